@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Slingtruck.Engine.Hosting;
+
+/// <summary>The program's command line.</summary>
+public sealed record HostOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public string Scene { get; init; } = "Splash";
+    public string? InputScript { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "usage: Slingtruck [options]\n" +
+        "  --headless          run without a window, drawing or sound\n" +
+        "  --frames N          run N frames, then quit through the normal quit path\n" +
+        "  --screenshot FILE   save the last frame as a PNG before quitting (windowed only)\n" +
+        "  --data-dir DIR      folder of stored settings and data files\n" +
+        "  --scene NAME        first scene (default: Splash)\n" +
+        "  --input FILE        script of pointer events by frame, in 1080x1920 reference coordinates\n" +
+        "  --help              print this text\n";
+
+    /// <summary>Parses the arguments; on a usage error returns null and the reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--help": case "-h": o = o with { Help = true }; break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        { error = "--frames needs a positive whole number"; return null; }
+                        o = o with { Frames = n };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                        o = o with { Screenshot = v };
+                        break;
+                    }
+                case "--data-dir":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
+                        o = o with { DataDir = v };
+                        break;
+                    }
+                case "--scene":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(['/', '\\']) >= 0 || v.Contains("..", StringComparison.Ordinal))
+                        { error = "--scene needs a scene name"; return null; }
+                        o = o with { Scene = v };
+                        break;
+                    }
+                case "--input":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--input needs a file"; return null; }
+                        o = o with { InputScript = v };
+                        break;
+                    }
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
+        if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
+        return o;
+    }
+}
