@@ -14,9 +14,25 @@ public static class Boot
         Directory.CreateDirectory(Application.PersistentDataPath);
 
         var world = new World("main", headless: options.Headless, makeMain: true);
+        world.GetModule<InputModule>();
         EngineSetup.Install(world, options);
+        if (options.InputScript is not null) LoadInputScript(world, options.InputScript);
         LoadHooks.Install(world, new[] { typeof(Boot).Assembly });
         return world;
+    }
+
+    static void LoadInputScript(World world, string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Input script '{path}' could not be read: {e.Message}; running without it");
+            return;
+        }
+        var events = InputScript.Parse(text, Path.GetFileName(path));
+        world.GetModule<InputModule>().SetScript(events);
+        Debug.Log($"Input script '{path}': {events.Count} events");
     }
 
     public static int Run(HostOptions options)

@@ -47,6 +47,7 @@ public sealed class World : IDisposable
 
     public TimeState Time { get; } = new();
     public ClockState Clock { get; } = new();
+    public ScreenState Screen { get; } = new();
     public SceneManagerState Scenes { get; }
     public MainThreadContext Context { get; }
     public bool Headless { get; }
