@@ -36,6 +36,7 @@ public sealed class SettingsModule : WorldModule
     /// <summary>Writes unsaved changes now.</summary>
     public bool Flush()
     {
+        if (!store.HasUnsavedChanges) return true;
         lastFlushAt = World.Time.RealtimeSinceStartup;
         return store.Save();
     }
