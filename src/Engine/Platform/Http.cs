@@ -42,7 +42,7 @@ public static class Http
             Debug.LogWarning($"HTTP: refused '{url}': not an http(s) address");
             return new HttpResult(0, "", "invalid address", Empty);
         }
-        if (!uri.IsLoopback)
+        if (!IsLoopback(uri))
         {
             Debug.LogWarning($"HTTP: refused '{url}': only loopback addresses are reached from this program");
             return new HttpResult(0, "", "not a loopback address", Empty);
@@ -92,6 +92,9 @@ public static class Http
         if (result.Error is not null) Debug.LogWarning($"HTTP {method} {uri} failed: {result.Error}");
         return result;
     }
+
+    /// <summary>Whether the address names this machine's loopback interface (decided from the text, without a name lookup).</summary>
+    public static bool IsLoopback(Uri uri) => uri.IsAbsoluteUri && uri.IsLoopback;
 
     static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
 }
