@@ -192,6 +192,19 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_does_not_exist_yet_is_made_at_the_first_write()
+    {
+        string folder = Path.Combine(dir.Path, "first", "start");
+        var s = new SettingsStore(folder);
+        Assert.Equal(SettingsSource.Nothing, s.LoadedFrom);
+        Assert.False(Directory.Exists(folder));
+        s.SetInt("a", 1);
+        Assert.True(s.Save());
+        Assert.Equal(1, new SettingsStore(folder).GetInt("a"));
+        Assert.Empty(tw.Logs);
+    }
+
+    [Fact]
     public void A_store_without_a_folder_keeps_values_in_memory()
     {
         var s = new SettingsStore();
