@@ -329,7 +329,7 @@ internal sealed class DocumentParser
             if (t == typeof(char))
                 return k == JsonValueKind.String && e.GetString() is { Length: 1 } cs ? new ConstValue(cs[0]) : Bad(where, "a one-letter string", e);
             if (k == JsonValueKind.Number && ReadNumber(e, t) is { } num) return new ConstValue(num);
-            return Bad(where, IsInteger(t) ? $"a whole number that fits a {t.Name}" : "a finite number", e);
+            return Bad(where, IsInteger(t) ? $"a whole number within {t.Name}" : "a finite number", e);
         }
         if (t == typeof(Vector2)) return ReadFloats(e, 2, 2, "xy", out var f2) ? new ConstValue(new Vector2(f2[0], f2[1])) : Bad(where, "[x, y]", e);
         if (t == typeof(Vector3)) return ReadVector3(e) is { } v3 ? new ConstValue(v3) : Bad(where, "[x, y, z]", e);

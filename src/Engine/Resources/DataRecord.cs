@@ -10,7 +10,7 @@ public abstract class DataRecord : EngineObject
 {
     /// <summary>Called once, when the record was first loaded and its fields were set (or after <see cref="CreateInstance{T}"/>).
     /// An exception here is logged and the record stays loaded.</summary>
-    protected internal virtual void OnLoaded() { }
+    protected virtual void OnLoaded() { }
 
     /// <summary>Creates a record at run time, with its fields' initial values, and calls its <see cref="OnLoaded"/>.</summary>
     public static T CreateInstance<T>() where T : DataRecord, new()

@@ -44,6 +44,7 @@ public sealed class ResourceStore
     readonly object gate = new();
     readonly Dictionary<(string file, Type kind), Entry> cache = new();
     readonly Dictionary<string, DocumentModel> prefabModels = new(StringComparer.Ordinal);
+    readonly Dictionary<(string path, Type kind), string> resolved = new();
     readonly HashSet<(string path, Type kind)> missing = new();
     readonly HashSet<(string file, Type kind)> failed = new();
     readonly HashSet<(string file, Type kind)> loading = new();
@@ -87,6 +88,8 @@ public sealed class ResourceStore
         if (t == typeof(TextAsset)) return new KindInfo(Kind.Text, typeof(TextAsset), null, null);
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return new KindInfo(Kind.Prefab, typeof(GameObject), jsonOnly, null);
         if (typeof(DataRecord).IsAssignableFrom(t)) return new KindInfo(Kind.Record, typeof(DataRecord), jsonOnly, null);
+        // A base type of a registered kind (Texture for Texture2D) finds it; object and EngineObject name no kind.
+        if (t == typeof(object) || t == typeof(EngineObject)) return null;
         lock (loaders)
         {
             foreach (var l in loaders) if (t.IsAssignableFrom(l.Type)) return new KindInfo(Kind.Custom, l.Type, l.Extensions, l);
@@ -107,19 +110,23 @@ public sealed class ResourceStore
         lock (gate)
         {
             if (missing.Contains((norm, kind.Key))) return null;
-            var file = ResolveFile(norm, kind.Extensions);
-            if (file is null)
+            if (!resolved.TryGetValue((norm, kind.Key), out var file))
             {
-                missing.Add((norm, kind.Key));
-                LogOnce(norm, LogType.Warning, $"Resources: no {type.Name} at '{norm}' (in {Root})");
-                return null;
+                file = ResolveFile(norm, kind.Extensions);
+                if (file is null)
+                {
+                    missing.Add((norm, kind.Key));
+                    LogOnce(norm, LogType.Warning, $"Resources: no {type.Name} at '{norm}' (in {Root})");
+                    return null;
+                }
+                resolved[(norm, kind.Key)] = file;
             }
             var asset = LoadFile(file, kind, quiet: false);
             return asset is null ? null : Convert(asset, type, norm, quiet: false);
         }
     }
 
-    /// <summary>Every resource of the kind under <paramref name="folder"/> and its subfolders, ordered by path; files of other types are skipped.</summary>
+    /// <summary>Every resource of the type under <paramref name="folder"/>: the folder's own files by name, then each subfolder's in turn; files of other types are skipped.</summary>
     public T[] LoadAll<T>(string folder) where T : class
     {
         var type = typeof(T);
@@ -129,14 +136,13 @@ public sealed class ResourceStore
         if (KindFor(type) is not { } kind) { LogOnce("!" + type.FullName, LogType.Error, $"Resources: no loader for {type.Name} (asked for '{norm}/')"); return []; }
         var dir = norm.Length == 0 ? Root : Path.Combine(Root, norm);
         if (!Directory.Exists(dir)) { LogOnce(norm + "/", LogType.Warning, $"Resources: no folder '{norm}' (in {Root})"); return []; }
-        string[] files;
-        try { files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories); }
+        var files = new List<string>();
+        try { CollectFiles(dir, files); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogOnce(norm + "/", LogType.Warning, $"Resources: folder '{norm}' could not be listed: {e.Message}");
             return [];
         }
-        Array.Sort(files, StringComparer.Ordinal);
         var result = new List<T>();
         lock (gate)
         {
@@ -357,6 +363,17 @@ public sealed class ResourceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         return best;
+    }
+
+    /// <summary>A folder's files by name, then each subfolder's (by name) in the same way.</summary>
+    static void CollectFiles(string dir, List<string> into)
+    {
+        var files = Directory.GetFiles(dir);
+        Array.Sort(files, StringComparer.Ordinal);
+        into.AddRange(files);
+        var dirs = Directory.GetDirectories(dir);
+        Array.Sort(dirs, StringComparer.Ordinal);
+        foreach (var d in dirs) CollectFiles(d, into);
     }
 
     static bool ExtensionFits(string file, string[]? extensions)
