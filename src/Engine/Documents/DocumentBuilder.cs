@@ -62,7 +62,9 @@ internal sealed class DocumentBuilder : IBuildScope
         if (entry.Prefab is not null) return CreatePrefabInstance(entry, parent, outer);
 
         var h = ObjectEntry.MergeHeader(outer, entry);
-        var go = new GameObject(h.Name ?? "GameObject", world, prefabAsset ? null : scene ?? world.Scenes.ActiveSceneForNewObjects, prefabAsset);
+        // Only roots join the scene's root list; a child takes its parent's scene when it is parented.
+        var home = prefabAsset || parent is not null ? null : scene ?? world.Scenes.ActiveSceneForNewObjects;
+        var go = new GameObject(h.Name ?? "GameObject", world, home, prefabAsset);
         if (h.Tag is not null) go.Tag = h.Tag;
         if (h.Layer is int layer) go.Layer = layer;
         bool active = h.Active ?? true;

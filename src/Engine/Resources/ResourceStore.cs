@@ -109,17 +109,11 @@ public sealed class ResourceStore
         if (KindFor(type) is not { } kind) { LogOnce("!" + type.FullName, LogType.Error, $"Resources: no loader for {type.Name} (asked for '{norm}')"); return null; }
         lock (gate)
         {
-            if (missing.Contains((norm, kind.Key))) return null;
-            if (!resolved.TryGetValue((norm, kind.Key), out var file))
+            var file = FileFor(norm, kind.Key, kind.Extensions);
+            if (file is null)
             {
-                file = ResolveFile(norm, kind.Extensions);
-                if (file is null)
-                {
-                    missing.Add((norm, kind.Key));
-                    LogOnce(norm, LogType.Warning, $"Resources: no {type.Name} at '{norm}' (in {Root})");
-                    return null;
-                }
-                resolved[(norm, kind.Key)] = file;
+                LogOnce(norm, LogType.Warning, $"Resources: no {type.Name} at '{norm}' (in {Root})");
+                return null;
             }
             var asset = LoadFile(file, kind, quiet: false);
             return asset is null ? null : Convert(asset, type, norm, quiet: false);
@@ -274,7 +268,7 @@ public sealed class ResourceStore
         if (norm is null) { problem = $"is not a usable path ({problem})"; return null; }
         lock (gate)
         {
-            var file = ResolveFile(norm, jsonOnly);
+            var file = FileFor(norm, typeof(GameObject), jsonOnly);
             if (file is null) { problem = $"was not found in {Root}"; return null; }
             var m = PrefabModelFor(file, quiet: false);
             problem = m is null ? "could not be read" : null;
@@ -325,6 +319,7 @@ public sealed class ResourceStore
     {
         problem = null;
         if (string.IsNullOrWhiteSpace(path)) { problem = "the path is empty"; return null; }
+        if (IsCanonical(path)) return path;
         var p = path.Replace('\\', '/');
         if (p.StartsWith('/') || Path.IsPathRooted(p) || p.Contains(':')) { problem = "rooted paths are not resource paths"; return null; }
         var parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -338,6 +333,17 @@ public sealed class ResourceStore
         }
         if (kept.Count == 0) { problem = "the path is empty"; return null; }
         return string.Join('/', kept);
+    }
+
+    /// <summary>The file a path of a kind names, remembered (also when there is none) until <see cref="UnloadUnusedAssets"/>.</summary>
+    string? FileFor(string path, Type kind, string[]? extensions)
+    {
+        if (resolved.TryGetValue((path, kind), out var file)) return file;
+        if (missing.Contains((path, kind))) return null;
+        file = ResolveFile(path, extensions);
+        if (file is null) missing.Add((path, kind));
+        else resolved[(path, kind)] = file;
+        return file;
     }
 
     string? ResolveFile(string path, string[]? extensions)
@@ -363,6 +369,23 @@ public sealed class ResourceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         return best;
+    }
+
+    /// <summary>True for a plain relative path ("Props/Crate"): no empty, "." or ".." segment, no backslash, colon or wildcard.</summary>
+    static bool IsCanonical(string p)
+    {
+        int start = 0;
+        for (int i = 0; i <= p.Length; i++)
+        {
+            if (i == p.Length || p[i] == '/')
+            {
+                var seg = p.AsSpan(start, i - start);
+                if (seg.Length == 0 || seg is "." or "..") return false;
+                start = i + 1;
+            }
+            else if (p[i] is '\\' or ':' or '*' or '?' or '\0') return false;
+        }
+        return true;
     }
 
     /// <summary>A folder's files by name, then each subfolder's (by name) in the same way.</summary>

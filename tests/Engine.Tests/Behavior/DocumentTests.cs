@@ -41,6 +41,8 @@ public sealed class DocumentTests : IDisposable
         Assert.False(off.ActiveSelf);
         Assert.True(underOff.ActiveSelf);
         Assert.False(underOff.ActiveInHierarchy);
+        Assert.Same(scene, underOff.Scene);
+        Assert.Equal(2, scene.RootCount);
         var on = DocWorld.At(scene, "Level/On");
         Assert.True(on.ActiveInHierarchy);
         Near(new Vector3(1, 2, 3), on.Transform.LocalScale);
