@@ -13,6 +13,7 @@ public static class Boot
         Application.IsWindowed = !options.Headless;
         Directory.CreateDirectory(Application.PersistentDataPath);
 
+        DocumentFacilities.Register();
         var world = new World("main", headless: options.Headless, makeMain: true);
         world.GetModule<InputModule>();
         EngineFacilities.RegisterAll();
