@@ -13,7 +13,6 @@ public static class Boot
         Application.IsWindowed = !options.Headless;
         Directory.CreateDirectory(Application.PersistentDataPath);
 
-        DocumentFacilities.Register();
         var world = new World("main", headless: options.Headless, makeMain: true);
         world.GetModule<InputModule>();
         EngineFacilities.RegisterAll();

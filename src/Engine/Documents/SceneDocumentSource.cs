@@ -40,6 +40,8 @@ public sealed class SceneDocumentSource : ISceneSource
         return Path.Combine(Folder, sceneName + ".json");
     }
 
+    public bool Has(string sceneName) => PathOf(sceneName) is { } p && File.Exists(p);
+
     public object? Prepare(string sceneName)
     {
         var path = PathOf(sceneName);

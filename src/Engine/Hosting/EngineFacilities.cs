@@ -6,5 +6,6 @@ public static class EngineFacilities
     public static void RegisterAll()
     {
         SettingsFacility.Register();
+        DocumentFacilities.Register();
     }
 }
