@@ -15,6 +15,7 @@ public static class Boot
 
         var world = new World("main", headless: options.Headless, makeMain: true);
         world.GetModule<InputModule>();
+        EngineFacilities.RegisterAll();
         EngineSetup.Install(world, options);
         if (options.InputScript is not null) LoadInputScript(world, options.InputScript);
         LoadHooks.Install(world, new[] { typeof(Boot).Assembly });

@@ -60,11 +60,16 @@ public static class Debug
             }
         }
         world?.EnqueueLog(entry);
-        try { MessageLogged?.Invoke(entry); }
-        catch (Exception e)
+        var listeners = MessageLogged;
+        if (listeners is null) return;
+        // Each listener on its own: a faulty one must never keep the message from the others.
+        foreach (var listener in listeners.GetInvocationList())
         {
-            // A faulty listener must never break logging for everyone else.
-            if (WriteToConsole) lock (consoleLock) Console.Error.WriteLine("[error] log listener threw: " + e.Message);
+            try { ((Action<LogEntry>)listener)(entry); }
+            catch (Exception e)
+            {
+                if (WriteToConsole) lock (consoleLock) Console.Error.WriteLine("[error] log listener threw: " + e.Message);
+            }
         }
     }
 

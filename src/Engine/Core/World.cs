@@ -389,10 +389,15 @@ public sealed class World : IDisposable
     {
         if (mainThreadLog.IsEmpty) return;
         int n = mainThreadLog.Count;
+        var listeners = MainThreadLog?.GetInvocationList() ?? [];
         for (int i = 0; i < n && mainThreadLog.TryDequeue(out var e); i++)
         {
-            try { MainThreadLog?.Invoke(e); }
-            catch (Exception ex) { Console.Error.WriteLine("[error] main-thread log listener threw: " + ex.Message); }
+            // Each listener on its own: a faulty one must not keep the message from the others.
+            foreach (var listener in listeners)
+            {
+                try { ((Action<LogEntry>)listener)(e); }
+                catch (Exception ex) { Console.Error.WriteLine("[error] main-thread log listener threw: " + ex.Message); }
+            }
         }
     }
 

@@ -75,6 +75,7 @@ internal static class Cloner
         return (T)map[original];
     }
 
+    /// <summary>Copies a tree; only its root joins the scene's roots (children take the scene from their parent).</summary>
     static GameObject CreateTree(GameObject src, World world, Scene? scene, Dictionary<EngineObject, EngineObject> map)
     {
         var go = new GameObject(src.Name, world, scene) { Tag = src.Tag, Layer = src.Layer };
@@ -96,7 +97,7 @@ internal static class Cloner
         foreach (var child in src.Transform.children)
         {
             if (child.IsDestroyed) continue;
-            var cgo = CreateTree(child.GameObject, world, scene, map);
+            var cgo = CreateTree(child.GameObject, world, null, map);
             cgo.Transform.SetParent(go.Transform, false);
         }
         return go;

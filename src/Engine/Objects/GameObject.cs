@@ -13,7 +13,7 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
 
-    /// <summary>Ids given by a document, kept so that clones and tools can tell authored objects apart.</summary>
+    /// <summary>True for the objects of a loaded prefab: they live in no scene, never wake and are only copied.</summary>
     internal bool IsPrefabAsset { get; set; }
 
     public GameObject() : this("GameObject") { }
@@ -35,7 +35,7 @@ public sealed class GameObject : EngineObject
         this.scene = scene;
         if (!prefabAsset)
         {
-            scene?.AddRoot(this);
+            scene?.AddNewRoot(this);
             activeInHierarchy = true;
             world.Register(this);
         }

@@ -192,7 +192,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
-        go.world.OnParentChanged(this, old);
+        if (!go.IsPrefabAsset) go.world.OnParentChanged(this, old);
 
         // Active-in-hierarchy may change with the new parent.
         if (!go.IsPrefabAsset)

@@ -91,7 +91,17 @@ public static class Application
     }
     static Action<string, string, LogType>? logHandlers;
     static bool logHooked;
-    static void ForwardLog(LogEntry e) => logHandlers?.Invoke(e.Message, e.StackTrace, e.Type);
+    static void ForwardLog(LogEntry e)
+    {
+        var handlers = logHandlers;
+        if (handlers is null) return;
+        // Each listener on its own: one that throws must not keep the message from the others.
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<string, string, LogType>)h)(e.Message, e.StackTrace, e.Type); }
+            catch (Exception ex) { Console.Error.WriteLine("[error] log listener threw: " + ex.Message); }
+        }
+    }
 
     /// <summary>Asks the host to quit after this frame, through the normal quit path.</summary>
     public static void Quit(int exitCode = 0) => World.CurrentOrMain.RequestQuit(exitCode);
@@ -103,23 +113,29 @@ public static class Application
     public static void OpenURL(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) { Debug.LogWarning("OpenURL: empty address ignored"); return; }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != "market" && uri.Scheme != Uri.UriSchemeMailto))
+        // Only web pages: the desktop's opener would also run files, scripts and other programs' schemes.
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Debug.LogWarning($"OpenURL: refused '{url}' (only http, https, market and mailto addresses are opened)");
+            Debug.LogWarning($"OpenURL: refused '{url}' (only http and https addresses are opened)");
             return;
         }
         lock (gate) openedUrls.Add(uri.AbsoluteUri);
         Debug.Log($"OpenURL: {uri.AbsoluteUri}");
         if (!IsWindowed || IsScripted) return;
-        try
-        {
-            // The address goes to the opener as one argument; no shell sees it.
-            var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
-            { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            System.Diagnostics.Process.Start(psi)?.Dispose();
-        }
+        try { (DesktopOpener ?? OpenWithDesktop)(uri); }
         catch (Exception e) { Debug.LogWarning($"OpenURL: the desktop's opener failed: {e.Message}"); }
+    }
+
+    /// <summary>Replaces the desktop's opener (tests check when it is reached without starting a browser).</summary>
+    internal static Action<Uri>? DesktopOpener { get; set; }
+
+    static void OpenWithDesktop(Uri uri)
+    {
+        // The address goes to the opener as one argument; no shell sees it.
+        var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+        { UseShellExecute = false };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        System.Diagnostics.Process.Start(psi)?.Dispose();
     }
 
     /// <summary>Addresses asked for with <see cref="OpenURL"/>, oldest first.</summary>
@@ -128,6 +144,7 @@ public static class Application
     /// <summary>A vibration request; the desktop has no vibrator, so it is logged and recorded.</summary>
     public static void Vibrate(long milliseconds = 400)
     {
+        if (milliseconds < 0) { Debug.LogWarning($"Haptics: vibration of {milliseconds} ms ignored"); return; }
         lock (gate) vibrations.Add(milliseconds);
         Debug.Log($"Haptics: vibrate {milliseconds} ms");
     }

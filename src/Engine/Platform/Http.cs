@@ -9,17 +9,27 @@ public sealed record HttpResult(int Status, string Body, string? Error, IReadOnl
 }
 
 /// <summary>
-/// HTTP requests with a time-out. Every request is logged with its address. The answer is awaited on the main thread
-/// through its synchronization context, so callers resume there.
+/// HTTP requests with a time-out. A request always ends in one <see cref="HttpResult"/>, never an exception: a
+/// refused connection, a time-out, a broken answer or an error status are results with <see cref="HttpResult.Error"/>
+/// set. Every request is logged with its address, and a failed one with its reason. Callers that await on the main
+/// thread resume there, through its synchronization context.
 /// </summary>
+/// <remarks>
+/// Only loopback addresses are reached (localhost, 127.0.0.0/8, ::1): the program never sends traffic beyond this
+/// machine. Redirects are not followed, so a loopback server cannot send a request elsewhere.
+/// </remarks>
 public static class Http
 {
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         UseProxy = false,
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
     }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>The time-out used when a caller passes a negative one.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     public static Task<HttpResult> GetAsync(string url, TimeSpan timeout, IReadOnlyDictionary<string, string>? headers = null, CancellationToken cancel = default)
         => SendAsync(HttpMethod.Get, url, null, timeout, headers, cancel);
@@ -32,34 +42,59 @@ public static class Http
             Debug.LogWarning($"HTTP: refused '{url}': not an http(s) address");
             return new HttpResult(0, "", "invalid address", Empty);
         }
+        if (!IsLoopback(uri))
+        {
+            Debug.LogWarning($"HTTP: refused '{url}': only loopback addresses are reached from this program");
+            return new HttpResult(0, "", "not a loopback address", Empty);
+        }
+        if (timeout < TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan)
+        {
+            Debug.LogWarning($"HTTP: time-out {timeout} is negative; using {DefaultTimeout.TotalSeconds:F0} s");
+            timeout = DefaultTimeout;
+        }
+        if (timeout.TotalMilliseconds > int.MaxValue) timeout = Timeout.InfiniteTimeSpan;
+
         Debug.Log($"HTTP {method} {uri}");
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        cts.CancelAfter(timeout);
-        try
+        HttpResult result;
+        using (var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel))
         {
-            using var req = new HttpRequestMessage(method, uri);
-            if (headers is not null) foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
-            if (body is not null) req.Content = new StringContent(body);
-            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var text = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var kv in resp.Headers) h[kv.Key] = string.Join(",", kv.Value);
-            foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(",", kv.Value);
-            return new HttpResult((int)resp.StatusCode, text, resp.IsSuccessStatusCode ? null : $"HTTP {(int)resp.StatusCode}", h);
+            if (timeout != Timeout.InfiniteTimeSpan) cts.CancelAfter(timeout);
+            try
+            {
+                using var req = new HttpRequestMessage(method, uri);
+                if (body is not null) req.Content = new StringContent(body);
+                if (headers is not null)
+                    foreach (var (k, v) in headers)
+                        if (!req.Headers.TryAddWithoutValidation(k, v) && req.Content is not null) req.Content.Headers.TryAddWithoutValidation(k, v);
+                using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+                var text = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+                var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var kv in resp.Headers) h[kv.Key] = string.Join(",", kv.Value);
+                foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(",", kv.Value);
+                int status = (int)resp.StatusCode;
+                result = new HttpResult(status, text, resp.IsSuccessStatusCode ? null : $"HTTP {status}", h);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                result = new HttpResult(0, "", "cancelled", Empty);
+            }
+            catch (OperationCanceledException)
+            {
+                result = new HttpResult(0, "", "timed out", Empty);
+            }
+            catch (Exception e)
+            {
+                // Refused connections, resets, answers that are not HTTP, bodies cut short, bad headers.
+                var inner = e.InnerException is { } i && e is HttpRequestException ? ": " + i.Message : "";
+                result = new HttpResult(0, "", e.Message + inner, Empty);
+            }
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            return new HttpResult(0, "", "timed out", Empty);
-        }
-        catch (OperationCanceledException)
-        {
-            return new HttpResult(0, "", "cancelled", Empty);
-        }
-        catch (HttpRequestException e)
-        {
-            return new HttpResult(0, "", e.Message, Empty);
-        }
+        if (result.Error is not null) Debug.LogWarning($"HTTP {method} {uri} failed: {result.Error}");
+        return result;
     }
+
+    /// <summary>Whether the address names this machine's loopback interface (decided from the text, without a name lookup).</summary>
+    public static bool IsLoopback(Uri uri) => uri.IsAbsoluteUri && uri.IsLoopback;
 
     static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
 }

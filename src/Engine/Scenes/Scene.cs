@@ -23,6 +23,8 @@ public sealed class Scene
     public GameObject[] GetRootGameObjects() => roots.Where(r => !r.IsDestroyed).ToArray();
 
     internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    /// <summary>Adds a root that cannot be present yet (a new object).</summary>
+    internal void AddNewRoot(GameObject go) => roots.Add(go);
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
     internal int IndexOfRoot(GameObject go) => roots.IndexOf(go);
     internal void SetRootIndex(GameObject go, int index)
@@ -66,6 +68,8 @@ public interface ISceneSource
 {
     /// <summary>Reads what the scene needs (may run before activation); returns null when this source has no such scene.</summary>
     object? Prepare(string sceneName);
+    /// <summary>Whether this source has the scene, without reading it.</summary>
+    bool Has(string sceneName) => Prepare(sceneName) is not null;
     /// <summary>Creates the scene's objects from what <see cref="Prepare"/> returned; runs on the main thread at activation.</summary>
     void Build(Scene scene, object prepared);
 }

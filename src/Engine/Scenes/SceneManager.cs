@@ -102,7 +102,7 @@ public sealed class SceneManagerState
         target.AddRoot(go);
     }
 
-    public bool Exists(string name) => builders.ContainsKey(name) || sources.Any(s => s.Prepare(name) is not null);
+    public bool Exists(string name) => builders.ContainsKey(name) || sources.Any(s => s.Has(name));
 
     string ResolveName(int buildIndex)
         => buildIndex >= 0 && buildIndex < BuildList.Count ? BuildList[buildIndex] : "";

@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace Slingtruck.Engine;
+
+/// <summary>
+/// Scenes from documents: the scene "Gameplay" is {Folder}/Gameplay.json (by default content/scenes/ next to the
+/// program). <see cref="Prepare"/> reads and parses the document (so an asynchronous load has it ready before
+/// activation); <see cref="Build"/> creates its objects. A missing document gives null (the scene manager logs that the
+/// scene does not exist); a malformed one logs its path and the scene loads empty.
+/// </summary>
+public sealed class SceneDocumentSource : ISceneSource
+{
+    readonly World world;
+
+    /// <summary>content/scenes/ under <see cref="Application.ContentRoot"/>.</summary>
+    public static string DefaultFolder => Path.Combine(Application.ContentRoot, "content", "scenes");
+
+    public string Folder { get; }
+
+    public SceneDocumentSource(World world, string? folder = null)
+    {
+        this.world = world;
+        Folder = Path.GetFullPath(folder ?? DefaultFolder);
+    }
+
+    /// <summary>Adds a document source to the world's scenes and reads its build list (build.json) when there is one.</summary>
+    public static SceneDocumentSource Install(World world, string? folder = null)
+    {
+        var source = new SceneDocumentSource(world, folder);
+        world.Scenes.AddSource(source);
+        source.LoadBuildList();
+        return source;
+    }
+
+    /// <summary>The document file of a scene, or null when the name is not a plain relative name.</summary>
+    public string? PathOf(string sceneName)
+    {
+        if (string.IsNullOrWhiteSpace(sceneName) || Path.IsPathRooted(sceneName) || sceneName.Contains(':')) return null;
+        foreach (var part in sceneName.Split('/', '\\')) if (part is ".." or "") return null;
+        return Path.Combine(Folder, sceneName + ".json");
+    }
+
+    public bool Has(string sceneName) => PathOf(sceneName) is { } p && File.Exists(p);
+
+    public object? Prepare(string sceneName)
+    {
+        var path = PathOf(sceneName);
+        if (path is null || !File.Exists(path)) return null;
+        using var doc = DocumentParser.ReadJson(path);
+        return doc is null ? DocumentModel.Empty(path) : DocumentParser.ParseScene(doc.RootElement, path);
+    }
+
+    public void Build(Scene scene, object prepared)
+    {
+        if (prepared is DocumentModel model) DocumentBuilder.BuildScene(world, scene, model, Resources.ForWorld(world));
+    }
+
+    /// <summary>
+    /// Reads {Folder}/build.json, a JSON array of scene names whose positions are the build indices, into the world's
+    /// build list. Returns false when there is no such file or it is malformed (logged; the list is left as it was).
+    /// </summary>
+    public bool LoadBuildList()
+    {
+        var path = Path.Combine(Folder, "build.json");
+        if (!File.Exists(path)) return false;
+        using var doc = DocumentParser.ReadJson(path);
+        if (doc is null) return false;
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Array || root.EnumerateArray().Any(static e => e.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(e.GetString())))
+        {
+            Debug.LogError($"Document '{path}' is malformed: the build list is a JSON array of scene names");
+            return false;
+        }
+        var list = world.Scenes.BuildList;
+        list.Clear();
+        foreach (var e in root.EnumerateArray()) list.Add(e.GetString()!);
+        return true;
+    }
+}
