@@ -5,18 +5,26 @@ namespace Slingtruck.Game.Tests;
 
 /// <summary>
 /// Puts every process-wide static of the game back to its value at process start, so each test starts like a fresh
-/// process: the event hub's callbacks and flags, the ad facade's instance, the non-stored values of
-/// <see cref="PreferenceHandler"/>, what the engine's application facade recorded, and the simulated kits (their
-/// recorded calls, handlers and the kits.json read last). Called before each test by
-/// <see cref="GameWorld"/>; a test that needs a "restart" on the same data folder calls it again itself.
+/// process: the hubs' callbacks and flags (<see cref="GameEvents"/>, <see cref="MissionSystemEvents"/>, the sound
+/// requests, the configs-loaded event), the ad facade's instance, the one-per-process objects, the truck selection,
+/// the non-stored values of <see cref="PreferenceHandler"/>, the stored variables' registry, the game's random
+/// numbers, what the engine's application facade recorded, and the simulated kits (their recorded calls, handlers
+/// and the kits.json read last). <see cref="GameWorld"/> calls it before each test and at each restart.
 /// </summary>
 public static class GameTestReset
 {
     public static void ResetAll()
     {
         GameEvents.ResetState();
+        MissionSystemEvents.ResetState();
+        SoundManager.ResetState();
+        GAHandler.ResetState();
         MediationHandler.ResetState();
+        MissionSystem.ResetState();
+        TruckManager.ResetState();
         PreferenceHandler.ResetSession();
+        BaseArchitecture.Variables.DBManager.ResetState();
+        GameRandom.ResetState();
         Application.ResetRecorded();
         Kits.KitSettings.Reset();
         Kits.Analytics.GameAnalytics.Reset();

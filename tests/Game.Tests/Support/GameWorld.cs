@@ -4,33 +4,67 @@ using Slingtruck.Engine.Hosting;
 namespace Slingtruck.Game.Tests;
 
 /// <summary>
-/// A headless program world for one test, on a temporary data folder, after <see cref="GameTestReset.ResetAll"/>.
-/// It starts with an empty active scene; tests build scenes by code and step the world frame by frame at 60 frames a
-/// second. Log messages of the world are captured.
+/// A headless program world for one test, set up as the program sets up its world (every engine facility installed),
+/// on a temporary data folder, after <see cref="GameTestReset.ResetAll"/>. It starts with an empty active scene; tests
+/// build scenes by code and step the world frame by frame at 60 frames a second. Log messages are captured.
+/// <see cref="Restart"/> ends the world and starts a fresh "process" on the same data folder.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public World World { get; }
-    public Scene Scene { get; }
+    public World World { get; private set; } = null!;
+    public Scene Scene { get; private set; } = null!;
     public string DataDir { get; }
+    string? resourcesDir;
     readonly List<LogEntry> logs = new();
     readonly object gate = new();
 
     static GameWorld() { Debug.WriteToConsole = false; }
 
-    public GameWorld(string? dataDir = null, bool reset = true)
+    public GameWorld()
     {
-        if (reset) GameTestReset.ResetAll();
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "slingtruck-game-tests", Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(Path.GetTempPath(), "slingtruck-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        Debug.MessageLogged += OnLog;
+        Start();
+    }
+
+    void Start()
+    {
+        GameTestReset.ResetAll();
         Application.PersistentDataPath = DataDir;
         Application.IsScripted = true;
         Application.IsWindowed = false;
-        Debug.MessageLogged += OnLog;
         World = new World("game-test", headless: true, makeMain: true);
+        EngineFacilities.RegisterAll();
         EngineSetup.Install(World, new HostOptions { Headless = true, DataDir = DataDir, Frames = 1 });
+        if (resourcesDir is not null) World.GetModule<ResourceModule>().Store = new ResourceStore(resourcesDir, World);
         Scene = World.Scenes.CreateScene("Test");
         World.Scenes.SetActiveScene(Scene);
+    }
+
+    /// <summary>Ends this world (its stored settings are flushed) and starts a fresh one on the same data folder, as a restarted program would.</summary>
+    public void Restart()
+    {
+        World.RunQuit();
+        World.Dispose();
+        Start();
+    }
+
+    /// <summary>
+    /// Writes a record document under a resources folder of the test's own (instead of the program's resources) and
+    /// returns its path for <see cref="Resources.Load{T}"/>; the world reads resources from that folder from now on.
+    /// </summary>
+    public string WriteRecord(string path, string type, string fieldsJson)
+    {
+        if (resourcesDir is null)
+        {
+            resourcesDir = Path.Combine(DataDir, "test-resources");
+            World.GetModule<ResourceModule>().Store = new ResourceStore(resourcesDir, World);
+        }
+        var file = Path.Combine(resourcesDir, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, $"{{\"type\": \"{type}\", \"fields\": {fieldsJson}}}");
+        return path;
     }
 
     void OnLog(LogEntry e)
@@ -42,6 +76,13 @@ public sealed class GameWorld : IDisposable
     public IEnumerable<string> Messages => Logs.Select(l => l.Message);
     public int CountLogs(string contains) => Logs.Count(l => l.Message.Contains(contains, StringComparison.Ordinal));
     public void ClearLogs() { lock (gate) logs.Clear(); }
+
+    /// <summary>The stored settings file as a test would read it after a crash: only what was flushed.</summary>
+    public string SettingsFileText()
+    {
+        var f = Path.Combine(DataDir, SettingsStore.FileName);
+        return File.Exists(f) ? File.ReadAllText(f) : "";
+    }
 
     public void Step(int frames = 1, double dt = 1.0 / 60) { for (int i = 0; i < frames; i++) World.Step(dt); }
 
