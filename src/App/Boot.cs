@@ -15,6 +15,7 @@ public static class Boot
 
         var world = new World("main", headless: options.Headless, makeMain: true);
         world.GetModule<InputModule>();
+        world.GetModule<TweenModule>(); // present from the first frame, so a tween made in Update runs that frame
         EngineSetup.Install(world, options);
         if (options.InputScript is not null) LoadInputScript(world, options.InputScript);
         LoadHooks.Install(world, new[] { typeof(Boot).Assembly });
