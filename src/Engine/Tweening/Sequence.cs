@@ -42,7 +42,7 @@ public sealed class Sequence : Tween
         if (!CanAdd(tween, nameof(Prepend))) return this;
         FixLoops(tween);
         Shift(tween.delay + tween.duration * tween.loops);
-        return Place(tween, 0f, nameof(Prepend));
+        return Place(tween, 0f, nameof(Prepend), first: true);
     }
 
     public Sequence AppendInterval(float seconds)
@@ -63,7 +63,7 @@ public sealed class Sequence : Tween
 
     public Sequence AppendCallback(Action callback) => AddCallback(duration, callback, nameof(AppendCallback));
     public Sequence JoinCallback(Action callback) => AddCallback(lastStart, callback, nameof(JoinCallback));
-    public Sequence PrependCallback(Action callback) => AddCallback(0f, callback, nameof(PrependCallback));
+    public Sequence PrependCallback(Action callback) => AddCallback(0f, callback, nameof(PrependCallback), first: true);
 
     public Sequence InsertCallback(float atPosition, Action callback)
     {
@@ -109,7 +109,7 @@ public sealed class Sequence : Tween
         return false;
     }
 
-    Sequence Place(Tween tween, float at, string what)
+    Sequence Place(Tween tween, float at, string what, bool first = false)
     {
         if (!CanAdd(tween, what)) return this;
         FixLoops(tween);
@@ -119,21 +119,34 @@ public sealed class Sequence : Tween
         tween.playing = true;
         float start = at + tween.delay;
         float span = tween.duration * tween.loops;
-        items.Add(new Item { Tween = tween, At = start, Span = span });
+        AddItem(new Item { Tween = tween, At = start, Span = span }, first);
         lastStart = at;
         duration = MathF.Max(duration, start + span);
         module.MarkDirty();
         return this;
     }
 
-    Sequence AddCallback(float at, Action callback, string what)
+    Sequence AddCallback(float at, Action callback, string what, bool first = false)
     {
         if (!CanEdit(what)) return this;
         if (callback is null) { Debug.LogWarning($"Sequence.{what}: null callback ignored"); return this; }
-        items.Add(new Item { Callback = callback, At = at });
+        AddItem(new Item { Callback = callback, At = at }, first);
         lastStart = at;
         duration = MathF.Max(duration, at);
         return this;
+    }
+
+    /// <summary>Keeps the items in order of their start time (ties in the order added; prepended items first), which is
+    /// the order a forward pass visits them in: a tween then always starts after the ones before it wrote their values.</summary>
+    void AddItem(Item item, bool first)
+    {
+        int i = 0;
+        if (!first)
+        {
+            i = items.Count;
+            while (i > 0 && items[i - 1].At > item.At) i--;
+        }
+        items.Insert(i, item);
     }
 
     void Shift(float seconds)
@@ -194,8 +207,8 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Moves the timeline from <paramref name="a"/> to <paramref name="b"/> (seconds into one loop; a = -1 is
-    /// before the start). Forwards, items are visited in the order they were added, backwards in reverse, so the last
-    /// write to a shared property is the one that belongs to the new time.</summary>
+    /// before the start). Forwards, items are visited in time order, backwards in reverse, so the last write to a
+    /// shared property is the one that belongs to the new time.</summary>
     void Seek(double a, double b, bool update, bool callbacks)
     {
         if (b >= a)
