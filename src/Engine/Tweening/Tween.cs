@@ -29,6 +29,7 @@ public abstract class Tween
 
     // ---- state ----
     internal bool active = true, playing = true, delayDone = true, startupDone, startFired, complete;
+    bool completing;
     internal float elapsedDelay;
     /// <summary>Seconds played since the start (delay excluded), over all loops.</summary>
     internal double position;
@@ -113,10 +114,12 @@ public abstract class Tween
     /// its current loop. <paramref name="withCallbacks"/> also fires the callbacks of a sequence that are skipped over.</summary>
     public void Complete(bool withCallbacks = false)
     {
-        if (!active || parent is not null || complete) return;
+        if (!active || parent is not null || complete || completing) return;
         if (loops < 0) loops = completedLoops + 1;
         delayDone = true;
-        MoveTo(Total, update: false, internalCallbacks: withCallbacks);
+        completing = true;
+        try { MoveTo(Total, update: false, internalCallbacks: withCallbacks); }
+        finally { completing = false; }
     }
 
     /// <summary>Moves to <paramref name="seconds"/> after the start (delay skipped, over all loops) without firing
@@ -138,6 +141,8 @@ public abstract class Tween
         if (!active) return;
         if (complete && parent is null)
         {
+            // Asked again from a callback of the completion under way: that completion ends with the kill.
+            if (completing) { autoKill = true; return; }
             Complete();
             if (!active) return;
         }
@@ -233,7 +238,7 @@ public abstract class Tween
         if (complete) return;
         complete = true;
         Fire(onComplete);
-        if (!active) return;
+        if (!active || !complete) return; // killed, or restarted / rewound from OnComplete
         SignalDone();
         if (autoKill && parent is null) KillInternal(fireOnKill: true);
     }

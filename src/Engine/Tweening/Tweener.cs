@@ -77,6 +77,7 @@ public abstract class Tweener<T> : Tweener where T : struct
         isFrom = true;
         startupDone = true;
         change = math.Change(startValue, endValue);
+        if (!CheckFinite()) { KillInternal(fireOnKill: false); return; }
         if (setNow) SetValue(startValue);
     }
 
@@ -86,7 +87,15 @@ public abstract class Tweener<T> : Tweener where T : struct
         startValue = GetValue();
         if (relative) endValue = math.Add(startValue, endValue);
         change = math.Change(startValue, endValue);
-        return true;
+        return CheckFinite();
+    }
+
+    /// <summary>A NaN or infinite start or end would spread into the target every frame: such a tween is dropped with one warning.</summary>
+    bool CheckFinite()
+    {
+        if (math.IsFinite(startValue) && math.IsFinite(endValue)) return true;
+        Debug.LogWarning($"Tween of {typeof(T).Name} from {startValue} to {endValue} has a non-finite value; the tween is dropped ({this})");
+        return false;
     }
 
     internal override void Render(int loop, double inLoop, bool update, bool internalCallbacks)
@@ -167,6 +176,7 @@ internal abstract class TweenMath<T>
     public abstract T Change(T from, T to);
     /// <summary><paramref name="value"/> moved <paramref name="times"/> times by <paramref name="change"/> (incremental loops).</summary>
     public abstract T Offset(T value, T change, int times);
+    public abstract bool IsFinite(T value);
 }
 
 sealed class FloatMath : TweenMath<float>
@@ -175,6 +185,7 @@ sealed class FloatMath : TweenMath<float>
     public override float Add(float a, float by) => a + by;
     public override float Change(float from, float to) => to - from;
     public override float Offset(float v, float c, int k) => v + c * k;
+    public override bool IsFinite(float v) => float.IsFinite(v);
 }
 
 sealed class IntMath : TweenMath<int>
@@ -183,6 +194,7 @@ sealed class IntMath : TweenMath<int>
     public override int Add(int a, int by) => a + by;
     public override int Change(int from, int to) => to - from;
     public override int Offset(int v, int c, int k) => v + c * k;
+    public override bool IsFinite(int v) => true;
 }
 
 sealed class Vector2Math : TweenMath<Vector2>
@@ -191,6 +203,7 @@ sealed class Vector2Math : TweenMath<Vector2>
     public override Vector2 Add(Vector2 a, Vector2 by) => a + by;
     public override Vector2 Change(Vector2 from, Vector2 to) => to - from;
     public override Vector2 Offset(Vector2 v, Vector2 c, int k) => v + c * k;
+    public override bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 }
 
 sealed class Vector3Math : TweenMath<Vector3>
@@ -199,6 +212,7 @@ sealed class Vector3Math : TweenMath<Vector3>
     public override Vector3 Add(Vector3 a, Vector3 by) => a + by;
     public override Vector3 Change(Vector3 from, Vector3 to) => to - from;
     public override Vector3 Offset(Vector3 v, Vector3 c, int k) => v + c * k;
+    public override bool IsFinite(Vector3 v) => v.IsFinite();
 }
 
 /// <summary>Rotations: a relative end rotates by the offset in the start rotation's own frame (start * by);
@@ -213,6 +227,7 @@ sealed class QuaternionMath : TweenMath<Quaternion>
         VectorMath.ToAngleAxis(c, out float angle, out var axis);
         return Quaternion.Normalize(v * VectorMath.AngleAxis(angle * k, axis));
     }
+    public override bool IsFinite(Quaternion q) => q.IsFinite();
 }
 
 sealed class ColorMath : TweenMath<Color>
@@ -221,4 +236,5 @@ sealed class ColorMath : TweenMath<Color>
     public override Color Add(Color a, Color by) => a + by;
     public override Color Change(Color from, Color to) => new(to.R - from.R, to.G - from.G, to.B - from.B, to.A - from.A);
     public override Color Offset(Color v, Color c, int k) => v + c * k;
+    public override bool IsFinite(Color c) => float.IsFinite(c.R) && float.IsFinite(c.G) && float.IsFinite(c.B) && float.IsFinite(c.A);
 }

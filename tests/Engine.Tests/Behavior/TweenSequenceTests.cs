@@ -66,12 +66,14 @@ public sealed class TweenSequenceTests : TweenFixture
     public void Looping_sequences_replay_their_children_and_callbacks(LoopType type, float end, int callbacksAtZero)
     {
         var box = new Box();
+        var other = new Box();
         int atZero = 0, atEnd = 0, steps = 0;
-        // Two tweens on one value: 0 → 1, then 1 → 3.
+        // Two tweens on one value: 0 → 1, then 1 → 3; and one on another value in the second half.
         Tweens.Sequence()
             .AppendCallback(() => atZero++)
             .Append(FloatTween(box, end: 1f, duration: 0.5f))
             .Append(FloatTween(box, end: 3f, duration: 0.5f))
+            .Join(FloatTween(other, end: 1f, duration: 0.5f))
             .AppendCallback(() => atEnd++)
             .SetLoops(2, type).OnStepComplete(() => steps++);
         Step(4);
@@ -80,11 +82,29 @@ public sealed class TweenSequenceTests : TweenFixture
         Assert.Equal(2.5f, box.Value);
         Step(3);                                   // 0.25 s into the second loop
         Assert.Equal(type == LoopType.Restart ? 0.5f : 2f, box.Value);
+        Assert.Equal(type == LoopType.Restart ? 0f : 0.5f, other.Value); // a restart puts everything back at once
         Step(6);
         Assert.Equal(type == LoopType.Restart ? 3f : end, box.Value);
         Assert.Equal(callbacksAtZero, atZero);
         Assert.Equal(type == LoopType.Restart ? 2 : 1, atEnd);
         Assert.Equal(2, steps);
+    }
+
+    [Fact]
+    public void Items_on_one_value_hand_over_in_time_order_whatever_order_they_were_added_in()
+    {
+        var box = new Box();
+        Tweens.Sequence()
+            .Insert(0.5f, FloatTween(box, end: 3f, duration: 0.5f))   // added first, plays second: starts from 1
+            .Insert(0f, FloatTween(box, end: 1f, duration: 0.5f))
+            .SetLoops(2, LoopType.Yoyo)
+            .SetUpdate(unscaled: true);                              // real time: a long frame is not capped
+        Step(6);
+        Assert.Equal(2f, box.Value);
+        Step(2);
+        Assert.Equal(3f, box.Value);
+        Step(1, 0.75);                             // one long frame back across both tweens
+        Assert.Equal(0.5f, box.Value);
     }
 
     [Fact]
