@@ -127,8 +127,8 @@ public sealed class World : IDisposable
         module.World = this;
         moduleByType[module.GetType()] = module;
         modules.Add(module);
-        modules.Sort((a, b) => a.Order.CompareTo(b.Order));
-        moduleArray = modules.ToArray();
+        // Stable: modules of equal order keep the order they were added in.
+        moduleArray = modules.OrderBy(m => m.Order).ToArray();
     }
 
     // ---- objects ----
@@ -299,8 +299,9 @@ public sealed class World : IDisposable
             try { AfterFirstSceneLoad?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
         }
 
-        var mods = moduleArray;
-        for (int i = 0; i < mods.Length; i++) SafeModule(mods[i], 0);
+        // Each point reads the module list afresh, so a module created earlier in the frame (the first tween made
+        // in an Update creates the tween module) takes part in the rest of that frame.
+        for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 0);
 
         Lifecycle.RunStartPass();
 
@@ -315,7 +316,7 @@ public sealed class World : IDisposable
             try
             {
                 RunPass(Lifecycle.fixedList, static b => b.InvokeFixedUpdate());
-                for (int i = 0; i < mods.Length; i++) SafeFixed(mods[i], fdt);
+                for (int i = 0; i < moduleArray.Length; i++) SafeFixed(moduleArray[i], fdt);
                 Coroutines.RunFixedPass();
             }
             finally { Time.InFixedStep = false; }
@@ -324,12 +325,12 @@ public sealed class World : IDisposable
         RunPass(Lifecycle.updateList, static b => b.InvokeUpdate());
         Coroutines.RunFramePass();
         Context.Drain();
-        for (int i = 0; i < mods.Length; i++) SafeModule(mods[i], 1);
+        for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 1);
         RunPass(Lifecycle.lateList, static b => b.InvokeLateUpdate());
-        for (int i = 0; i < mods.Length; i++) SafeModule(mods[i], 2);
-        if (render) for (int i = 0; i < mods.Length; i++) SafeModule(mods[i], 3);
+        for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 2);
+        if (render) for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 3);
         Coroutines.RunEndOfFramePass();
-        for (int i = 0; i < mods.Length; i++) SafeModule(mods[i], 4);
+        for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 4);
         ProcessDestroys();
         DeliverLog();
         FrameEnded?.Invoke();

@@ -176,7 +176,9 @@ public sealed class TimeAndCoroutineTests : IDisposable
         }
         tw.Step();
         Go();
-        Assert.True(tw.StepUntil(() => resumedFrame >= 0, 300));
+        // Frames take no real time here; give the worker real time to finish between frames.
+        for (int i = 0; i < 500 && resumedFrame < 0; i++) { tw.Step(); if (resumedFrame < 0) Thread.Yield(); SpinWait.SpinUntil(() => false, 5); }
+        Assert.True(resumedFrame >= 0);
         Assert.Equal(mainThread, resumedThread);
         Assert.True(resumedFrame > 1);
     }
