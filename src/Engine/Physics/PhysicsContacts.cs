@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -145,6 +146,8 @@ public sealed partial class PhysicsModule
     void QueueRaw(bool begin, Arbiter a)
     {
         ref var cd = ref a.Handle.Data;
+        // Jitter takes the larger friction and restitution of the two bodies; give a new pair its materials' combine instead
+        if (begin && materialMix && a.Body1.Tag is PhysicsBody b1 && a.Body2.Tag is PhysicsBody b2) { CombineMaterials(ref cd, b1.Material, b2.Material); ReinitializeContacts(ref cd, a); }
         var key = (cd.Key.Key1, cd.Key.Key2);
         lock (rawLock) rawEvents.Add(new RawContactEvent(begin, key, begin ? a : null));
     }
@@ -391,7 +394,8 @@ public sealed partial class PhysicsModule
     {
         var a = pos1.N() + c.RelativePosition1.N();
         var b = pos2.N() + c.RelativePosition2.N();
-        return Vector3.Dot(a - b, c.Normal.N());
+        // Jitter's contact normal points from body 1 towards body 2
+        return Vector3.Dot(b - a, c.Normal.N());
     }
 
     /// <summary>Ends every contact and overlap of a collider that leaves the simulation; the other side gets its exit callbacks.</summary>
@@ -570,7 +574,7 @@ public sealed partial class PhysicsModule
                 var arb = rec.Arb;
                 ref var cd = ref arb.Handle.Data;
                 uint mask = cd.UsageMask & 0xF;
-                // Jitter's normal points from body 2 towards body 1; ours points towards "self"
+                // Jitter's normal points from body 1 towards body 2; ours points towards "self"
                 bool selfIsBody1 = self.body is not null && ReferenceEquals(arb.Body1, self.body.J);
                 var p1 = arb.Body1.Position.N(); var p2 = arb.Body2.Position.N();
                 for (int k = 0; k < 4; k++)
@@ -585,13 +589,13 @@ public sealed partial class PhysicsModule
                     col.contacts[col.contactCount++] = new ContactPoint
                     {
                         Point = (a + bpt) * 0.5f,
-                        Normal = selfIsBody1 ? nrm : -nrm,
-                        Separation = Vector3.Dot(a - bpt, nrm),
+                        Normal = selfIsBody1 ? -nrm : nrm,
+                        Separation = Vector3.Dot(bpt - a, nrm),
                         Impulse = imp,
                         ThisCollider = self,
                         OtherCollider = other,
                     };
-                    impulse += (selfIsBody1 ? nrm : -nrm) * imp;
+                    impulse += (selfIsBody1 ? -nrm : nrm) * imp;
                 }
             }
         }
@@ -642,10 +646,31 @@ public sealed partial class PhysicsModule
         foreach (var arb in pb.J.Contacts)
         {
             if (arb.Body1.Tag is not PhysicsBody b1 || arb.Body2.Tag is not PhysicsBody b2) continue;
-            ref var cd = ref arb.Handle.Data;
-            var m1 = b1.Material; var m2 = b2.Material;
-            cd.Friction = PhysicMaterial.Combine(m1.DynamicFriction, m1.FrictionCombine, m2.DynamicFriction, m2.FrictionCombine);
-            cd.Restitution = PhysicMaterial.Combine(m1.Bounciness, m1.BounceCombine, m2.Bounciness, m2.BounceCombine);
+            CombineMaterials(ref arb.Handle.Data, b1.Material, b2.Material);
+        }
+    }
+
+    static void CombineMaterials(ref ContactData cd, PhysicMaterial m1, PhysicMaterial m2)
+    {
+        cd.Friction = PhysicMaterial.Combine(m1.DynamicFriction, m1.FrictionCombine, m2.DynamicFriction, m2.FrictionCombine);
+        cd.Restitution = PhysicMaterial.Combine(m1.Bounciness, m1.BounceCombine, m2.Bounciness, m2.BounceCombine);
+    }
+
+    /// <summary>A new pair's contact points were set up with Jitter's own restitution; set them up again with the combined one.</summary>
+    static unsafe void ReinitializeContacts(ref ContactData cd, Arbiter a)
+    {
+        uint mask = cd.UsageMask & 0xF;
+        if (mask == 0) return;
+        var p1 = a.Body1.Position; var p2 = a.Body2.Position;
+        var ptr = (ContactData*)Unsafe.AsPointer(ref cd);
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var c = ref ContactAt(ref cd, k);
+            var w1 = p1.N() + c.RelativePosition1.N();
+            var w2 = p2.N() + c.RelativePosition2.N();
+            var j1 = w1.J(); var j2 = w2.J(); var n = c.Normal;
+            c.Initialize(ptr, in j1, in j2, in n, true);
         }
     }
 }
