@@ -70,6 +70,7 @@ public sealed partial class PhysicsModule : WorldModule
     readonly List<IPhysicsStepListener> stepListeners = new();
     readonly List<RigidBodyShape> shapeBuffer = new();
     int triggerCount;
+    bool inStepListeners;
     bool parentHooked;
 
     public override int Order => -100;
@@ -294,7 +295,7 @@ public sealed partial class PhysicsModule : WorldModule
     /// <summary>Brings Jitter up to date with the components: attachments, shapes, masses and moved transforms.</summary>
     internal void EnsureSynced()
     {
-        if (jw is null) return;
+        if (jw is null || inStepListeners) return;
         if (dirtyColliders.Count > 0) ResolveColliders();
         if (dirtyBodies.Count > 0)
         {
@@ -614,11 +615,17 @@ public sealed partial class PhysicsModule : WorldModule
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         var w = JW;
         EnsureSynced();
-        for (int i = 0; i < stepListeners.Count; i++)
+        // the world is in sync for the wheels' queries: they need not scan it again
+        inStepListeners = true;
+        try
         {
-            try { stepListeners[i].BeforeStep(this, dt); }
-            catch (Exception e) { Debug.LogException(e); }
+            for (int i = 0; i < stepListeners.Count; i++)
+            {
+                try { stepListeners[i].BeforeStep(this, dt); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
+        finally { inStepListeners = false; }
         ApplyForces(dt);
         try { w.Step(dt, Multithreaded); }
         catch (Exception e) { Debug.LogException(e); }
@@ -749,6 +756,18 @@ public sealed partial class PhysicsModule : WorldModule
     }
 
     // ---- step listeners (wheels, ropes) ----
+
+    readonly Dictionary<Type, object> extensions = new();
+
+    /// <summary>A per-world helper of another engine part (the wheel system, the rope system), made on first use.</summary>
+    internal T Extension<T>() where T : class, IPhysicsStepListener, new()
+    {
+        if (extensions.TryGetValue(typeof(T), out var e)) return (T)e;
+        var t = new T();
+        extensions[typeof(T)] = t;
+        AddStepListener(t);
+        return t;
+    }
 
     internal void AddStepListener(IPhysicsStepListener l) { if (!stepListeners.Contains(l)) stepListeners.Add(l); }
     internal void RemoveStepListener(IPhysicsStepListener l) => stepListeners.Remove(l);

@@ -232,6 +232,23 @@ public sealed class Rigidbody : Component
         AddForce(dir * (explosionForce * falloff), mode);
     }
 
+    /// <summary>Point velocity straight from the simulation (the caller knows it is in sync).</summary>
+    internal Vector3 PointVelocityNow(Vector3 worldPoint)
+    {
+        if (body is null) return GetPointVelocity(worldPoint);
+        var j = body.J;
+        return j.Velocity.N() + Vector3.Cross(j.AngularVelocity.N(), worldPoint - j.Position.N());
+    }
+
+    /// <summary>A force at a point, with the centre of mass read straight from the simulation.</summary>
+    internal void AddForceAtPositionNow(Vector3 force, Vector3 position)
+    {
+        if (isKinematic || body is null || !force.IsFinite() || !position.IsFinite()) return;
+        accForce += force;
+        accTorque += Vector3.Cross(position - body.J.Position.N(), force);
+        Pending();
+    }
+
     /// <summary>Velocity of a world point moving with the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
         => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
