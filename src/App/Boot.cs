@@ -14,6 +14,7 @@ public static class Boot
         Directory.CreateDirectory(Application.PersistentDataPath);
 
         var world = new World("main", headless: options.Headless, makeMain: true);
+        PhysicsFacility.Register();
         EngineSetup.Install(world, options);
         LoadHooks.Install(world, new[] { typeof(Boot).Assembly });
         return world;
