@@ -13,6 +13,7 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBench.Run,
         ["tween"] = TweenBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     /// <summary>Other benchmark files add their suites here.</summary>

@@ -10,6 +10,7 @@ public static class EngineFacilities
         if (Interlocked.Exchange(ref registered, 1) != 0) return;
         SettingsFacility.Register();
         DocumentFacilities.Register();
+        PhysicsFacility.Register();
         // Tweens made in the first frames must run in those frames.
         EngineSetup.AddInstaller(static (world, _) => world.GetModule<TweenModule>());
     }

@@ -41,6 +41,15 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationFocus(bool focused) { }
     protected virtual void OnApplicationQuit() { }
 
+    // Contact callbacks, raised after the physics step that found the change, on the objects of both colliders
+    // (and of their rigid bodies). As on a phone engine they also reach disabled behaviours of active objects.
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+
 
     // Engine-side entry points; the callbacks themselves stay protected so scripts override them as 'protected override'.
     internal void InvokeAwake() => Awake();
@@ -54,6 +63,12 @@ public abstract class Behaviour : Component
     internal void InvokeApplicationPause(bool p) => OnApplicationPause(p);
     internal void InvokeApplicationFocus(bool f) => OnApplicationFocus(f);
     internal void InvokeApplicationQuit() => OnApplicationQuit();
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void InvokeCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void InvokeCollisionStay(Collision c) => OnCollisionStay(c);
+    internal void InvokeCollisionExit(Collision c) => OnCollisionExit(c);
 
     // ---- coroutines ----
 

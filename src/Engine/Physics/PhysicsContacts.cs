@@ -1,0 +1,676 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Slingtruck.Engine;
+
+/// <summary>Which contact callbacks the behaviours on an object override.</summary>
+[Flags]
+internal enum ContactHooks
+{
+    None = 0,
+    TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4,
+    CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
+    Trigger = TriggerEnter | TriggerStay | TriggerExit,
+    Collision = CollisionEnter | CollisionStay | CollisionExit,
+}
+
+public sealed partial class PhysicsModule
+{
+    enum EventKind : byte { TriggerExit, TriggerEnter, TriggerStay, CollisionExit, CollisionEnter, CollisionStay }
+
+    struct ContactEvent
+    {
+        public ulong Key;
+        public EventKind Kind;
+        public Collider A, B;
+        public CollisionPair? Pair;
+    }
+
+    sealed class TriggerPair
+    {
+        public Collider A = null!, B = null!;
+        public ulong Key;
+        public long Seen;
+        public bool Fresh;
+    }
+
+    sealed class ArbRec
+    {
+        public Arbiter Arb = null!;
+        public (ulong, ulong) Key;
+        public Collider A = null!, B = null!;
+        public CollisionPair Pair = null!;
+        public bool Touching;
+    }
+
+    sealed class CollisionPair
+    {
+        public Collider A = null!, B = null!;
+        public ulong Key;
+        public int Touching;
+        public bool Entered;
+        public long GraceUntil = -1;
+        public readonly List<ArbRec> Arbs = new(1);
+    }
+
+    readonly struct RawContactEvent(bool begin, (ulong, ulong) key, Arbiter? arb)
+    {
+        public readonly bool Begin = begin;
+        public readonly (ulong, ulong) Key = key;
+        public readonly Arbiter? Arb = arb;
+    }
+
+    sealed class EventOrder : IComparer<ContactEvent>
+    {
+        public static readonly EventOrder Instance = new();
+        public int Compare(ContactEvent x, ContactEvent y)
+        {
+            int c = x.Key.CompareTo(y.Key);
+            return c != 0 ? c : ((byte)x.Kind).CompareTo((byte)y.Kind);
+        }
+    }
+
+    /// <summary>Records trigger overlaps (and drops their contacts) during the narrow phase; lets other contacts through Jitter's default filter.</summary>
+    sealed class NarrowFilter(PhysicsModule m) : INarrowPhaseFilter
+    {
+        readonly TriangleEdgeCollisionFilter inner = new();
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Owner.IsTrigger || b.Owner.IsTrigger))
+            {
+                if (penetration >= -1e-4f) m.RecordTrigger(a.Owner, b.Owner);
+                return false;
+            }
+            return inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
+    /// <summary>Rejects pairs whose layers do not collide.</summary>
+    sealed class LayerFilter(PhysicsModule m) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is IColliderShape a && proxyB is IColliderShape b)
+                return m.LayersCollide(a.Owner.gameObject.Layer, b.Owner.gameObject.Layer);
+            return true;
+        }
+    }
+
+    static readonly ConcurrentDictionary<Type, ContactHooks> hooksByType = new();
+
+    NarrowFilter narrowFilter = null!;
+    LayerFilter layerFilter = null!;
+    INarrowPhaseFilter? defaultNarrowFilter;
+    Action<Arbiter> onBegin = null!, onEnd = null!;
+
+    readonly object rawLock = new();
+    readonly List<RawContactEvent> rawEvents = new();
+    readonly object triggerLock = new();
+    readonly List<(Collider, Collider)> triggerHits = new();
+
+    readonly Dictionary<ulong, TriggerPair> triggerPairs = new();
+    readonly List<TriggerPair> triggerList = new();
+    readonly Dictionary<(ulong, ulong), ArbRec> arbRecs = new();
+    readonly List<ArbRec> pendingArbs = new();
+    readonly Dictionary<ulong, CollisionPair> collisionPairs = new();
+    readonly List<CollisionPair> collisionList = new();
+    readonly List<CollisionPair> graceList = new();
+    readonly List<ContactEvent> events = new();
+    readonly List<Behaviour> receivers = new();
+    readonly Collision collision = new();
+    bool delivering;
+    bool materialMix;
+
+    void InitContacts()
+    {
+        narrowFilter = new NarrowFilter(this);
+        layerFilter = new LayerFilter(this);
+        defaultNarrowFilter = jw!.NarrowPhaseFilter;
+        onBegin = a => QueueRaw(true, a);
+        onEnd = a => QueueRaw(false, a);
+        jw.PreSubStep += OnPreSubStep;
+    }
+
+    void HookContacts(PhysicsBody pb)
+    {
+        pb.J.BeginCollide += onBegin;
+        pb.J.EndCollide += onEnd;
+    }
+
+    void QueueRaw(bool begin, Arbiter a)
+    {
+        ref var cd = ref a.Handle.Data;
+        // Jitter takes the larger friction and restitution of the two bodies; give a new pair its materials' combine instead
+        if (begin && materialMix && a.Body1.Tag is PhysicsBody b1 && a.Body2.Tag is PhysicsBody b2) { CombineMaterials(ref cd, b1.Material, b2.Material); ReinitializeContacts(ref cd, a); }
+        var key = (cd.Key.Key1, cd.Key.Key2);
+        lock (rawLock) rawEvents.Add(new RawContactEvent(begin, key, begin ? a : null));
+    }
+
+    internal void RecordTrigger(Collider a, Collider b)
+    {
+        lock (triggerLock) triggerHits.Add((a, b));
+    }
+
+    /// <summary>Filters cost a call per pair; they are installed only while the world needs them.</summary>
+    void UpdateFilters()
+    {
+        var w = jw!;
+        int triggers = 0;
+        // count live triggers lazily: the flag changes rarely, the count is cheap next to a step
+        foreach (var pb in statics) foreach (var c in pb.Colliders) if (c.IsTrigger) { triggers++; break; }
+        if (triggers == 0) foreach (var pb in bodies) { foreach (var c in pb.Colliders) if (c.IsTrigger) { triggers++; break; } if (triggers > 0) break; }
+        triggerCount = triggers;
+        INarrowPhaseFilter? want = triggerCount > 0 ? narrowFilter : defaultNarrowFilter;
+        if (!ReferenceEquals(w.NarrowPhaseFilter, want)) w.NarrowPhaseFilter = want!;
+        IBroadPhaseFilter? wantBroad = anyIgnoredLayers ? layerFilter : null;
+        if (!ReferenceEquals(w.BroadPhaseFilter, wantBroad)) w.BroadPhaseFilter = wantBroad;
+    }
+
+    internal static ContactHooks HooksOf(Type t) => hooksByType.GetOrAdd(t, static type =>
+    {
+        var h = ContactHooks.None;
+        if (Overrides(type, "OnTriggerEnter", typeof(Collider))) h |= ContactHooks.TriggerEnter;
+        if (Overrides(type, "OnTriggerStay", typeof(Collider))) h |= ContactHooks.TriggerStay;
+        if (Overrides(type, "OnTriggerExit", typeof(Collider))) h |= ContactHooks.TriggerExit;
+        if (Overrides(type, "OnCollisionEnter", typeof(Collision))) h |= ContactHooks.CollisionEnter;
+        if (Overrides(type, "OnCollisionStay", typeof(Collision))) h |= ContactHooks.CollisionStay;
+        if (Overrides(type, "OnCollisionExit", typeof(Collision))) h |= ContactHooks.CollisionExit;
+        return h;
+    });
+
+    static bool Overrides(Type t, string name, Type arg)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>What the behaviours on a collider's object and on its body's object listen to (cached until their component lists change).</summary>
+    internal static ContactHooks ListenersOf(Collider c)
+    {
+        var go = c.gameObject;
+        if (go is null) return ContactHooks.None;
+        var rbgo = c.body?.Rb?.gameObject;
+        if (ReferenceEquals(rbgo, go)) rbgo = null;
+        int stamp = unchecked(go.components.Count * 7919 + (rbgo is null ? 0 : rbgo.GetInstanceID() * 31 + rbgo.components.Count));
+        if (stamp == c.listenStamp) return c.listens;
+        var h = ContactHooks.None;
+        foreach (var comp in go.components) if (comp is Behaviour b) h |= HooksOf(b.GetType());
+        if (rbgo is not null) foreach (var comp in rbgo.components) if (comp is Behaviour b) h |= HooksOf(b.GetType());
+        c.listens = h;
+        c.listenStamp = stamp;
+        return h;
+    }
+
+    static ulong PairKey(Collider a, Collider b, out Collider first, out Collider second)
+    {
+        int ia = a.GetInstanceID(), ib = b.GetInstanceID();
+        if (ia <= ib) { first = a; second = b; return ((ulong)(uint)ia << 32) | (uint)ib; }
+        first = b; second = a;
+        return ((ulong)(uint)ib << 32) | (uint)ia;
+    }
+
+    static bool Awake(Collider c) => c.body is { } pb && pb.Rb is not null && pb.J.IsValid && pb.J.IsActive;
+
+    // ---- after each step ----
+
+    void ProcessContacts()
+    {
+        if (delivering) return;
+        long step = StepCount;
+
+        // collision begin / end, in the order Jitter raised them
+        lock (rawLock)
+        {
+            foreach (var r in rawEvents)
+            {
+                if (r.Begin) OnArbiterBegin(r.Key, r.Arb!);
+                else OnArbiterEnd(r.Key);
+            }
+            rawEvents.Clear();
+        }
+
+        // contacts that began near each other count once the shapes touch
+        for (int i = pendingArbs.Count - 1; i >= 0; i--)
+        {
+            var rec = pendingArbs[i];
+            if (!IsTouching(rec.Arb)) continue;
+            rec.Touching = true;
+            pendingArbs.RemoveAt(i);
+            var p = rec.Pair;
+            p.Touching++;
+            p.GraceUntil = -1;
+            if (!p.Entered)
+            {
+                p.Entered = true;
+                events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionEnter, A = p.A, B = p.B, Pair = p });
+            }
+        }
+
+        // pairs whose shapes were rebuilt get one step to touch again before they count as parted
+        for (int i = graceList.Count - 1; i >= 0; i--)
+        {
+            var p = graceList[i];
+            if (p.Touching > 0 || p.GraceUntil < 0) { graceList.RemoveAt(i); continue; }
+            if (step < p.GraceUntil) continue;
+            graceList.RemoveAt(i);
+            p.GraceUntil = -1;
+            if (p.Entered) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+            p.Entered = false;
+            if (p.Arbs.Count == 0) RemovePair(p);
+        }
+
+        ProcessTriggers(step);
+
+        // stays
+        for (int i = 0; i < collisionList.Count; i++)
+        {
+            var p = collisionList[i];
+            if (p.Touching <= 0 || !p.Entered) continue;
+            if (((ListenersOf(p.A) | ListenersOf(p.B)) & ContactHooks.CollisionStay) == 0) continue;
+            if (!Awake(p.A) && !Awake(p.B)) continue;
+            events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionStay, A = p.A, B = p.B, Pair = p });
+        }
+
+        if (events.Count == 0) return;
+        events.Sort(EventOrder.Instance);
+        Deliver();
+    }
+
+    void ProcessTriggers(long step)
+    {
+        lock (triggerLock)
+        {
+            foreach (var (a, b) in triggerHits)
+            {
+                ulong key = PairKey(a, b, out var first, out var second);
+                if (!triggerPairs.TryGetValue(key, out var p))
+                {
+                    if (((ListenersOf(a) | ListenersOf(b)) & ContactHooks.Trigger) == 0) continue;
+                    p = new TriggerPair { A = first, B = second, Key = key, Fresh = true };
+                    triggerPairs.Add(key, p);
+                    triggerList.Add(p);
+                }
+                p.Seen = step;
+            }
+            triggerHits.Clear();
+        }
+        int w = 0;
+        for (int i = 0; i < triggerList.Count; i++)
+        {
+            var p = triggerList[i];
+            bool keep = true;
+            if (p.Seen == step)
+            {
+                if (p.Fresh) { p.Fresh = false; events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerEnter, A = p.A, B = p.B }); }
+                else if (((ListenersOf(p.A) | ListenersOf(p.B)) & ContactHooks.TriggerStay) != 0)
+                    events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerStay, A = p.A, B = p.B });
+            }
+            else if (!p.Fresh && p.A.IsSimulated && p.B.IsSimulated && !Awake(p.A) && !Awake(p.B))
+            {
+                // both sides asleep or static: Jitter does not test the pair, the overlap holds
+            }
+            else
+            {
+                keep = false;
+                triggerPairs.Remove(p.Key);
+                if (!p.Fresh) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerExit, A = p.A, B = p.B });
+            }
+            if (keep) triggerList[w++] = p;
+        }
+        triggerList.RemoveRange(w, triggerList.Count - w);
+    }
+
+    void OnArbiterBegin((ulong, ulong) key, Arbiter arb)
+    {
+        if (arbRecs.ContainsKey(key)) return;
+        if (!shapeOwners.TryGetValue(key.Item1, out var a) || !shapeOwners.TryGetValue(key.Item2, out var b)) return;
+        if (((ListenersOf(a) | ListenersOf(b)) & ContactHooks.Collision) == 0) return;
+        ulong pk = PairKey(a, b, out var first, out var second);
+        if (!collisionPairs.TryGetValue(pk, out var pair))
+        {
+            pair = new CollisionPair { A = first, B = second, Key = pk };
+            collisionPairs.Add(pk, pair);
+            collisionList.Add(pair);
+        }
+        var rec = new ArbRec { Arb = arb, Key = key, A = a, B = b, Pair = pair };
+        pair.Arbs.Add(rec);
+        arbRecs.Add(key, rec);
+        pendingArbs.Add(rec);
+    }
+
+    void OnArbiterEnd((ulong, ulong) key)
+    {
+        if (!arbRecs.Remove(key, out var rec)) return;
+        DropArbiter(rec, graceful: false);
+    }
+
+    void DropArbiter(ArbRec rec, bool graceful)
+    {
+        var p = rec.Pair;
+        p.Arbs.Remove(rec);
+        if (!rec.Touching) pendingArbs.Remove(rec);
+        else if (--p.Touching == 0 && p.Entered)
+        {
+            if (graceful)
+            {
+                if (p.GraceUntil < 0) { p.GraceUntil = StepCount + 1; graceList.Add(p); }
+                return;
+            }
+            p.Entered = false;
+            events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+        }
+        if (p.Arbs.Count == 0 && p.GraceUntil < 0) RemovePair(p);
+    }
+
+    void RemovePair(CollisionPair p)
+    {
+        if (collisionPairs.Remove(p.Key)) collisionList.Remove(p);
+    }
+
+    /// <summary>Touching: some contact point of the arbiter has its surfaces within the contact offset.</summary>
+    static bool IsTouching(Arbiter arb)
+    {
+        ref var cd = ref arb.Handle.Data;
+        uint mask = cd.UsageMask & 0xF;
+        if (mask == 0) return false;
+        var p1 = arb.Body1.Position; var p2 = arb.Body2.Position;
+        if ((mask & 1) != 0 && Separation(in cd.Contact0, p1, p2) <= ContactOffset) return true;
+        if ((mask & 2) != 0 && Separation(in cd.Contact1, p1, p2) <= ContactOffset) return true;
+        if ((mask & 4) != 0 && Separation(in cd.Contact2, p1, p2) <= ContactOffset) return true;
+        if ((mask & 8) != 0 && Separation(in cd.Contact3, p1, p2) <= ContactOffset) return true;
+        return false;
+    }
+
+    /// <summary>Distance at which surfaces count as touching for the collision callbacks.</summary>
+    internal const float ContactOffset = 0.01f;
+
+    static float Separation(in ContactData.Contact c, JVector pos1, JVector pos2)
+    {
+        var a = pos1.N() + c.RelativePosition1.N();
+        var b = pos2.N() + c.RelativePosition2.N();
+        // Jitter's contact normal points from body 1 towards body 2
+        return Vector3.Dot(b - a, c.Normal.N());
+    }
+
+    /// <summary>Ends every contact and overlap of a collider that leaves the simulation; the other side gets its exit callbacks.</summary>
+    void ForgetContacts(Collider c)
+    {
+        for (int i = triggerList.Count - 1; i >= 0; i--)
+        {
+            var p = triggerList[i];
+            if (!ReferenceEquals(p.A, c) && !ReferenceEquals(p.B, c)) continue;
+            triggerList.RemoveAt(i);
+            triggerPairs.Remove(p.Key);
+            if (!p.Fresh) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerExit, A = p.A, B = p.B });
+        }
+        DropArbitersOf(c, graceful: false);
+    }
+
+    /// <summary>A collider's shapes are replaced: its contacts are dropped, and its pairs wait a step for the new shapes to touch.</summary>
+    void ForgetShapes(Collider c) => DropArbitersOf(c, graceful: true);
+
+    void DropArbitersOf(Collider c, bool graceful)
+    {
+        if (arbRecs.Count == 0) return;
+        for (int i = collisionList.Count - 1; i >= 0; i--)
+        {
+            var p = collisionList[i];
+            if (!ReferenceEquals(p.A, c) && !ReferenceEquals(p.B, c)) continue;
+            for (int k = p.Arbs.Count - 1; k >= 0; k--)
+            {
+                var rec = p.Arbs[k];
+                arbRecs.Remove(rec.Key);
+                DropArbiter(rec, graceful);
+            }
+            if (!graceful && p.Entered)
+            {
+                p.Entered = false;
+                events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+            }
+            if (!graceful) { p.GraceUntil = -1; RemovePair(p); }
+        }
+    }
+
+    // ---- delivery ----
+
+    void Deliver()
+    {
+        delivering = true;
+        try
+        {
+            // callbacks may add events (exits of colliders they disable): those run in this pass too
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEnter: case EventKind.TriggerStay: case EventKind.TriggerExit:
+                        DeliverTrigger(e.Kind, e.A, e.B);
+                        DeliverTrigger(e.Kind, e.B, e.A);
+                        break;
+                    default:
+                        DeliverCollision(e.Kind, e.A, e.B, e.Pair);
+                        DeliverCollision(e.Kind, e.B, e.A, e.Pair);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            events.Clear();
+            delivering = false;
+        }
+    }
+
+    void CollectReceivers(Collider self, ContactHooks need)
+    {
+        receivers.Clear();
+        var go = self.gameObject;
+        if (go is null) return;
+        if ((ListenersOf(self) & need) == 0) return;
+        Add(go, need);
+        var rbgo = self.body?.Rb?.gameObject ?? (self.IsDestroyed ? null : self.AttachedRigidbody?.gameObject);
+        if (rbgo is not null && !ReferenceEquals(rbgo, go)) Add(rbgo, need);
+
+        void Add(GameObject g, ContactHooks n)
+        {
+            if (g.IsDestroyed || !g.ActiveInHierarchy) return;
+            var list = g.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Behaviour b && !b.IsDestroyed && (HooksOf(b.GetType()) & n) != 0) receivers.Add(b);
+        }
+    }
+
+    void DeliverTrigger(EventKind kind, Collider self, Collider other)
+    {
+        var need = kind switch { EventKind.TriggerEnter => ContactHooks.TriggerEnter, EventKind.TriggerStay => ContactHooks.TriggerStay, _ => ContactHooks.TriggerExit };
+        CollectReceivers(self, need);
+        int n = receivers.Count;
+        if (n == 0) return;
+        var buf = ReceiverBuffer(n);
+        for (int i = 0; i < n; i++)
+        {
+            var b = buf[i];
+            buf[i] = null!;
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            var prev = World.CurrentCallbackOwner;
+            World.CurrentCallbackOwner = b;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: b.InvokeTriggerEnter(other); break;
+                    case EventKind.TriggerStay: b.InvokeTriggerStay(other); break;
+                    default: b.InvokeTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) { Debug.LogException(ex, b); }
+            finally { World.CurrentCallbackOwner = prev; }
+        }
+    }
+
+    void DeliverCollision(EventKind kind, Collider self, Collider other, CollisionPair? pair)
+    {
+        var need = kind switch { EventKind.CollisionEnter => ContactHooks.CollisionEnter, EventKind.CollisionStay => ContactHooks.CollisionStay, _ => ContactHooks.CollisionExit };
+        CollectReceivers(self, need);
+        int n = receivers.Count;
+        if (n == 0) return;
+        var buf = ReceiverBuffer(n);
+        for (int i = 0; i < n; i++)
+        {
+            var b = buf[i];
+            buf[i] = null!;
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            // refilled for each receiver: a callback may have changed the shared instance
+            FillCollision(self, other, pair, kind == EventKind.CollisionExit);
+            var prev = World.CurrentCallbackOwner;
+            World.CurrentCallbackOwner = b;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.CollisionEnter: b.InvokeCollisionEnter(collision); break;
+                    case EventKind.CollisionStay: b.InvokeCollisionStay(collision); break;
+                    default: b.InvokeCollisionExit(collision); break;
+                }
+            }
+            catch (Exception ex) { Debug.LogException(ex, b); }
+            finally { World.CurrentCallbackOwner = prev; }
+        }
+    }
+
+    Behaviour[] receiverBuffer = new Behaviour[8];
+
+    Behaviour[] ReceiverBuffer(int n)
+    {
+        if (receiverBuffer.Length < n) receiverBuffer = new Behaviour[Math.Max(n, receiverBuffer.Length * 2)];
+        receivers.CopyTo(receiverBuffer);
+        return receiverBuffer;
+    }
+
+    void FillCollision(Collider self, Collider other, CollisionPair? pair, bool exit)
+    {
+        var col = collision;
+        col.Collider = other;
+        col.Rigidbody = other.body?.Rb;
+        var selfRb = self.body?.Rb;
+        var otherRb = other.body?.Rb;
+        var vs = selfRb is null ? Vector3.Zero : selfRb.preStepVelocity;
+        var vo = otherRb is null ? Vector3.Zero : otherRb.preStepVelocity;
+        col.RelativeVelocity = vo - vs;
+        col.contactCount = 0;
+        var impulse = Vector3.Zero;
+        if (!exit && pair is not null)
+        {
+            foreach (var rec in pair.Arbs)
+            {
+                if (!rec.Touching) continue;
+                var arb = rec.Arb;
+                ref var cd = ref arb.Handle.Data;
+                uint mask = cd.UsageMask & 0xF;
+                // Jitter's normal points from body 1 towards body 2; ours points towards "self"
+                bool selfIsBody1 = self.body is not null && ReferenceEquals(arb.Body1, self.body.J);
+                var p1 = arb.Body1.Position.N(); var p2 = arb.Body2.Position.N();
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((mask & (1u << k)) == 0) continue;
+                    ref var c = ref ContactAt(ref cd, k);
+                    var a = p1 + c.RelativePosition1.N();
+                    var bpt = p2 + c.RelativePosition2.N();
+                    var nrm = c.Normal.N();
+                    float imp = c.Impulse * SubstepCount;
+                    if (col.contactCount == col.contacts.Length) Array.Resize(ref col.contacts, col.contacts.Length * 2);
+                    col.contacts[col.contactCount++] = new ContactPoint
+                    {
+                        Point = (a + bpt) * 0.5f,
+                        Normal = selfIsBody1 ? -nrm : nrm,
+                        Separation = Vector3.Dot(bpt - a, nrm),
+                        Impulse = imp,
+                        ThisCollider = self,
+                        OtherCollider = other,
+                    };
+                    impulse += (selfIsBody1 ? -nrm : nrm) * imp;
+                }
+            }
+        }
+        col.Impulse = impulse;
+    }
+
+    static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    // ---- material combine ----
+
+    /// <summary>Jitter takes the larger friction and restitution of two bodies; when bodies differ, pairs get the combine rule of their materials.</summary>
+    void UpdateMaterialMix()
+    {
+        PhysicMaterial? first = null;
+        materialMix = false;
+        foreach (var pb in statics) if (Differs(pb)) return;
+        foreach (var pb in bodies) if (Differs(pb)) return;
+
+        bool Differs(PhysicsBody pb)
+        {
+            var m = pb.Material;
+            if (first is null) { first = m; return false; }
+            if (ReferenceEquals(first, m)) return false;
+            if (first.DynamicFriction == m.DynamicFriction && first.Bounciness == m.Bounciness) return false;
+            materialMix = true;
+            return true;
+        }
+    }
+
+    void OnPreSubStep(Jitter2.TimeStep ts)
+    {
+        if (!materialMix) return;
+        for (int i = 0; i < bodies.Count; i++) FixMaterials(bodies[i]);
+    }
+
+    static void FixMaterials(PhysicsBody pb)
+    {
+        if (!pb.J.IsActive) return;
+        foreach (var arb in pb.J.Contacts)
+        {
+            if (arb.Body1.Tag is not PhysicsBody b1 || arb.Body2.Tag is not PhysicsBody b2) continue;
+            CombineMaterials(ref arb.Handle.Data, b1.Material, b2.Material);
+        }
+    }
+
+    static void CombineMaterials(ref ContactData cd, PhysicMaterial m1, PhysicMaterial m2)
+    {
+        cd.Friction = PhysicMaterial.Combine(m1.DynamicFriction, m1.FrictionCombine, m2.DynamicFriction, m2.FrictionCombine);
+        cd.Restitution = PhysicMaterial.Combine(m1.Bounciness, m1.BounceCombine, m2.Bounciness, m2.BounceCombine);
+    }
+
+    /// <summary>A new pair's contact points were set up with Jitter's own restitution; set them up again with the combined one.</summary>
+    static unsafe void ReinitializeContacts(ref ContactData cd, Arbiter a)
+    {
+        uint mask = cd.UsageMask & 0xF;
+        if (mask == 0) return;
+        var p1 = a.Body1.Position; var p2 = a.Body2.Position;
+        var ptr = (ContactData*)Unsafe.AsPointer(ref cd);
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var c = ref ContactAt(ref cd, k);
+            var w1 = p1.N() + c.RelativePosition1.N();
+            var w2 = p2.N() + c.RelativePosition2.N();
+            var j1 = w1.J(); var j2 = w2.J(); var n = c.Normal;
+            c.Initialize(ptr, in j1, in j2, in n, true);
+        }
+    }
+}

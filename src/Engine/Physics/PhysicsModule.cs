@@ -1,0 +1,826 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Slingtruck.Engine;
+
+/// <summary>Conversions between System.Numerics and Jitter's maths types (same memory layout).</summary>
+internal static class JitterMath
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JVector J(this Vector3 v) => Unsafe.As<Vector3, JVector>(ref v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 N(this JVector v) => Unsafe.As<JVector, Vector3>(ref v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JQuaternion J(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion N(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+/// <summary>One Jitter body: a rigid body component's, or a static collider's.</summary>
+internal sealed class PhysicsBody
+{
+    public readonly PhysicsModule Module;
+    public readonly RigidBody J;
+    public readonly Rigidbody? Rb;
+    public readonly Transform T;
+    public readonly List<Collider> Colliders = new(1);
+    public int SyncedVersion = int.MinValue;
+    public Vector3 SyncedScale;
+    /// <summary>Centre of mass relative to the transform, in the transform's rotated (unscaled) frame.</summary>
+    public Vector3 Com;
+    public bool ShapesDirty = true;
+    public bool Listed; // in the module's dirty list
+    public bool Frozen; // taken out of the simulation after bad state; logged once
+    public bool WarnedFar;
+    public PhysicMaterial Material = PhysicMaterial.Default;
+    public bool KinematicMoving;
+    public Vector3 KinematicTargetPos;
+    public Quaternion KinematicTargetRot = Quaternion.Identity;
+
+    public PhysicsBody(PhysicsModule module, RigidBody j, Rigidbody? rb, Transform t)
+    {
+        Module = module; J = j; Rb = rb; T = t;
+        j.Tag = this;
+    }
+
+    public bool IsStatic => Rb is null;
+    public bool IsDynamic => Rb is not null && !Rb.IsKinematic;
+}
+
+/// <summary>
+/// The physics of one world on a Jitter2 world: keeps bodies and colliders in step with their components and
+/// transforms, steps the simulation on every fixed step (after the FixedUpdate pass), then delivers trigger and
+/// collision callbacks on the main thread in a deterministic order. Stepping is single-threaded unless
+/// <see cref="Multithreaded"/> is set (the program sets it; tests keep single-threaded stepping, which repeats exactly).
+/// </summary>
+public sealed partial class PhysicsModule : WorldModule
+{
+    JWorld? jw;
+    readonly List<PhysicsBody> bodies = new(256);      // rigid bodies, in the order they were added
+    readonly List<PhysicsBody> statics = new(256);     // static colliders
+    readonly List<PhysicsBody> dirtyBodies = new();
+    readonly List<Collider> dirtyColliders = new();
+    readonly HashSet<Collider> dirtySet = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<ulong, Collider> shapeOwners = new();
+    readonly List<IPhysicsStepListener> stepListeners = new();
+    readonly List<RigidBodyShape> shapeBuffer = new();
+    int triggerCount;
+    bool inStepListeners;
+    bool parentHooked;
+
+    public override int Order => -100;
+
+    /// <summary>Step with Jitter's worker threads. Off by default (repeatable results); the program turns it on.</summary>
+    public bool Multithreaded { get; set; }
+
+    /// <summary>Gravity of this world (units per second squared).</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set { if (!value.IsFinite()) { Debug.LogWarning("Physics: ignored a non-finite gravity"); return; } gravity = value; WakeAll(); }
+    }
+    Vector3 gravity = new(0, -9.81f, 0);
+
+    /// <summary>Whether queries report triggers when they do not say (QueryTriggerInteraction.UseGlobal).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Bodies farther than this from the origin are taken out of the simulation (with a log line): a safety net against runaway bodies.</summary>
+    public float WorldExtent { get; set; } = 100_000f;
+
+    /// <summary>Solver iterations per step (contacts and joints); more makes stacks stiffer.</summary>
+    public int SolverIterations
+    {
+        get => JW.SolverIterations.solver;
+        set => JW.SolverIterations = (Math.Max(1, value), JW.SolverIterations.relaxation);
+    }
+
+    /// <summary>Jitter substeps per fixed step.</summary>
+    public int SubstepCount { get => JW.SubstepCount; set => JW.SubstepCount = Math.Clamp(value, 1, 16); }
+
+    /// <summary>The number of fixed steps simulated so far.</summary>
+    public long StepCount { get; private set; }
+
+    internal JWorld JW
+    {
+        get
+        {
+            if (jw is not null) return jw;
+            jw = new JWorld();
+            jw.Gravity = JVector.Zero; // gravity is applied with the forces, so it acts on the step it is set in
+            if (!parentHooked && World is not null) { World.ParentChanged += OnParentChanged; parentHooked = true; }
+            InitContacts();
+            return jw;
+        }
+    }
+
+    internal IReadOnlyList<PhysicsBody> Bodies => bodies;
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.body is not null) return;
+        var j = JW.CreateRigidBody();
+        var pb = new PhysicsBody(this, j, rb, rb.Transform);
+        rb.body = pb;
+        j.Damping = (0f, 0f);
+        j.AffectedByGravity = false;
+        j.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        ApplyConstraints(pb);
+        HookContacts(pb);
+        bodies.Add(pb);
+        // claim the colliders below that have no nearer body
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true)) if (c.live) MarkColliderDirty(c);
+        MarkBodyDirty(pb);
+        var v = rb.OfflineVelocity; var w = rb.OfflineAngularVelocity;
+        if (!rb.IsKinematic) { j.Velocity = MaskLinear(rb.Constraints, v).J(); j.AngularVelocity = MaskAngular(rb.Constraints, w).J(); }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var pb = rb.body;
+        if (pb is null) return;
+        rb.SetOfflineVelocities(pb.J.Velocity.N(), pb.J.AngularVelocity.N());
+        foreach (var c in pb.Colliders)
+        {
+            DetachShapes(c, true);
+            c.body = null;
+            MarkColliderDirty(c); // becomes static, or joins a body further up
+        }
+        pb.Colliders.Clear();
+        bodies.Remove(pb);
+        dirtyBodies.Remove(pb);
+        if (pb.J.IsValid) JW.Remove(pb.J);
+        rb.body = null;
+        rb.ClearPending();
+    }
+
+    internal void OnKinematicChanged(PhysicsBody pb)
+    {
+        var rb = pb.Rb!;
+        pb.J.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic) { pb.J.Velocity = JVector.Zero; pb.J.AngularVelocity = JVector.Zero; rb.ClearPending(); }
+        MarkBodyDirty(pb);
+        pb.J.SetActivationState(true);
+    }
+
+    internal static void ApplyConstraints(PhysicsBody pb)
+    {
+        var c = pb.Rb!.Constraints;
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        pb.J.AllowedMotion = m;
+        pb.J.Velocity = MaskLinear(c, pb.J.Velocity.N()).J();
+        pb.J.AngularVelocity = MaskAngular(c, pb.J.AngularVelocity.N()).J();
+    }
+
+    internal static Vector3 MaskLinear(RigidbodyConstraints c, Vector3 v)
+    {
+        if ((c & RigidbodyConstraints.FreezePosition) == 0) return v;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        return v;
+    }
+
+    internal static Vector3 MaskAngular(RigidbodyConstraints c, Vector3 v)
+    {
+        if ((c & RigidbodyConstraints.FreezeRotation) == 0) return v;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0;
+        return v;
+    }
+
+    internal void MarkBodyDirty(PhysicsBody pb)
+    {
+        pb.ShapesDirty = true;
+        if (!pb.Listed) { pb.Listed = true; dirtyBodies.Add(pb); }
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.live || !c.Enabled) return;
+        _ = JW;
+        c.live = true;
+        if (c.IsTrigger) triggerCount++;
+        MarkColliderDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.live) return;
+        ForgetContacts(c);
+        DetachCollider(c);
+        c.live = false;
+        if (dirtySet.Remove(c)) dirtyColliders.Remove(c);
+    }
+
+    internal void OnColliderEnabledChanged(Collider c)
+    {
+        if (c.Enabled) AddCollider(c); else RemoveCollider(c);
+    }
+
+    internal void MarkColliderDirty(Collider c)
+    {
+        if (dirtySet.Add(c)) dirtyColliders.Add(c);
+    }
+
+    void OnParentChanged(Transform t, Transform? oldParent)
+    {
+        if (jw is null) return;
+        // colliders under the moved transform may now belong to another body
+        foreach (var c in t.GameObject.GetComponentsInChildren<Collider>(true)) if (c.live) MarkColliderDirty(c);
+    }
+
+    static PhysicsBody? OwnerBodyOf(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.body is not null) return rb.body;
+        }
+        return null;
+    }
+
+    void DetachCollider(Collider c)
+    {
+        var pb = c.body;
+        if (pb is null) return;
+        DetachShapes(c, true);
+        c.body = null;
+        if (pb.IsStatic)
+        {
+            statics.Remove(pb);
+            if (pb.Listed) dirtyBodies.Remove(pb);
+            if (pb.J.IsValid) JW.Remove(pb.J);
+        }
+        else
+        {
+            pb.Colliders.Remove(c);
+            MarkBodyDirty(pb);
+        }
+    }
+
+    void DetachShapes(Collider c, bool wake)
+    {
+        var pb = c.body;
+        if (pb is null || c.shapes.Count == 0) return;
+        if (c.IsTrigger) { } // trigger count follows the collider, not its shapes
+        foreach (var s in c.shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            if (pb.J.IsValid && s.RigidBody is not null) pb.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.shapes.Clear();
+        if (wake && pb.J.IsValid && !pb.IsStatic) pb.J.SetActivationState(true);
+        if (wake && pb.IsStatic) WakeTouching(pb);
+    }
+
+    // ---- sync ----
+
+    /// <summary>Brings Jitter up to date with the components: attachments, shapes, masses and moved transforms.</summary>
+    internal void EnsureSynced()
+    {
+        if (jw is null || inStepListeners) return;
+        if (dirtyColliders.Count > 0) ResolveColliders();
+        if (dirtyBodies.Count > 0)
+        {
+            for (int i = 0; i < dirtyBodies.Count; i++)
+            {
+                var pb = dirtyBodies[i];
+                pb.Listed = false;
+                if (pb.ShapesDirty && pb.J.IsValid) Rebuild(pb);
+            }
+            dirtyBodies.Clear();
+        }
+        SyncMovedTransforms(bodies);
+        SyncMovedTransforms(statics);
+        UpdateFilters();
+    }
+
+    void ResolveColliders()
+    {
+        for (int i = 0; i < dirtyColliders.Count; i++)
+        {
+            var c = dirtyColliders[i];
+            if (!c.live || c.IsDestroyed) continue;
+            var want = OwnerBodyOf(c);
+            if (c.body is not null && (want is null ? c.body.IsStatic : ReferenceEquals(c.body, want)))
+            {
+                MarkBodyDirty(c.body); // same owner: shapes changed
+                continue;
+            }
+            if (c.body is not null) { ForgetContacts(c); DetachCollider(c); }
+            if (want is not null)
+            {
+                c.body = want;
+                want.Colliders.Add(c);
+                MarkBodyDirty(want);
+            }
+            else
+            {
+                var j = JW.CreateRigidBody();
+                j.MotionType = MotionType.Static;
+                j.AffectedByGravity = false;
+                var pb = new PhysicsBody(this, j, null, c.Transform);
+                pb.Colliders.Add(c);
+                c.body = pb;
+                HookContacts(pb);
+                statics.Add(pb);
+                MarkBodyDirty(pb);
+            }
+        }
+        dirtyColliders.Clear();
+        dirtySet.Clear();
+    }
+
+    void SyncMovedTransforms(List<PhysicsBody> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var pb = list[i];
+            if (pb.T.Version != pb.SyncedVersion) Teleport(pb);
+            else
+            {
+                // a collider on a child moved relative to its body: rebuild that body's shape
+                var cs = pb.Colliders;
+                for (int k = 0; k < cs.Count; k++)
+                {
+                    var c = cs[k];
+                    if (c.syncedVersion != c.Transform.Version || c is MeshCollider { MeshEdited: true })
+                    {
+                        Rebuild(pb);
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    void Teleport(PhysicsBody pb)
+    {
+        var t = pb.T;
+        if (!ApproxEqual(t.LossyScale, pb.SyncedScale) || RelativePosesChanged(pb)) { Rebuild(pb); return; }
+        var rot = t.Rotation;
+        var pos = t.Position + Vector3.Transform(pb.Com, rot);
+        var j = pb.J;
+        j.Position = pos.J();
+        j.Orientation = rot.J();
+        pb.SyncedVersion = t.Version;
+        foreach (var c in pb.Colliders) c.syncedVersion = c.Transform.Version;
+        if (pb.Rb is { } rb)
+        {
+            if (rb.hasMoveTarget && rb.IsKinematic) { } // the move target still applies
+            j.SetActivationState(true);
+        }
+        else WakeTouching(pb);
+        RefreshProxies(pb);
+        CheckFar(pb, pos);
+    }
+
+    bool RelativePosesChanged(PhysicsBody pb)
+    {
+        var cs = pb.Colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            var c = cs[k];
+            if (ReferenceEquals(c.Transform, pb.T)) continue;
+            if (c.syncedVersion == c.Transform.Version) continue;
+            var inv = Quaternion.Inverse(pb.T.Rotation);
+            var rp = Vector3.Transform(c.Transform.Position - pb.T.Position, inv);
+            var rr = inv * c.Transform.Rotation;
+            if (!ApproxEqual(rp, c.relPosition) || MathF.Abs(Quaternion.Dot(rr, c.relRotation)) < 0.999999f || !ApproxEqual(c.Transform.LossyScale, c.syncedScale)) return true;
+        }
+        return false;
+    }
+
+    static bool ApproxEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-10f * MathF.Max(1f, a.LengthSquared());
+
+    void RefreshProxies(PhysicsBody pb)
+    {
+        var tree = JW.DynamicTree;
+        foreach (var c in pb.Colliders)
+            foreach (var s in c.shapes)
+            {
+                s.UpdateWorldBoundingBox(0f);
+                tree.Update(s);
+            }
+    }
+
+    void WakeTouching(PhysicsBody pb)
+    {
+        if (!pb.J.IsValid) return;
+        foreach (var a in pb.J.Contacts)
+        {
+            var other = ReferenceEquals(a.Body1, pb.J) ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+        }
+    }
+
+    void WakeAll()
+    {
+        foreach (var pb in bodies) if (pb.IsDynamic) pb.J.SetActivationState(true);
+    }
+
+    void CheckFar(PhysicsBody pb, Vector3 pos)
+    {
+        if (pos.LengthSquared() <= WorldExtent * WorldExtent) { pb.WarnedFar = false; return; }
+        if (!pb.WarnedFar)
+        {
+            pb.WarnedFar = true;
+            Debug.LogWarning($"Physics: '{pb.T.Name}' is {pos.Length():F0} units from the origin, beyond the world extent {WorldExtent:F0}; it is held still until moved back", pb.T);
+        }
+        if (!pb.IsStatic)
+        {
+            pb.J.Velocity = JVector.Zero;
+            pb.J.AngularVelocity = JVector.Zero;
+            pb.Rb!.ClearPending();
+        }
+    }
+
+    /// <summary>Re-creates the Jitter shapes of a body from its colliders and recomputes its mass properties.</summary>
+    void Rebuild(PhysicsBody pb)
+    {
+        var j = pb.J;
+        var t = pb.T;
+        pb.ShapesDirty = false;
+        foreach (var c in pb.Colliders) DetachShapes(c, false);
+
+        var rot = t.Rotation;
+        var origin = t.Position;
+        var inv = Quaternion.Inverse(rot);
+        var rb = pb.Rb;
+        bool canConcave = rb is null || rb.IsKinematic;
+
+        // 1. shapes relative to the body's origin, for the mass properties
+        float totalMass = 0f;
+        Vector3 weighted = Vector3.Zero;
+        var inertiaOrigin = new JSymmetricMatrix();
+        var list = shapeBuffer;
+        list.Clear();
+        var plan = planBuffer;
+        plan.Clear();
+        foreach (var c in pb.Colliders)
+        {
+            var ct = c.Transform;
+            var scale = Vector3.Abs(ct.LossyScale);
+            c.syncedVersion = ct.Version;
+            c.syncedScale = ct.LossyScale;
+            c.relPosition = Vector3.Transform(ct.Position - origin, inv);
+            c.relRotation = Quaternion.Normalize(inv * ct.Rotation);
+            if (c is MeshCollider mc && !mc.Convex && canConcave)
+            {
+                var toBody = Matrix4x4.CreateScale(ct.LossyScale) * Matrix4x4.CreateFromQuaternion(c.relRotation) * Matrix4x4.CreateTranslation(c.relPosition);
+                int before = list.Count;
+                if (mc.CreateTriangles(toBody, list)) plan.Add(new ShapePlan(c, before, list.Count - before, Vector3.Zero, Quaternion.Identity, true));
+                continue;
+            }
+            if (c is MeshCollider { Convex: false } && !canConcave && !c.warnedConcave)
+            {
+                c.warnedConcave = true;
+                Debug.LogWarning($"MeshCollider '{c.Name}': a non-convex mesh cannot move with a dynamic body; using its convex hull", c);
+            }
+            var shape = c.CreateShape(scale, out var offset, out var localRot);
+            if (shape is null) continue;
+            var relPos = c.relPosition + Vector3.Transform(offset * ct.LossyScale, c.relRotation);
+            var relRot = Quaternion.Normalize(c.relRotation * localRot);
+            plan.Add(new ShapePlan(c, list.Count, 1, relPos, relRot, false));
+            list.Add(shape);
+            if (!c.IsTrigger && rb is not null)
+            {
+                var probe = new TransformedShape(shape, relPos.J(), JMatrix.CreateFromQuaternion(relRot.J()));
+                probe.CalculateMassInertia(out var inertia, out var com, out float m);
+                if (float.IsFinite(m) && m > 0f)
+                {
+                    totalMass += m;
+                    weighted += com.N() * m;
+                    inertiaOrigin = Add(inertiaOrigin, inertia);
+                }
+            }
+        }
+
+        // 2. centre of mass and inertia about it, scaled to the body's mass
+        Vector3 comLocal = Vector3.Zero;
+        JSymmetricMatrix inertiaCom = default;
+        if (rb is not null)
+        {
+            Vector3 autoCom = totalMass > 0f ? weighted / totalMass : Vector3.Zero;
+            comLocal = rb.AutomaticCenterOfMass ? autoCom : rb.AuthoredCenterOfMass;
+            float mass = rb.Mass;
+            if (totalMass > 0f)
+            {
+                // parallel axis: from the origin to the centre of mass, then scale to the body's mass
+                var c = comLocal.J();
+                var shift = ParallelAxis(totalMass, c);
+                inertiaCom = Scale(Sub(inertiaOrigin, shift), mass / totalMass);
+                if (!(inertiaCom.M11 > 0 && inertiaCom.M22 > 0 && inertiaCom.M33 > 0)) inertiaCom = Diagonal(mass * 0.1f);
+            }
+            else inertiaCom = Diagonal(mass * 0.1f);
+            pb.Com = comLocal;
+        }
+        else pb.Com = Vector3.Zero;
+
+        // 3. place the body, then the shapes relative to the centre of mass
+        j.Position = (origin + Vector3.Transform(comLocal, rot)).J();
+        j.Orientation = rot.J();
+        foreach (var p in plan)
+        {
+            var c = p.Collider;
+            for (int k = 0; k < p.Count; k++)
+            {
+                var s = list[p.Start + k];
+                RigidBodyShape final = s;
+                if (!p.Baked)
+                {
+                    var pos = p.Position - comLocal;
+                    bool plain = pos.LengthSquared() < 1e-12f && MathF.Abs(p.Rotation.W) > 0.9999995f;
+                    if (!plain) final = new ColliderTransformedShape(c, s, pos.J(), JMatrix.CreateFromQuaternion(p.Rotation.J()));
+                }
+                else if (comLocal != Vector3.Zero)
+                {
+                    final = new ColliderTransformedShape(c, s, (-comLocal).J(), JMatrix.Identity);
+                }
+                j.AddShape(final, MassInertiaUpdateMode.Preserve);
+                c.shapes.Add(final);
+                shapeOwners[final.ShapeId] = c;
+            }
+        }
+        list.Clear();
+        plan.Clear();
+
+        if (rb is not null)
+        {
+            if (rb.IsKinematic) j.MotionType = MotionType.Kinematic;
+            j.SetMassInertia(inertiaCom, rb.Mass, false);
+            ApplyConstraints(pb);
+            j.SetActivationState(true);
+        }
+        ApplyMaterial(pb);
+        pb.SyncedVersion = t.Version;
+        pb.SyncedScale = t.LossyScale;
+        RefreshProxies(pb);
+        CheckFar(pb, j.Position.N());
+    }
+
+    readonly record struct ShapePlan(Collider Collider, int Start, int Count, Vector3 Position, Quaternion Rotation, bool Baked);
+    readonly List<ShapePlan> planBuffer = new();
+
+    static JSymmetricMatrix Add(JSymmetricMatrix a, JSymmetricMatrix b)
+        => new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+    static JSymmetricMatrix Sub(JSymmetricMatrix a, JSymmetricMatrix b)
+        => new(a.M11 - b.M11, a.M12 - b.M12, a.M13 - b.M13, a.M22 - b.M22, a.M23 - b.M23, a.M33 - b.M33);
+    static JSymmetricMatrix Scale(JSymmetricMatrix a, float s)
+        => new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
+    static JSymmetricMatrix Diagonal(float d) => new(d, 0, 0, d, 0, d);
+    static JSymmetricMatrix ParallelAxis(float m, JVector d)
+        => new(m * (d.Y * d.Y + d.Z * d.Z), -m * d.X * d.Y, -m * d.X * d.Z, m * (d.X * d.X + d.Z * d.Z), -m * d.Y * d.Z, m * (d.X * d.X + d.Y * d.Y));
+
+    /// <summary>A body's friction and restitution come from its first solid collider's material; pairs are combined after narrow phase.</summary>
+    void ApplyMaterial(PhysicsBody pb)
+    {
+        PhysicMaterial? m = null;
+        foreach (var c in pb.Colliders) if (!c.IsTrigger && c.shapes.Count > 0) { m = c.EffectiveMaterial; break; }
+        m ??= PhysicMaterial.Default;
+        pb.J.Friction = m.DynamicFriction;
+        pb.J.Restitution = m.Bounciness;
+        pb.Material = m;
+        UpdateMaterialMix();
+    }
+
+    // ---- stepping ----
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (jw is null && bodies.Count == 0 && stepListeners.Count == 0) return;
+        Simulate(dt);
+    }
+
+    /// <summary>One fixed step: sync, step listeners (wheels), forces, the Jitter step, transforms, ropes, callbacks.</summary>
+    internal void Simulate(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        var w = JW;
+        EnsureSynced();
+        // the world is in sync for the wheels' queries: they need not scan it again
+        inStepListeners = true;
+        try
+        {
+            for (int i = 0; i < stepListeners.Count; i++)
+            {
+                try { stepListeners[i].BeforeStep(this, dt); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally { inStepListeners = false; }
+        ApplyForces(dt);
+        try { w.Step(dt, Multithreaded); }
+        catch (Exception e) { Debug.LogException(e); }
+        StepCount++;
+        WriteBack(dt);
+        for (int i = 0; i < stepListeners.Count; i++)
+        {
+            try { stepListeners[i].AfterStep(this, dt); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        ProcessContacts();
+    }
+
+    void ApplyForces(float dt)
+    {
+        var g = gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var rb = pb.Rb!;
+            var j = pb.J;
+            rb.preStepVelocity = j.Velocity.N();
+            if (rb.IsKinematic)
+            {
+                if (rb.hasMoveTarget || rb.hasRotateTarget) KinematicMove(pb, dt);
+                continue;
+            }
+            if (rb.hasMoveTarget || rb.hasRotateTarget) DynamicMove(pb);
+            if (pb.Frozen) continue;
+            bool active = j.IsActive;
+            if (!active && !rb.hasPending) continue;
+            ref var d = ref j.Data;
+            var v = d.Velocity.N();
+            var wv = d.AngularVelocity.N();
+            if (rb.hasPending)
+            {
+                float invMass = 1f / rb.Mass;
+                var dv = (rb.accForce * invMass + rb.accAccel) * dt + rb.accImpulse * invMass + rb.accDeltaV;
+                var angularImpulse = rb.accTorque * dt + rb.accAngImpulse;
+                var dw = JVector.Transform(angularImpulse.J(), d.InverseInertiaWorld).N() + rb.accAngAccel * dt + rb.accDeltaW;
+                v += MaskLinear(rb.Constraints, dv);
+                wv += MaskAngular(rb.Constraints, dw);
+                rb.ClearPending();
+            }
+            if (rb.UseGravity) v += MaskLinear(rb.Constraints, g * dt);
+            float drag = rb.Drag, adrag = rb.AngularDrag;
+            if (drag > 0f) v *= 1f / (1f + drag * dt);
+            if (adrag > 0f) wv *= 1f / (1f + adrag * dt);
+            float maxW = rb.MaxAngularVelocity;
+            if (wv.LengthSquared() > maxW * maxW) wv = VectorMath.ClampMagnitude(wv, maxW);
+            d.Velocity = v.J();
+            d.AngularVelocity = wv.J();
+        }
+    }
+
+    void KinematicMove(PhysicsBody pb, float dt)
+    {
+        var rb = pb.Rb!;
+        var j = pb.J;
+        var rot = j.Orientation.N();
+        var targetRot = rb.hasRotateTarget ? rb.moveRotation : rot;
+        var targetPos = (rb.hasMoveTarget ? rb.movePosition : pb.T.Position) + Vector3.Transform(pb.Com, targetRot);
+        j.Velocity = ((targetPos - j.Position.N()) / dt).J();
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
+        if (dq.W < 0) dq = -dq;
+        VectorMath.ToAngleAxis(dq, out float angle, out var axis);
+        j.AngularVelocity = (angle > 1e-6f ? axis * (angle * Mathf.Deg2Rad / dt) : Vector3.Zero).J();
+        j.SetActivationState(true);
+        pb.KinematicTargetPos = targetPos;
+        pb.KinematicTargetRot = targetRot;
+        pb.KinematicMoving = true;
+        rb.hasMoveTarget = rb.hasRotateTarget = false;
+    }
+
+    static void DynamicMove(PhysicsBody pb)
+    {
+        var rb = pb.Rb!;
+        var t = pb.T;
+        if (rb.hasRotateTarget) t.Rotation = rb.moveRotation;
+        if (rb.hasMoveTarget) t.Position = rb.movePosition;
+        rb.hasMoveTarget = rb.hasRotateTarget = false;
+        pb.Module.Teleport(pb);
+    }
+
+    void WriteBack(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var j = pb.J;
+            if (pb.KinematicMoving)
+            {
+                pb.KinematicMoving = false;
+                j.Position = pb.KinematicTargetPos.J();
+                j.Orientation = pb.KinematicTargetRot.J();
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+            }
+            else if (!j.IsActive || pb.Rb!.IsKinematic) continue;
+            var pos = j.Position.N();
+            var rot = j.Orientation.N();
+            if (!pos.IsFinite() || !rot.IsFinite())
+            {
+                RecoverNonFinite(pb);
+                continue;
+            }
+            var t = pb.T;
+            var tp = pos - Vector3.Transform(pb.Com, rot);
+            t.SetPositionAndRotation(tp, rot);
+            pb.SyncedVersion = t.Version;
+            var cs = pb.Colliders;
+            for (int k = 0; k < cs.Count; k++) cs[k].syncedVersion = cs[k].Transform.Version;
+            if (pos.LengthSquared() > WorldExtent * WorldExtent) CheckFar(pb, pos);
+        }
+    }
+
+    void RecoverNonFinite(PhysicsBody pb)
+    {
+        Debug.LogError($"Physics: '{pb.T.Name}' got a non-finite position or velocity; it is put back where it was and stopped", pb.T);
+        var t = pb.T;
+        var rot = t.Rotation;
+        pb.J.Position = (t.Position + Vector3.Transform(pb.Com, rot)).J();
+        pb.J.Orientation = rot.J();
+        pb.J.Velocity = JVector.Zero;
+        pb.J.AngularVelocity = JVector.Zero;
+        pb.Rb?.ClearPending();
+        RefreshProxies(pb);
+    }
+
+    // ---- step listeners (wheels, ropes) ----
+
+    readonly Dictionary<Type, object> extensions = new();
+
+    /// <summary>A per-world helper of another engine part (the wheel system, the rope system), made on first use.</summary>
+    internal T Extension<T>() where T : class, IPhysicsStepListener, new()
+    {
+        if (extensions.TryGetValue(typeof(T), out var e)) return (T)e;
+        var t = new T();
+        extensions[typeof(T)] = t;
+        AddStepListener(t);
+        return t;
+    }
+
+    internal void AddStepListener(IPhysicsStepListener l) { if (!stepListeners.Contains(l)) stepListeners.Add(l); }
+    internal void RemoveStepListener(IPhysicsStepListener l) => stepListeners.Remove(l);
+
+    protected internal override void Shutdown()
+    {
+        if (parentHooked && World is not null) World.ParentChanged -= OnParentChanged;
+        parentHooked = false;
+        jw?.Dispose();
+        jw = null;
+    }
+
+    // ---- layers ----
+
+    readonly string[] layerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", ""];
+    readonly uint[] layerMatrix = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+    bool anyIgnoredLayers;
+
+    internal int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        for (int i = 0; i < 32; i++) if (layerNames[i] == name) return i;
+        return -1;
+    }
+
+    internal string LayerToName(int layer) => (uint)layer < 32 ? layerNames[layer] : "";
+
+    internal void SetLayerName(int layer, string name)
+    {
+        if ((uint)layer >= 32) { Debug.LogWarning($"LayerMask.SetLayerName: layer {layer} is not in 0..31"); return; }
+        layerNames[layer] = name ?? "";
+    }
+
+    internal void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) { Debug.LogWarning($"Physics.IgnoreLayerCollision: layers {a} and {b} must be in 0..31"); return; }
+        if (ignore) { layerMatrix[a] &= ~(1u << b); layerMatrix[b] &= ~(1u << a); }
+        else { layerMatrix[a] |= 1u << b; layerMatrix[b] |= 1u << a; }
+        anyIgnoredLayers = false;
+        for (int i = 0; i < 32; i++) if (layerMatrix[i] != uint.MaxValue) anyIgnoredLayers = true;
+        // pairs that are now ignored separate on the next step; wake everything so the change shows at once
+        WakeAll();
+    }
+
+    internal bool GetIgnoreLayerCollision(int a, int b)
+        => (uint)a < 32 && (uint)b < 32 && (layerMatrix[a] & (1u << b)) == 0;
+
+    internal bool LayersCollide(int a, int b) => (uint)a >= 32 || (uint)b >= 32 || (layerMatrix[a] & (1u << b)) != 0;
+}
+
+/// <summary>Engine parts that act on every physics step: before it (wheels add their forces) and after it (ropes follow their ends).</summary>
+internal interface IPhysicsStepListener
+{
+    void BeforeStep(PhysicsModule physics, float dt);
+    void AfterStep(PhysicsModule physics, float dt);
+}
