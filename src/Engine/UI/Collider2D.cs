@@ -116,12 +116,14 @@ internal sealed class Contacts2D
     {
         if (to.IsDestroyed) return;
         var go = to.GameObject;
-        if (go is null || go.IsDestroyed || !go.ActiveInHierarchy) return;
+        if (go is null || go.IsDestroyed) return;
+        // An exit reaches the object whose collider went away (disabled or deactivated) too, as it ends the contact.
+        if (kind != 2 && !go.ActiveInHierarchy) return;
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsDestroyed || (c is Behaviour b && !b.IsActiveAndEnabled)) continue;
+            if (c.IsDestroyed || (kind != 2 && c is Behaviour b && !b.IsActiveAndEnabled)) continue;
             try
             {
                 switch (kind)

@@ -234,7 +234,8 @@ internal static class UiShapes
     {
         float a = deg * Mathf.Deg2Rad;
         var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        float best = float.MaxValue;
+        // The far crossing: the centre may lie on the outline itself (quarter and half fills).
+        float best = -1f;
         for (int i = 0; i < poly.Length; i++)
         {
             var p = poly[i]; var q = poly[(i + 1) % poly.Length];
@@ -244,8 +245,8 @@ internal static class UiShapes
             var w = p - c;
             float t = (w.X * e.Y - w.Y * e.X) / den;   // along the ray
             float s = (w.X * dir.Y - w.Y * dir.X) / den; // along the edge
-            if (t >= 0 && s >= -1e-4f && s <= 1 + 1e-4f && t < best) best = t;
+            if (t > 1e-4f && s >= -1e-4f && s <= 1 + 1e-4f && t > best) best = t;
         }
-        return best == float.MaxValue ? c : c + dir * best;
+        return best < 0 ? c : c + dir * best;
     }
 }
