@@ -178,8 +178,10 @@ internal sealed class UiRenderer
             {
                 int n = Math.Min(chunk, cmd.Count - s);
                 Rlgl.CheckRenderBatchLimit(n);
+                // rlBegin resets the draw's texture when the draw mode changes, so the texture is set on both sides of it.
                 Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
                 for (int i = 0; i < n; i++)
                 {
                     ref var v = ref Verts[cmd.Start + s + i];
