@@ -203,7 +203,7 @@ public sealed class EventSystem : Behaviour
         data.Dragging = false; data.EligibleForClick = false;
     }
 
-    bool wasHeld;
+    [NonSerialized] bool wasHeld;
 
     internal void Process(InputModule input)
     {
