@@ -50,7 +50,19 @@ public sealed class RectTransform : Component
     internal Vector2 SizeNow()
     {
         var p = ParentRectNow();
-        if (p is null) return laidOut ? rectSize : sizeDelta;
+        if (p is null)
+        {
+            if (laidOut) return rectSize;
+            // A screen-space root canvas before its first layout: the screen in canvas units.
+            if (GetComponent<Canvas>() is { IsScreenSpace: true } c)
+            {
+                var screen = gameObject.world.Screen;
+                var scaler = GetComponent<CanvasScaler>();
+                float s = scaler is not null && scaler.Enabled ? scaler.ComputeScale(screen.Width, screen.Height) : (c.scaleFactor > 0 ? c.scaleFactor : 1f);
+                return new Vector2(screen.Width / s, screen.Height / s);
+            }
+            return sizeDelta;
+        }
         var ps = p.Value.Size;
         return (anchorMax - anchorMin) * ps + sizeDelta;
     }

@@ -112,6 +112,8 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
         var state = CurrentState();
         if (state == shown) return;
         shown = state;
+        // A graphic added after the selectable is found on first use.
+        if (targetGraphic is null) targetGraphic = GetComponent<Graphic>();
         var g = targetGraphic is not null && !targetGraphic.IsDestroyed ? targetGraphic : null;
         switch (transition)
         {

@@ -95,6 +95,15 @@ public sealed class UiRectTests : IDisposable
     }
 
     [Fact]
+    public void Rects_are_right_before_the_first_layout_too()
+    {
+        // a label built in Start reads its size before the frame's layout ran
+        var panel = UiFixture.Rect("panel", ui.Canvas, new(-80, -80));
+        panel.Stretch(); panel.sizeDelta = new(-80, -80);
+        Assert.Equal(new Vector2(1000, 1840), panel.Rect.Size);
+    }
+
+    [Fact]
     public void A_zero_size_screen_keeps_layout_finite()
     {
         var rt = UiFixture.Rect("r", ui.Canvas, Vector2.Zero);
