@@ -54,21 +54,30 @@ public sealed class UiAllocationTests : IDisposable
         BuildMenu(ui.Canvas);
         var module = ui.World.GetModule<UiModule>();
         var a = new Vector2(400, 500); var b = new Vector2(100, 300);
+        int clicks = 0;
+        foreach (var button in ui.Canvas.GetComponentsInChildren<Button>()) button.onClick.AddListener(() => clicks++);
+        // pointer moves between widgets (enter / exit) and, every few frames, taps a row's button and drags the list
+        void Frame(int i)
+        {
+            var p = i % 2 == 0 ? a : b;
+            switch (i % 8)
+            {
+                case 0: ui.Input.PointerDown(p); break;
+                case 1: ui.Input.PointerUp(a); break;
+                case 4: ui.Input.PointerDown(b); break;
+                case 5: ui.Input.PointerMove(b + new Vector2(0, 30)); break;
+                case 6: ui.Input.PointerUp(b - new Vector2(0, 30)); break;
+                default: ui.Input.PointerMove(p); break;
+            }
+            ui.Step();
+            module.BuildDrawList();
+        }
         // warm up: glyphs rasterised, lists grown, the pointer has been over everything it will be over
-        for (int i = 0; i < 40; i++)
-        {
-            ui.Input.PointerMove(i % 2 == 0 ? a : b);
-            ui.Step();
-            module.BuildDrawList();
-        }
+        for (int i = 0; i < 80; i++) Frame(i);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
-        {
-            ui.Input.PointerMove(i % 2 == 0 ? a : b);
-            ui.Step();
-            module.BuildDrawList();
-        }
+        for (int i = 0; i < 80; i++) Frame(i);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(clicks > 0);
         Assert.Equal(0, bytes);
     }
 }
