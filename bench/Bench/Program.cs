@@ -14,6 +14,7 @@ public static class Program
         ["frameloop"] = FrameLoopBench.Run,
         ["tween"] = TweenBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     /// <summary>Other benchmark files add their suites here.</summary>
