@@ -20,6 +20,7 @@ public static class GameTestReset
         SoundManager.ResetState();
         GAHandler.ResetState();
         MediationHandler.ResetState();
+        Halcyra.Advertisements.TandrelAdsManager.UnitSource = null;
         MissionSystem.ResetState();
         TruckManager.ResetState();
         PreferenceHandler.ResetSession();
