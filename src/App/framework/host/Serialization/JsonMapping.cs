@@ -242,7 +242,7 @@ public static class JsonDeserializer
     static Type ResolveInstanceType(PropertyTree tree, Type type)
     {
         if (!tree.properties.TryGetValue(JsonSerializer.InstanceTypeKey, out var tp) || string.IsNullOrEmpty(tp.Value)) return type;
-        var named = ReflectionUtility.GetTypeIncludingFormerNames(tp.Value);
+        var named = ReflectionUtility.GetTypeIncludingFormerNames(tp.Value) ?? FindLoadedType(tp.Value);
         if (named is null)
         {
             Log.WarningFormat("Unknown type '{0}' under \"{1}\"; reading as {2}", tp.Value, JsonSerializer.InstanceTypeKey, type.FullName);
@@ -251,6 +251,17 @@ public static class JsonDeserializer
         if (type.IsAssignableFrom(named) || (Nullable.GetUnderlyingType(type) == named)) return named;
         Exceptions.Throw(new ArgumentException($"Type '{named.FullName}' named under \"{JsonSerializer.InstanceTypeKey}\" is not assignable to '{type.FullName}'"));
         return type;
+    }
+
+    /// <summary>A type outside the program's list (a plug-in's or a test's), by its full name among the loaded libraries.</summary>
+    static Type? FindLoadedType(string fullName)
+    {
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var t = a.GetType(fullName, throwOnError: false);
+            if (t is not null) return t;
+        }
+        return null;
     }
 
     internal static object? Deserialize(PropertyTree tree, Type type, StringNullTreatment treatment, int depth)
