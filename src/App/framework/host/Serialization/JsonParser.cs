@@ -124,13 +124,21 @@ public static class JsonParser
                     pos++;
                     SkipWs();
                     if (AtEnd) throw Truncated("an object");
-                    if (tree.propertyTrees.ContainsKey(key) || tree.properties.ContainsKey(key))
-                        throw new InvalidJsonFormatException($"JSON error at '{keyPos}' '{Excerpt(s, keyPos)}': Duplicate key '{key}' in an object.");
                 }
                 char c = s[pos];
-                if (c == '{' || c == '[') tree.propertyTrees.Add(key, ReadContainer(depth + 1));
-                else if (c == '"') tree.properties.Add(key, new JsonProperty(ReadString(), JsonObjectType.String));
-                else tree.properties.Add(key, ReadUnquoted(array ? ']' : '}'));
+                bool added;
+                if (c == '{' || c == '[')
+                {
+                    var sub = ReadContainer(depth + 1);
+                    added = (array || !tree.properties.ContainsKey(key)) && tree.propertyTrees.TryAdd(key, sub);
+                }
+                else
+                {
+                    var value = c == '"' ? new JsonProperty(ReadString(), JsonObjectType.String) : ReadUnquoted(array ? ']' : '}');
+                    added = (array || !tree.propertyTrees.ContainsKey(key)) && tree.properties.TryAdd(key, value);
+                }
+                if (!added)
+                    throw new InvalidJsonFormatException($"JSON error at '{keyPos}' '{Excerpt(s, keyPos)}': Duplicate key '{key}' in an object.");
                 index++;
                 SkipWs();
                 if (AtEnd) throw Truncated(array ? "an array" : "an object");
@@ -149,8 +157,9 @@ public static class JsonParser
 
         JsonProperty ReadUnquoted(char closer)
         {
-            sb.Clear();
             int start = pos;
+            bool innerSpace = false;
+            int lastNonSpace = -1;
             while (pos < s.Length)
             {
                 char c = s[pos];
@@ -158,16 +167,29 @@ public static class JsonParser
                 if (c == '"')
                     throw new InvalidJsonFormatException($"JSON error at '{pos}' '{Excerpt(s, pos)}': Read a '\"' character, but currently parsing unenquoted value, this is not allowed!");
                 if (c == '{' || c == '[' || c == ':') throw Unexpected();
-                if (!char.IsWhiteSpace(c)) sb.Append(c);
+                if (char.IsWhiteSpace(c)) { if (lastNonSpace >= 0) innerSpace = true; }
+                else lastNonSpace = pos;
                 pos++;
             }
             if (closer != '\0' && AtEnd) throw Truncated("a value");
-            if (sb.Length == 0) { pos = Math.Max(pos, start); throw Unexpected(); }
-            var text = sb.ToString();
-            switch (text)
+            if (lastNonSpace < 0) throw Unexpected();
+            string text;
+            var span = s.AsSpan(start, lastNonSpace - start + 1);
+            if (span.SequenceEqual("true")) return new JsonProperty("true", JsonObjectType.Boolean);
+            if (span.SequenceEqual("false")) return new JsonProperty("false", JsonObjectType.Boolean);
+            if (span.SequenceEqual("null")) return JsonProperty.Null();
+            // White space outside quotes is skipped, also inside an unquoted value.
+            if (innerSpace)
             {
-                case "true": case "false": return new JsonProperty(text, JsonObjectType.Boolean);
-                case "null": return JsonProperty.Null();
+                sb.Clear();
+                foreach (var ch in span) if (!char.IsWhiteSpace(ch)) sb.Append(ch);
+                text = sb.ToString();
+            }
+            else
+            {
+                int lead = 0;
+                while (lead < span.Length && char.IsWhiteSpace(span[lead])) lead++;
+                text = span[lead..].ToString();
             }
             if (IsJsonNumber(text)) return new JsonProperty(text, JsonObjectType.Number);
             Log.ErrorFormat("The value {0} is not a proper unescaped value in JSON. This will throw exceptions in future updates", text);
