@@ -313,13 +313,18 @@ public sealed class ProgramStartupTests : AppTest
     }
 
     [Fact]
-    public void The_frame_host_survives_a_single_scene_load()
+    public void The_frame_host_survives_a_single_scene_load_and_the_framework_scene_is_made_anew()
     {
         Boot();
+        var first = Core.Scene;
+        Assert.Equal(("Core", true), (first.Name, first.IsLoaded));
+        Assert.Same(first, Core.Scene);
         world!.Scenes.RegisterBuilder("Next", _ => new GameObject("next"));
         world.Scenes.LoadScene("Next");
         Step(2);
         Assert.NotNull(GameObject.Find(FrameHostService.HostObjectName));
         Assert.True(Core.FrameHost!.IsInitialized);
+        Assert.NotSame(first, Core.Scene); // the single load unloaded it; the next use creates it empty
+        Assert.True(Core.Scene.IsLoaded);
     }
 }
