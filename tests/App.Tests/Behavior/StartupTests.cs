@@ -313,6 +313,20 @@ public sealed class ProgramStartupTests : AppTest
     }
 
     [Fact]
+    public void Shutting_down_with_cleared_instances_empties_the_service_slots()
+    {
+        Boot();
+        bool done = false;
+        Core.ShutDown(true, () => done = true);
+        Step();
+        Assert.True(done);
+        Assert.False(Core.IsShuttingDown);
+        Assert.Null(Core.FrameHost);
+        Assert.Null(Core.GetService<IApplicationMetadataService>());
+        Assert.False(Core.IsInitialized);
+    }
+
+    [Fact]
     public void The_frame_host_survives_a_single_scene_load_and_the_framework_scene_is_made_anew()
     {
         Boot();
