@@ -15,6 +15,7 @@ public static class Program
         ["tween"] = TweenBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["ui"] = UiBench.Run,
+        ["framework"] = FrameworkBench.Run,
     };
 
     /// <summary>Other benchmark files add their suites here.</summary>

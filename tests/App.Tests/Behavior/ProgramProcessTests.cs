@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Slingtruck.App.Tests.Behavior;
+
+/// <summary>The program as a user starts it: exit codes of the command line and a short headless run.</summary>
+public sealed class ProgramProcessTests
+{
+    static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Slingtruck.dll");
+
+    static (int code, string output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
+        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    [Fact]
+    public void A_headless_run_of_n_frames_exits_0_and_reports_the_framework_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slingtruck-process", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = Run("--headless", "--frames", "20", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("'Core' initialization finished with success.", output);
+            Assert.DoesNotContain("[error]", output);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--headless --frames 2 --screenshot x.png")]
+    public void A_usage_error_prints_usage_and_exits_2(string args)
+    {
+        var (code, output) = Run(args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains("usage: Slingtruck", output);
+    }
+}

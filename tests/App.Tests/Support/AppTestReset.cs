@@ -1,0 +1,42 @@
+using Halcyra;
+using Halcyra.Config;
+using Halcyra.ModuleInfo;
+using Halcyra.Platform;
+using Halcyra.Utility;
+using Slingtruck.Engine;
+using Slingtruck.Kits.Java;
+
+// Serial: the framework host keeps process-wide state (the xunit v3 form of "disable test parallelization").
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+
+namespace Slingtruck.App.Tests.Support;
+
+/// <summary>
+/// Puts every process-wide static of the framework host back to its start-of-process state, so that each test
+/// starts as a fresh program would. Called before each test (by <see cref="AppTest"/>); a test of a restart calls
+/// it between the two "runs" and keeps the data folder.
+/// Resets: Core (initializer, flags, service slots, scene, events), the configuration cache and the patch-hash
+/// stand-in (ConfigTools), the exception switch and its event (Exceptions), the logger (Log), the main-thread queue
+/// and main-thread id (ThreadUtility), the type cache and added former names (ReflectionUtility), the module list
+/// (CoreModuleInfo), the system locale (SystemLocaleProvider), the platform facilities (HostFacilities), the Java
+/// bridge's classes, faults and call record (JavaVM, JavaLocale), and the engine's recorded application requests.
+/// </summary>
+public static class AppTestReset
+{
+    public static void ResetAll()
+    {
+        Debug.WriteToConsole = false;
+        Core.ResetForTests();
+        ConfigTools.ResetForTests();
+        Exceptions.ResetForTests();
+        Log.ResetForTests();
+        ThreadUtility.ResetForTests();
+        ReflectionUtility.ResetForTests();
+        CoreModuleInfo.ResetForTests();
+        SystemLocaleProvider.ResetForTests();
+        HostFacilities.ResetForTests();
+        JavaVM.Reset();
+        JavaLocale.DefaultOverride = null;
+        Application.ResetRecorded();
+    }
+}
