@@ -8,11 +8,15 @@ namespace Slingtruck.Game.Tests;
 /// process: the hubs' callbacks and flags (<see cref="GameEvents"/>, <see cref="MissionSystemEvents"/>, the sound
 /// requests, the configs-loaded event), the ad facade's instance, the one-per-process objects, the truck selection,
 /// the non-stored values of <see cref="PreferenceHandler"/>, the stored variables' registry, the game's random
-/// numbers, what the engine's application facade recorded, and the simulated kits (their recorded calls, handlers
+/// numbers, the framework host (Core, configuration, logger, main-thread queue, reflection cache, module list, locale,
+/// platform facilities) and the consent glue, the Java bridge, what the engine's application facade recorded (and its
+/// platform), and the simulated kits (their recorded calls, handlers
 /// and the kits.json read last). <see cref="GameWorld"/> calls it before each test and at each restart.
 /// </summary>
 public static class GameTestReset
 {
+    static readonly RuntimePlatform DesktopPlatform = Application.Platform;
+
     public static void ResetAll()
     {
         GameEvents.ResetState();
@@ -26,7 +30,20 @@ public static class GameTestReset
         PreferenceHandler.ResetSession();
         BaseArchitecture.Variables.DBManager.ResetState();
         GameRandom.ResetState();
+        Halcyra.Privacy.TandrelConsentHandler.ResetState();
+        global::Core.ResetForTests();
+        Halcyra.Config.ConfigTools.ResetForTests();
+        Halcyra.Exceptions.ResetForTests();
+        Halcyra.Log.ResetForTests();
+        Halcyra.Utility.ThreadUtility.ResetForTests();
+        Halcyra.Utility.ReflectionUtility.ResetForTests();
+        Halcyra.ModuleInfo.CoreModuleInfo.ResetForTests();
+        Halcyra.SystemLocaleProvider.ResetForTests();
+        Halcyra.Platform.HostFacilities.ResetForTests();
+        Kits.Java.JavaVM.Reset();
+        Kits.Java.JavaLocale.DefaultOverride = null;
         Application.ResetRecorded();
+        Application.Platform = DesktopPlatform;
         Kits.KitSettings.Reset();
         Kits.Analytics.GameAnalytics.Reset();
         Kits.Review.ReviewManager.Reset();

@@ -67,6 +67,19 @@ public sealed class GameWorld : IDisposable
         return path;
     }
 
+    /// <summary>Writes a file (path with its extension) under the test's own resources folder; see <see cref="WriteRecord"/>.</summary>
+    public void WriteResource(string pathWithExtension, string text)
+    {
+        if (resourcesDir is null)
+        {
+            resourcesDir = Path.Combine(DataDir, "test-resources");
+            World.GetModule<ResourceModule>().Store = new ResourceStore(resourcesDir, World);
+        }
+        var file = Path.Combine(resourcesDir, pathWithExtension);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
     void OnLog(LogEntry e)
     {
         lock (gate) logs.Add(e);
