@@ -48,5 +48,6 @@ public static class GameTestReset
         Kits.Analytics.GameAnalytics.Reset();
         Kits.Review.ReviewManager.Reset();
         Kits.Consent.ConsentPlatform.Reset();
+        Kits.Vibrator.SimulatedVibrator.Reset();
     }
 }
