@@ -9,7 +9,21 @@ namespace Slingtruck.Tools;
 /// </summary>
 public sealed class DemoOverlay : Behaviour
 {
+    public MeshRenderer? box;
     Action? draw;
+    int presses;
+
+    protected override void Update()
+    {
+        if (!Input.GetMouseButtonDown(0)) return;
+        // pointer positions have their origin at the lower left; the button is laid out from the top left
+        var p = Input.MousePosition;
+        var top = new System.Numerics.Vector2(p.X / Screen.Width * 540f, (Screen.Height - p.Y) / Screen.Height * 960f);
+        if (!DemoScene.Button.Contains(top)) return;
+        presses++;
+        Debug.Log($"Demo: button pressed ({presses})");
+        if (box is not null && box) box.Material!.color = presses % 2 == 1 ? DemoScene.BallColor : DemoScene.BoxColor;
+    }
 
     protected override void OnEnable()
     {

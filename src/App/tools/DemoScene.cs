@@ -63,7 +63,18 @@ public static class DemoScene
         ramp.Transform.Position = new Vector3(-1.9f, 0.5f, 1.5f);
         ramp.Transform.LocalScale = new Vector3(1.2f, 1f, 2f);
 
-        new GameObject("Caption").AddComponent<DemoOverlay>();
+        new GameObject("Caption").AddComponent<DemoOverlay>().box = box.GetComponent<MeshRenderer>();
+
+        // A sound from resources, through the same loader the game uses.
+        var clip = AudioClipLoader.Load(Path.Combine(Application.ContentRoot, "resources", "Sounds", "PopPanel.wav"));
+        var source = new GameObject("Sound").AddComponent<AudioSource>();
+        source.outputAudioMixerGroup = "Sound";
+        source.clip = clip;
+        if (clip is not null)
+        {
+            source.Play();
+            Debug.Log($"Demo: playing {clip.Name} ({clip.Length:F2} s)");
+        }
         _ = scene;
     }
 }
