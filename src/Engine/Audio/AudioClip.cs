@@ -61,6 +61,7 @@ public sealed class AudioClip : EngineObject
     public static unsafe AudioClip? FromFile(string path)
     {
         if (!File.Exists(path)) { Debug.LogWarning($"Audio clip '{path}' not found; it plays as silence"); return null; }
+        NativeLog.Quiet();
         var wave = RL.LoadWave(path);
         if (wave.Data == null || wave.SampleCount == 0)
         {

@@ -38,7 +38,7 @@ public sealed class WindowedHost : Host
 
     public override int Run()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Quiet();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(DefaultWidth, DefaultHeight, Application.ProductName);
         if (!RL.IsWindowReady())

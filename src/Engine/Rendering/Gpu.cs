@@ -267,6 +267,16 @@ public static unsafe class Gpu
     }
 }
 
+/// <summary>Keeps Raylib's own console log to warnings and errors (its info lines would drown the engine log).</summary>
+internal static class NativeLog
+{
+    static int done;
+    public static void Quiet()
+    {
+        if (Interlocked.Exchange(ref done, 1) == 0) RL.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+}
+
 /// <summary>GLSL 330 sources of the lit mesh shader.</summary>
 internal static class Shaders
 {

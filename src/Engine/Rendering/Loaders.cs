@@ -14,6 +14,7 @@ public static class TextureLoader
     public static unsafe Texture2D? Load(string fullPath)
     {
         if (!File.Exists(fullPath)) { Debug.LogWarning($"Texture '{fullPath}' not found"); return null; }
+        NativeLog.Quiet();
         var img = RL.LoadImage(fullPath);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
