@@ -12,6 +12,7 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> suites = new(StringComparer.OrdinalIgnoreCase)
     {
         ["frameloop"] = FrameLoopBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     /// <summary>Other benchmark files add their suites here.</summary>

@@ -85,8 +85,10 @@ public sealed class WindowedHost : Host
             if (target != fps) { fps = target; RL.SetTargetFPS(fps); }
 
             world.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-            world.SetPaused(RL.IsWindowMinimized());
-            world.SetFocused(RL.IsWindowFocused());
+            // Only on a change: World.SetPaused/SetFocused allocate a closure on every call.
+            bool minimised = RL.IsWindowMinimized(), focused = RL.IsWindowFocused();
+            if (world.IsPaused != minimised) world.SetPaused(minimised);
+            if (world.IsFocused != focused) world.SetFocused(focused);
 
             double now = clock.Elapsed.TotalSeconds;
             double dt = FramesRun == 0 ? 1.0 / fps : now - last;
