@@ -13,5 +13,6 @@ public static class AppFacilities
         done = true;
         WindowedHost.Register();
         DemoScene.Register();
+        EffectsDemoScene.Register();
     }
 }

@@ -69,6 +69,27 @@ public sealed class DemoWindowTests : IClassFixture<XServer>, IDisposable
     }
 
     [Fact]
+    public async Task The_effects_demo_draws_particles_a_textured_line_and_a_render_texture_thumbnail_the_right_way_up()
+    {
+        x.RequireDisplay();
+        var shot = Path.Combine(dir, "effects.png");
+        var run = await ProgramRun.Run(x.Display, ["--scene", EffectsDemoScene.Name, "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], SilentAudio());
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+        var pic = Picture.Load(shot);
+        var t = EffectsDemoScene.Thumbnail;
+        // the thumbnail camera clears to pink above its horizon and sees the sand below it: upside down would swap them
+        var top = pic.Mean((int)(t.X + 10), (int)(t.Y + 8), 2);
+        Assert.True(top.r > 200 && top.b > top.g + 40, $"thumbnail top is ({top.r}, {top.g}, {top.b})");
+        var bottom = pic.Mean((int)(t.X + t.Width / 2), (int)(t.Y + t.Height - 10), 2);
+        Assert.True(bottom.r > bottom.g && bottom.g > bottom.b && bottom.b < 150, $"thumbnail bottom is ({bottom.r}, {bottom.g}, {bottom.b})");
+        // cyan confetti and the yellow aiming line are somewhere on screen
+        int cyan = pic.Count(0, 0, pic.Width, pic.Height, p => p.b > 200 && p.g > 180 && p.r < 120);
+        int yellow = pic.Count(0, 0, pic.Width, pic.Height, p => p.r > 220 && p.g > 220 && p.b < 120);
+        Assert.True(cyan > 100, $"{cyan} confetti pixels");
+        Assert.True(yellow > 500, $"{yellow} line pixels");
+    }
+
+    [Fact]
     public async Task A_scripted_click_on_the_button_reaches_the_scene_and_without_a_sound_card_the_program_runs_silently()
     {
         x.RequireDisplay();
