@@ -290,11 +290,24 @@ public sealed class RenderModule : WorldModule
                 if (rd is not MeshRenderer mr) continue;
                 if ((cam.cullingMask & (1 << (rd.GameObject.Layer & 31))) == 0) continue;
                 var mesh = mr.CurrentMesh;
-                if (mesh is null) continue;
+                if (mesh is null)
+                {
+                    // A filter whose mesh failed to load shows as a magenta box, so the gap is seen.
+                    if (mr.filter is null) continue;
+                    mesh = Primitives.SharedMesh(PrimitiveType.Cube);
+                    if (!mr.warnedMissing) { mr.warnedMissing = true; Debug.LogWarning($"MeshRenderer '{mr.Name}' has no mesh; drawing a magenta box"); }
+                    DrawMesh(mesh, Material.Missing, mr.Transform.LocalToWorldMatrix, ref mat);
+                    continue;
+                }
                 var m = mr.Transform.LocalToWorldMatrix;
                 var wb = Renderer.TransformBounds(mesh.Bounds, m);
                 if (!Visible(cam, view, wb, aspect)) { RenderersCulled++; continue; }
-                var material = mr.SharedMaterial ?? Material.Missing;
+                var material = mr.SharedMaterial;
+                if (material is null)
+                {
+                    if (!mr.warnedMissing) { mr.warnedMissing = true; Debug.LogWarning($"MeshRenderer '{mr.Name}' has no material; drawing magenta"); }
+                    material = Material.Missing;
+                }
                 if (material.IsTransparent)
                 {
                     if (nBlend == blended.Length) { Array.Resize(ref blended, nBlend * 2); Array.Resize(ref blendKeys, nBlend * 2); }

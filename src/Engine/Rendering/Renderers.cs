@@ -92,6 +92,7 @@ public abstract class Renderer : Behaviour
 public class MeshRenderer : Renderer
 {
     [NonSerialized] internal MeshFilter? filter;
+    [NonSerialized] internal bool warnedMissing;
 
     internal Mesh? CurrentMesh
     {
