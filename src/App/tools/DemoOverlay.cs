@@ -15,6 +15,8 @@ public sealed class DemoOverlay : Behaviour
 
     protected override void Update()
     {
+        // F5 shrinks the window, for checking that layout and drawing follow a resize.
+        if (Input.GetKeyDown(KeyCode.F5) && Gpu.Available) RL.SetWindowSize(360, 640);
         if (!Input.GetMouseButtonDown(0)) return;
         // pointer positions have their origin at the lower left; the button is laid out from the top left
         var p = Input.MousePosition;

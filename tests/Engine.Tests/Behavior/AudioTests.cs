@@ -80,6 +80,30 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_stereo_wav_decodes_to_frames_per_channel_so_its_length_is_right()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"st-stereo-{Guid.NewGuid():N}.wav");
+        try
+        {
+            int frames = 2205, rate = 22050;
+            using (var w = new BinaryWriter(File.Create(path)))
+            {
+                w.Write("RIFF"u8); w.Write(36 + frames * 4); w.Write("WAVE"u8);
+                w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(rate); w.Write(rate * 4); w.Write((short)4); w.Write((short)16);
+                w.Write("data"u8); w.Write(frames * 4);
+                for (int i = 0; i < frames; i++) { w.Write((short)8000); w.Write((short)-8000); }
+            }
+            var clip = AudioClipLoader.Load(path)!;
+            Assert.Equal((2, frames, rate), (clip.Channels, clip.Samples, clip.Frequency));
+            Assert.Equal(0.1f, clip.Length, 4);
+            var data = new float[4];
+            clip.GetData(data, 100);
+            Assert.True(data[0] > 0.2f && data[1] < -0.2f); // left and right stay interleaved
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void The_mixer_exposes_music_and_sound_volumes_in_decibels()
     {
         var mixer = tw.World.GetModule<AudioModule>().Mixer;

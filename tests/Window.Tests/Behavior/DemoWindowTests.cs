@@ -16,10 +16,11 @@ public sealed class DemoWindowTests : IClassFixture<XServer>, IDisposable
     Dictionary<string, string> SilentAudio() => new() { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) };
 
     /// <summary>Where the demo's objects land on the 540 × 960 screen (pixels, origin top-left), from the scene's own camera.</summary>
-    static (Vector2 box, Vector2 ball) ExpectedPositions()
+    static (Vector2 box, Vector2 ball) ExpectedPositions(int width = 540, int height = 960)
     {
         Debug.WriteToConsole = false;
         using var world = new World("probe");
+        world.Screen.SetSize(width, height);
         var scene = world.Scenes.CreateScene(DemoScene.Name);
         world.Scenes.SetActiveScene(scene);
         DemoScene.Build(scene);
@@ -87,6 +88,24 @@ public sealed class DemoWindowTests : IClassFixture<XServer>, IDisposable
         int yellow = pic.Count(0, 0, pic.Width, pic.Height, p => p.r > 220 && p.g > 220 && p.b < 120);
         Assert.True(cyan > 100, $"{cyan} confetti pixels");
         Assert.True(yellow > 500, $"{yellow} line pixels");
+    }
+
+    [Fact]
+    public async Task After_the_window_is_resized_the_picture_and_the_screen_size_follow()
+    {
+        x.RequireDisplay();
+        var shot = Path.Combine(dir, "small.png");
+        var script = Path.Combine(dir, "resize.txt");
+        File.WriteAllText(script, "2 key F5\n3 keyup F5\n");
+        var run = await ProgramRun.Run(x.Display, ["--scene", "Demo", "--frames", "15", "--input", script, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], SilentAudio());
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+        var pic = Picture.Load(shot);
+        Assert.Equal((360, 640), (pic.Width, pic.Height));
+        var (box, ball) = ExpectedPositions(360, 640);
+        var (r, g, b) = pic.Mean((int)box.X, (int)box.Y);
+        Assert.True(r > 120 && r > g * 1.5f && g > b, $"box pixel at {box} is ({r}, {g}, {b})");
+        var (br, bg, bb) = pic.Mean((int)ball.X, (int)ball.Y);
+        Assert.True(bb > br * 1.5f && bb > bg, $"ball pixel at {ball} is ({br}, {bg}, {bb})");
     }
 
     [Fact]
