@@ -37,6 +37,11 @@ public static class RenderBench
         // Two rounds, interleaved, best of each: software GL on a shared machine drifts.
         Stats rawLit = default, rawDefault = default, engine = default;
         double bytesPerFrame = 0;
+        if (!WindowedHost.CanOpenWindow(out var why))
+        {
+            Console.WriteLine($"render: no window can be opened ({why}); the windowed part is skipped");
+            return 0;
+        }
         for (int round = 0; round < 2; round++)
         {
             rawLit = Best(rawLit, RawRaylib(lit: true));

@@ -36,9 +36,40 @@ public sealed class WindowedHost : Host
         });
     }
 
+    /// <summary>
+    /// Whether a window can be opened here. On Linux it asks X for the display first, because Raylib's window
+    /// set-up crashes the process when there is none; elsewhere it assumes yes.
+    /// </summary>
+    public static unsafe bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0)
+            {
+                var name = Environment.GetEnvironmentVariable("DISPLAY");
+                reason = string.IsNullOrEmpty(name) ? "no DISPLAY is set" : $"the X display '{name}' cannot be opened";
+                return false;
+            }
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+    }
+
     public override int Run()
     {
         NativeLog.Quiet();
+        if (!CanOpenWindow(out var why))
+        {
+            Debug.LogError($"Could not open a window ({why}); use --headless to run without one");
+            return 1;
+        }
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(DefaultWidth, DefaultHeight, Application.ProductName);
         if (!RL.IsWindowReady())

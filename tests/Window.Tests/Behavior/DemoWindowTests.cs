@@ -109,6 +109,14 @@ public sealed class DemoWindowTests : IClassFixture<XServer>, IDisposable
     }
 
     [Fact]
+    public async Task Without_an_x_display_the_windowed_program_says_so_and_exits_with_the_fatal_code()
+    {
+        var run = await ProgramRun.Run(":987654", ["--scene", "Demo", "--frames", "3", "--data-dir", Path.Combine(dir, "data")], SilentAudio());
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Could not open a window (the X display ':987654' cannot be opened)", run.Output);
+    }
+
+    [Fact]
     public async Task A_scripted_click_on_the_button_reaches_the_scene_and_without_a_sound_card_the_program_runs_silently()
     {
         x.RequireDisplay();
