@@ -16,8 +16,12 @@ public static unsafe class Gpu
     /// <summary>True while the windowed host has a GL context open.</summary>
     public static bool Available { get; private set; }
 
+    // Bumped by every Init: GPU copies made for an earlier window's context are stale and made again.
+    static int generation;
+
     sealed class TextureGpu
     {
+        public int Generation = generation;
         public Raylib_cs.Texture2D Tex;
         public int Version;
         public FilterMode Filter;
@@ -27,6 +31,7 @@ public static unsafe class Gpu
 
     sealed class MeshGpu
     {
+        public int Generation = generation;
         public Raylib_cs.Mesh Rl;
         public int Version;
         public bool Ok;
@@ -35,6 +40,7 @@ public static unsafe class Gpu
 
     sealed class TargetGpu
     {
+        public int Generation = generation;
         public RenderTexture2D Rt;
         public WeakReference<RenderTexture> Owner = null!;
     }
@@ -56,6 +62,7 @@ public static unsafe class Gpu
     {
         if (Available) return;
         Available = true;
+        generation++;
         Lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!RL.IsShaderValid(Lit)) Debug.LogError("The lit shader failed to compile; meshes draw with the default shader");
         LocTexST = RL.GetShaderLocation(Lit, "texST");
@@ -104,7 +111,7 @@ public static unsafe class Gpu
             flipY = true;
             return Target(rt).Texture;
         }
-        if (tex.GpuState is TextureGpu g)
+        if (tex.GpuState is TextureGpu g && g.Generation == generation)
         {
             if (g.Version != tex.ContentVersion)
             {
@@ -140,7 +147,7 @@ public static unsafe class Gpu
 
     internal static RenderTexture2D Target(RenderTexture rt)
     {
-        if (rt.Target is TargetGpu g) return g.Rt;
+        if (rt.Target is TargetGpu g && g.Generation == generation) return g.Rt;
         var r = RL.LoadRenderTexture(rt.Width, rt.Height);
         RL.SetTextureFilter(r.Texture, TextureFilter.Bilinear);
         var ng = new TargetGpu { Rt = r, Owner = new WeakReference<RenderTexture>(rt) };
@@ -153,7 +160,7 @@ public static unsafe class Gpu
     {
         if (rt.Target is not TargetGpu g) return;
         rt.Target = null;
-        if (!Available) return;
+        if (!Available || g.Generation != generation) return;
         RL.UnloadRenderTexture(g.Rt);
         targets.Remove(g);
     }
@@ -161,12 +168,12 @@ public static unsafe class Gpu
     /// <summary>The uploaded copy of a mesh; false (logged once) when the mesh has nothing to draw or is malformed.</summary>
     internal static bool TryMesh(Mesh m, out Raylib_cs.Mesh rl)
     {
-        if (m.GpuState is MeshGpu g && g.Version == m.Version)
+        if (m.GpuState is MeshGpu g && g.Version == m.Version && g.Generation == generation)
         {
             rl = g.Rl;
             return g.Ok;
         }
-        if (m.GpuState is MeshGpu old)
+        if (m.GpuState is MeshGpu old && old.Generation == generation)
         {
             if (old.Ok) RL.UnloadMesh(old.Rl);
             meshes.Remove(old);
