@@ -27,6 +27,7 @@ public static class GameTestReset
         Halcyra.Advertisements.TandrelAdsManager.UnitSource = null;
         MissionSystem.ResetState();
         TruckManager.ResetState();
+        EvolutionManager._suspentionDestroy = null;
         PreferenceHandler.ResetSession();
         BaseArchitecture.Variables.DBManager.ResetState();
         GameRandom.ResetState();
