@@ -100,6 +100,8 @@ public sealed class AutoCarController : Behaviour
         var rb = vehicleRigidbody;
         if (rb is null) return;
         rb.UseGravity = true;
+        // While it waits in the slingshot the truck is held upright at its resting height; the launch lets it go.
+        rb.Constraints = RigidbodyConstraints.None;
         SoundManager.OnPlaySound.Invoke("SlingRelease");
         isFired = true;
         rb.Velocity = Transform.Forward * MathF.Abs(magnitude * GetIndependentFrameForce(launchForce));

@@ -38,12 +38,15 @@ public sealed class WheelController : Behaviour
         wc.SuspensionSpring = new JointSpring(force * ForceUnit / length, Math.Max(0f, damper) * ForceUnit * 0.5f);
     }
 
-    /// <summary>Moves the wheel's mount above its hub, so that the wheel at half travel sits where the model put it.</summary>
+    /// <summary>Share of the spring travel left when the truck rests on its wheels (the authored forces carry it there).</summary>
+    public const float RestExtension = 0.9f;
+
+    /// <summary>Moves the wheel's mount above its hub, so that the wheel at rest sits where the model put it.</summary>
     public void MoveToVisual()
     {
         var target = wheelNonVisual ?? wheelVisual;
         if (target == null) return;
-        Transform.Position = target!.Position + Transform.Up * (springMaxLength * 0.5f);
+        Transform.Position = target!.Position + Transform.Up * (springMaxLength * RestExtension);
         var wc = Collider;
         if (wc is not null) wc.Center = Vector3.Zero;
     }
@@ -349,6 +352,8 @@ public sealed class EvolutionManager : Behaviour
 
     public void SetInitialEvolution()
     {
+        // The truck manager may announce the truck after this component started; take its record now if none yet.
+        if (evolutionMeta is null && truckManager?.selectedTruckData is { } selected) SetData(selected.evolutionMeta, selected.powerupMeta);
         var e = Entry(EvolutionIndex);
         if (e is null) return;
         SpawnBody(e.bodyTemplate);

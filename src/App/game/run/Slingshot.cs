@@ -162,6 +162,8 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
     {
         float startZ = TruckZ;
         bool movedBefore = false;
+        // The press frame's pointer delta is the jump from wherever the pointer was before; movement counts from here.
+        bool pressFrame = true;
         while (true)
         {
             if (!isDragging)
@@ -175,8 +177,9 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
                 if (backButton != null) backButton!.SetActive(false);
                 if (Onboarding.IsFirstTimePlay) SetHand(false);
             }
-            float dx = Input.GetAxis("Mouse X");
-            float dy = Input.GetAxis("Mouse Y");
+            float dx = pressFrame ? 0f : Input.GetAxis("Mouse X");
+            float dy = pressFrame ? 0f : Input.GetAxis("Mouse Y");
+            pressFrame = false;
             if (MathF.Abs(dx) + MathF.Abs(dy) <= 0.01f)
             {
                 if (movedBefore && audioSource is { IsPlaying: true }) audioSource.Stop();
@@ -234,8 +237,8 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
         var truck = Truck!;
         float t = Mathf.Clamp01(Time.DeltaTime * smoothSpeed);
         var p = truck.Position;
-        p.X += (targetXPosition - p.X) * t;
-        p.Z += (targetZPosition - p.Z) * t;
+        p.X = Approach(p.X, targetXPosition, t);
+        p.Z = Approach(p.Z, targetZPosition, t);
         truck.Position = p;
 
         // The yaw follows the sideways offset only away from the world's centre line (world x, as authored).
@@ -250,6 +253,14 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
             var e = truck.EulerAngles;
             truck.Rotation = VectorMath.Euler(e.X, currentRotationAngle, e.Z);
         }
+    }
+
+    /// <summary>The fraction <paramref name="t"/> of the way to the target; within a ten-thousandth it arrives, so a
+    /// truck held at the drag target stands exactly there and the release threshold does not hang on rounding.</summary>
+    static float Approach(float from, float to, float t)
+    {
+        float next = from + (to - from) * t;
+        return MathF.Abs(to - next) < 1e-4f ? to : next;
     }
 
     // ---- release ----

@@ -1,0 +1,519 @@
+#!/usr/bin/env python3
+"""Writes the truck half of the game's authored content: the five trucks with their stages, the slingshot models,
+the force tables and upgrade records, the track-element prefabs and the Gameplay/Rig prefab.
+
+Run from the repository root: python3 src/App/tools/content/truck_content.py
+Everything is built from engine primitives (the Shape component) so the look stays chunky and toy-like."""
+import json, math, os, struct, zlib
+
+ROOT = os.path.join(os.path.dirname(__file__), '..', '..', 'resources')
+
+
+MINMAX = {'startLifetime', 'startSpeed', 'startSize', 'startRotation', 'angularVelocity'}
+
+
+def minmax(v):
+    """Particle ranges are {min, max} objects; a plain number means both."""
+    if isinstance(v, dict):
+        return {k: ({'min': x, 'max': x} if k in MINMAX and isinstance(x, (int, float)) else minmax(x)) for k, x in v.items()}
+    if isinstance(v, list):
+        return [minmax(x) for x in v]
+    return v
+
+
+def write(path, doc):
+    doc = minmax(doc)
+    full = os.path.join(ROOT, path + '.json')
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    with open(full, 'w') as f:
+        json.dump(doc, f, indent=1)
+        f.write('\n')
+
+
+def png(path, w, h, pixel):
+    full = os.path.join(ROOT, path + '.png')
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    raw = b''.join(b'\x00' + b''.join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
+    def chunk(t, d):
+        c = t + d
+        return struct.pack('>I', len(d)) + c + struct.pack('>I', zlib.crc32(c) & 0xffffffff)
+    data = b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', struct.pack('>IIBBBBB', w, h, 8, 6, 0, 0, 0)) \
+        + chunk(b'IDAT', zlib.compress(raw, 9)) + chunk(b'IEND', b'')
+    with open(full, 'wb') as f:
+        f.write(data)
+
+
+def r3(v):
+    return [round(float(a), 4) for a in v]
+
+
+def shape(name, kind, color, pos=(0, 0, 0), scale=(1, 1, 1), rot=None, tag=None, extra=None, children=None, unlit=False, shadows=True, id=None):
+    e = {'name': name, 'position': r3(pos), 'scale': r3(scale) if not isinstance(scale, (int, float)) else scale,
+         'components': [{'type': 'MeshFilter'}, {'type': 'MeshRenderer'},
+                        {'type': 'Shape', 'fields': dict({'shape': kind, 'color': color}, **({'unlit': True} if unlit else {}), **({} if shadows else {'castShadows': False}))}]}
+    if rot is not None: e['rotation'] = r3(rot)
+    if tag: e['tag'] = tag
+    if id: e['id'] = id
+    if extra: e['components'] += extra
+    if children: e['children'] = children
+    return e
+
+
+def node(name, pos=(0, 0, 0), rot=None, comps=None, children=None, id=None, tag=None, active=None, scale=None):
+    e = {'name': name, 'position': r3(pos)}
+    if rot is not None: e['rotation'] = r3(rot)
+    if scale is not None: e['scale'] = r3(scale) if not isinstance(scale, (int, float)) else scale
+    if id: e['id'] = id
+    if tag: e['tag'] = tag
+    if active is not None: e['active'] = active
+    if comps: e['components'] = comps
+    if children: e['children'] = children
+    return e
+
+
+def look(frm, to):
+    d = [to[i] - frm[i] for i in range(3)]
+    yaw = math.degrees(math.atan2(d[0], d[2]))
+    pitch = -math.degrees(math.atan2(d[1], math.hypot(d[0], d[2])))
+    return [round(pitch, 3), round(yaw, 3), 0]
+
+
+def ref(i): return {'ref': i}
+def res(p): return {'res': p}
+
+
+# ---------------------------------------------------------------- trucks
+
+TRUCKS = [
+    # id, name, body colour, trim colour, rim colour
+    (1, 'Red Rocket', '#E8322E', '#FFD23F', '#FFFFFF'),
+    (2, 'Blue Bruiser', '#2F7DE1', '#FF8C1A', '#E6F0FF'),
+    (3, 'Sunny Hauler', '#F5C518', '#2B2B2B', '#FF4F4F'),
+    (4, 'Jungle Crusher', '#2DBE5A', '#7A3FE0', '#FFE14D'),
+    (5, 'Freedom Star', '#8E44F0', '#FFC629', '#3FE0FF'),   # the event truck
+]
+STAGES = 4     # stage 0 is the factory model; levels 1-3 show stage 1, 4-6 stage 2, 7 and up stage 3
+DARK = '#262A33'
+ROOT_HEIGHT = 0.75                     # the truck root above the road while it waits in the slingshot
+GLASS = '#8FD8FF'
+
+
+def body(tid, stage, col, trim):
+    """A truck body: chassis, cabin, windows, bed, bumpers, lights; later stages add a roll cage, exhaust and a spoiler."""
+    w = 1.9 + 0.12 * stage
+    length = 3.6 + 0.15 * stage
+    lift = 0.35 + 0.18 * stage            # body height above the truck root
+    kids = []
+    kids.append(shape('Chassis', 'Cube', col, (0, lift, 0), (w, 0.55 + 0.05 * stage, length), id='chassis'))
+    cab_z = 0.35 - 0.1 * stage
+    kids.append(shape('Cabin', 'Cube', col, (0, lift + 0.6, cab_z), (w * 0.86, 0.7, 1.3)))
+    kids.append(shape('Windscreen', 'Cube', GLASS, (0, lift + 0.65, cab_z + 0.66), (w * 0.74, 0.46, 0.04)))
+    kids.append(shape('WindowL', 'Cube', GLASS, (-w * 0.43 - 0.01, lift + 0.65, cab_z), (0.04, 0.42, 0.9)))
+    kids.append(shape('WindowR', 'Cube', GLASS, (w * 0.43 + 0.01, lift + 0.65, cab_z), (0.04, 0.42, 0.9)))
+    kids.append(shape('Stripe', 'Cube', trim, (0, lift + 0.01, 0), (w + 0.02, 0.16, length * 0.9)))
+    kids.append(shape('BumperFront', 'Cube', DARK if stage < 2 else trim, (0, lift - 0.12, length / 2 + 0.1), (w * 1.02, 0.26, 0.22)))
+    kids.append(shape('BumperRear', 'Cube', DARK, (0, lift - 0.12, -length / 2 - 0.08), (w * 1.0, 0.24, 0.18)))
+    for sx in (-1, 1):
+        kids.append(shape('Headlight', 'Sphere', '#FFF6B0', (sx * w * 0.33, lift + 0.08, length / 2 + 0.02), (0.3, 0.3, 0.1), unlit=True))
+        kids.append(shape('Taillight', 'Cube', '#FF2A2A', (sx * w * 0.38, lift + 0.1, -length / 2 - 0.005), (0.28, 0.16, 0.04), unlit=True))
+    if stage == 0:
+        kids.append(shape('BedBox', 'Cube', DARK, (0, lift + 0.35, -1.0), (w * 0.8, 0.2, 1.3)))
+    if stage >= 1:
+        kids.append(shape('BedRailL', 'Cube', trim, (-w * 0.45, lift + 0.38, -0.95), (0.1, 0.22, 1.5)))
+        kids.append(shape('BedRailR', 'Cube', trim, (w * 0.45, lift + 0.38, -0.95), (0.1, 0.22, 1.5)))
+        kids.append(shape('Number', 'Cylinder', '#FFFFFF', (w / 2 + 0.02, lift + 0.05, -0.9), (0.55, 0.02, 0.55), rot=(0, 0, 90)))
+    if stage >= 2:
+        # roll cage over the cabin and a light bar
+        for sx in (-1, 1):
+            for z in (cab_z - 0.55, cab_z + 0.55):
+                kids.append(shape('CageBar', 'Cylinder', DARK, (sx * w * 0.4, lift + 1.15, z), (0.1, 0.22, 0.1)))
+        kids.append(shape('CageTop', 'Cube', DARK, (0, lift + 1.4, cab_z), (w * 0.86, 0.08, 1.25)))
+        for i in range(4):
+            kids.append(shape('Spot', 'Sphere', '#FFF6B0', (-0.6 + 0.4 * i, lift + 1.52, cab_z + 0.5), (0.22, 0.22, 0.16), unlit=True))
+        for sx in (-1, 1):
+            kids.append(shape('Exhaust', 'Cylinder', '#B8BCC6', (sx * (w * 0.5 + 0.08), lift + 0.7, cab_z - 0.7), (0.16, 0.55, 0.16)))
+    if stage >= 3:
+        kids.append(shape('Spoiler', 'Cube', trim, (0, lift + 1.0, -length / 2 + 0.15), (w * 0.95, 0.08, 0.55)))
+        for sx in (-1, 1):
+            kids.append(shape('SpoilerPost', 'Cube', DARK, (sx * w * 0.35, lift + 0.7, -length / 2 + 0.2), (0.1, 0.55, 0.1)))
+        kids.append(shape('Scoop', 'Cube', DARK, (0, lift + 0.38, length / 2 - 0.55), (0.7, 0.28, 0.7)))
+        kids.append(shape('Flame', 'Cube', '#FF7A1A', (0, lift + 0.02, length / 2 - 0.2), (w + 0.03, 0.12, 0.5)))
+    if tid == 5:
+        kids.append(shape('Star', 'Sphere', '#FFC629', (0, lift + 1.0 + (0.4 if stage >= 2 else 0), cab_z), (0.35, 0.35, 0.35), unlit=True))
+    # points
+    front = length / 2 + 0.15
+    main = (-6.5, 3.2 + 0.3 * stage, 6.5)
+    upg = (4.2 + 0.3 * stage, 2.0 + 0.3 * stage, 4.4 + 0.3 * stage)
+    kids.append(node('SlingAttachment', (0, lift, front), id='attach'))
+    kids.append(node('UpgradeCamera', upg, look(upg, (0, lift + 0.3, 0)), id='upgcam'))
+    kids.append(node('UpgradeCameraMainMenu', main, look(main, (0, lift + 0.6, 2.0)), id='menucam'))
+    kids.append(node('Arrow', (0, 0.05, front + 0.3), id='arrow'))
+    return {'name': f'Truck{tid}Body{stage}', 'components': [
+        {'type': 'BodyController', 'fields': {'mesh': ref('chassis'), 'slingShotAttachment': ref('attach'),
+                                               'UpgradeCamera': ref('upgcam'), 'UpgradeCameraforMainMenu': ref('menucam'), 'ArrowTransform': ref('arrow')}}],
+        'children': kids}
+
+
+def wheel_dims(stage):
+    radius = 0.48 + 0.13 * stage
+    width = 0.42 + 0.1 * stage
+    return radius, width
+
+
+def suspension(tid, stage, col, trim, rim):
+    radius, width = wheel_dims(stage)
+    track = 1.05 + 0.16 * stage            # half track: wheel centre from the middle
+    base = 1.3 + 0.06 * stage              # half wheelbase
+    hub_y = radius - ROOT_HEIGHT           # the tyres stand on the road when the truck root is ROOT_HEIGHT above it
+    length = 0.42 + 0.1 * stage            # spring travel
+    force = 28 + 2 * stage                 # kilonewtons: about a tenth of the travel carries the truck
+    kids = []
+    fields = {'radius': radius, 'width': width, 'springLength': length, 'springMaxForce': force}
+    names = {'FL': (-1, 1), 'FR': (1, 1), 'RL': (-1, -1), 'RR': (1, -1)}
+    tread = ['#1E1F24', '#24201C', '#1B1E26', '#20241E'][stage]
+    for k, (sx, sz) in names.items():
+        wid, bid = 'wheel' + k, 'bearing' + k
+        rim_kids = [shape('Rim', 'Cylinder', rim if stage >= 1 else '#C9CED8', (0, 0, 0), (0.62, 1.04, 0.62))]
+        if stage >= 2:
+            rim_kids.append(shape('Hubcap', 'Sphere', trim, (0, 0, 0), (0.3, 1.1, 0.3)))
+            for i in range(6):
+                a = i * math.pi / 3
+                rim_kids.append(shape('Lug', 'Cube', tread, (math.cos(a) * 0.5, 0, math.sin(a) * 0.5), (0.16, 1.08, 0.16)))
+        # the wheel's model turns with the wheel: a cylinder laid along x (its own axis is y)
+        kids.append(node('Wheel' + k, (sx * track, hub_y, sz * base), id=wid, children=[
+            shape('Tyre', 'Cylinder', tread, (0, 0, 0), (radius * 2, width / 2, radius * 2), rot=(0, 0, 90), children=rim_kids)]))
+        kids.append(shape('Bearing' + k, 'Cube', '#7D838F', (sx * track, hub_y, sz * base), (0.3, 0.3, 0.3), id=bid))
+    comps = []
+    rig_type = 'MissingRigSuspensionRigger' if stage == 0 else ('BasicSuspensionRigger' if stage < 3 else 'AdvanceSuspensionRigger')
+    for k in names:
+        fields['wheel_' + k] = ref('wheel' + k)
+        fields['wheelBearing_' + k] = ref('bearing' + k)
+    if stage >= 1:
+        metal = '#9AA1AD' if stage < 3 else trim
+        for end, sz in (('Front', 1), ('Rear', -1)):
+            kids.append(shape('Axle' + end, 'Cube', DARK, (0, hub_y, sz * base), (0.14, 0.14, 2 * track), id='axle' + end))
+            # the drive shaft runs from the middle of the truck to the axle
+            span = base - 0.25
+            kids.append(node('Shaft' + end, (0, hub_y + 0.05, sz * 0.25), id='shaft' + end, children=[
+                shape('Tube', 'Cube', metal, (0, 0, span / 2), (0.12, 0.12, span))]))
+            kids.append(node('ShaftTarget' + end, (0, hub_y, sz * base), id='shaftT' + end))
+            fields['axle' + end] = ref('axle' + end)
+            fields['shaft' + end] = ref('shaft' + end)
+            fields['shaft' + end + 'Target'] = ref('shaftT' + end)
+        for k, (sx, sz) in names.items():
+            top = (sx * (track - 0.35), hub_y + 0.55 + 0.08 * stage, sz * base)
+            kids.append(node('Shock' + k, top, id='shock' + k, children=[
+                shape('Spring', 'Cylinder', '#FF4FA3' if stage == 3 else trim, (0, 0, 0.3), (0.2, 0.3, 0.2), rot=(90, 0, 0))]))
+            fields['shockRod_' + k] = ref('shock' + k)
+            fields['shockTarget_' + k] = ref('bearing' + k)
+        if stage >= 3:
+            for k, (sx, sz) in names.items():
+                for level, dy in (('Lower', -0.12), ('Upper', 0.22)):
+                    nid = f'rod{level}{k}'
+                    root = (sx * 0.35, hub_y + dy, sz * (base - 0.2))
+                    span = math.dist(root, (sx * track, hub_y, sz * base))
+                    kids.append(node(f'Rod{level}{k}', root, id=nid, children=[
+                        shape('Bar', 'Cube', '#C0C6D0', (0, 0, span / 2), (0.08, 0.08, span))]))
+                    fields[f'rod{level}_{k}'] = ref(nid)
+                    fields[f'rod{level}Target_{k}'] = ref('bearing' + k)
+    comps.append({'type': rig_type, 'fields': fields})
+    # tyre smoke at the rear wheels and the rolling sound
+    smoke = []
+    for k in ('RL', 'RR'):
+        sx = -1 if k == 'RL' else 1
+        smoke.append(node('Smoke' + k, (sx * track, hub_y - radius + 0.1, -base - 0.2), rot=(-60, 180, 0), id='smoke' + k, comps=[
+            {'type': 'ParticleSystem', 'fields': {
+                'playOnAwake': False, 'looping': True, 'duration': 1, 'startLifetime': {'min': 0.6, 'max': 1.1},
+                'startSpeed': {'min': 1.5, 'max': 3}, 'startSize': {'min': 0.5 + 0.1 * stage, 'max': 0.9 + 0.15 * stage},
+                'startColor': '#E8E8E8CC', 'rateOverTime': 22, 'shapeAngle': 20, 'shapeRadius': 0.3,
+                'sizeOverLifetimeEnabled': True, 'sizeOverLifetimeStart': 0.6, 'sizeOverLifetimeEnd': 1.6,
+                'simulationSpace': 'World', 'maxParticles': 120, 'gravityModifier': -0.05,
+                'material': res('Truck/Materials/Smoke')}}]))
+        smoke.append(node('Skid' + k, (sx * track, hub_y - radius + 0.03, -base), comps=[
+            {'type': 'TrailRenderer', 'id': 'trail' + k, 'fields': {'time': 2.5, 'minVertexDistance': 0.25, 'startWidth': width * 0.8,
+                                                                  'endWidth': width * 0.8, 'startColor': '#202020C0', 'endColor': '#20202000',
+                                                                  'emitting': False, 'sharedMaterials': [res('Truck/Materials/Skid')]}},
+            {'type': 'skidd', 'fields': {'rearWheelTrail': ref('trail' + k)}}]))
+    kids += smoke
+    comps.append({'type': 'AudioSource', 'id': 'roll', 'fields': {'clip': res('Sounds/TyreSqueal'), 'loop': True, 'playOnAwake': False,
+                                                                  'outputAudioMixerGroup': 'Sound', 'volume': 0.0}})
+    comps.append({'type': 'TyreSmokeFxController', 'fields': {'particleSystems': [ref('smokeRL'), ref('smokeRR')], 'audioSource': ref('roll')}})
+    return {'name': f'Truck{tid}Suspension{stage}', 'components': comps, 'children': kids}
+
+
+def trucks():
+    for tid, name, col, trim, rim in TRUCKS:
+        evos = []
+        for s in range(STAGES):
+            write(f'Trucks/Bodies/Truck{tid}_{s}', body(tid, s, col, trim))
+            write(f'Trucks/Suspensions/Truck{tid}_{s}', suspension(tid, s, col, trim, rim))
+            evos.append({'bodyTemplate': res(f'Trucks/Bodies/Truck{tid}_{s}'), 'suspensionTemplate': res(f'Trucks/Suspensions/Truck{tid}_{s}')})
+        write(f'Upgrades/Truck{tid}', {'type': 'PowerupMeta', 'fields': {
+            'powerupName': f'Truck{tid}', 'initialLevel': 1, 'placement': 'TruckUpgrade', 'startCost': 100, 'costMultiplier': 1.35}})
+        write(f'Trucks/Evolution{tid}', {'type': 'EvolutionMeta', 'fields': {
+            'truckId': tid, 'truckPowerupMeta': res(f'Upgrades/Truck{tid}'), 'evolutions': evos}})
+        write(f'Trucks/Truck{tid}', {'type': 'TruckData', 'fields': {
+            'id': tid, 'evolutionMeta': res(f'Trucks/Evolution{tid}'), 'powerupMeta': res(f'Upgrades/Truck{tid}'),
+            'Cost': [0, 150, 300, 600, 0][tid - 1] if tid != 5 else 1000, 'comingSoon': False}})
+
+
+# ---------------------------------------------------------------- records
+
+def records():
+    rows = 31
+    write('Upgrades/Slingshot', {'type': 'PowerupMeta', 'fields': {'powerupName': 'Slingshot', 'initialLevel': 1,
+                                                                   'placement': 'SlingshotUpgrade', 'startCost': 200, 'costMultiplier': 1.3}})
+    write('Upgrades/Booster', {'type': 'PowerupMeta', 'fields': {'powerupName': 'Booster', 'initialLevel': 1,
+                                                                 'placement': 'BoosterUpgrade', 'startCost': 150, 'costMultiplier': 1.3}})
+    write('Upgrades/Income', {'type': 'PowerupMeta', 'fields': {'powerupName': 'Income', 'initialLevel': 1,
+                                                                'placement': 'IncomeUpgrade', 'startCost': 100, 'costMultiplier': 1.25}})
+    sling = [{'launchForce': 0.0}] + [{'launchForce': round(19 + 1.2 * i, 2)} for i in range(1, rows)]
+    def truck(base, step, fuel0):
+        return {'data': [{'myIndex': 0, 'launchForce': 0.0, 'downForce': 0.05, 'fuel': 0.0}] + [
+            {'myIndex': i, 'launchForce': round(base + step * i, 2), 'downForce': round(max(0.03, 0.06 - 0.001 * i), 4),
+             'fuel': round(fuel0 + 0.12 * i, 2)} for i in range(1, rows)]}
+    normal = truck(14, 0.8, 1.0)
+    write('Upgrades/UpgradeMeta', {'type': 'UpgradeMeta', 'fields': {
+        'slingshotUpgrades': {'data': sling}, 'truckUpgrades': normal,
+        'freedomTruckUpgrade': truck(20, 1.0, 1.5), 'normalTruckUpgrade': normal}})
+
+
+# ---------------------------------------------------------------- slingshot models and band textures
+
+SLINGS = [('#8B5A2B', '#C48A4E', 2.6), ('#8A93A3', '#3FD0FF', 2.9), ('#E2A915', '#FF4FA3', 3.2)]
+
+
+def slingshots():
+    for i, (frame, accent, h) in enumerate(SLINGS, start=1):
+        kids = [shape('Base', 'Cube', frame, (0, -0.4, 0), (7.4, 0.2, 0.8))]
+        for sx in (-1, 1):
+            kids.append(shape('Post', 'Cube' if i != 2 else 'Cylinder', frame, (sx * 3.0, -0.5 + h / 2, 0),
+                              (0.45, h, 0.45) if i != 2 else (0.5, h / 2, 0.5)))
+            kids.append(shape('Cap', 'Sphere', accent, (sx * 3.0, -0.5 + h + 0.1, 0), (0.7, 0.7, 0.7)))
+            if i >= 2:
+                kids.append(shape('Brace', 'Cube', accent, (sx * 2.7, 0.3, 0), (0.6, 0.18, 0.5), rot=(0, 0, -sx * 35)))
+        if i == 3:
+            kids.append(shape('Crown', 'Cube', accent, (0, -0.25, 0), (2.0, 0.25, 1.0)))
+        write(f'Slingshots/{i}', {'name': f'Slingshot{i}', 'children': kids})
+        a = [int(accent[j:j + 2], 16) for j in (1, 3, 5)]
+        b = [min(255, c + 70) for c in a]
+        png(f'SlingshotsTexture/{i}', 32, 8, lambda x, y, a=a, b=b: (a if (x // 4 + y // 4) % 2 == 0 else b) + [255])
+    png('Truck/Textures/Arrow', 32, 8, lambda x, y: ([255, 230, 60, 255] if (x + abs(y - 3.5) * 1.2) % 16 < 8 else [255, 255, 255, 90]))
+
+
+def materials():
+    write('Truck/Materials/Smoke', {'color': '#FFFFFF', 'shader': 'Particles/Standard', 'renderQueue': 3000})
+    write('Truck/Materials/Skid', {'color': '#FFFFFF', 'shader': 'Unlit/Color', 'renderQueue': 3000})
+    write('Truck/Materials/Band', {'color': '#FFFFFF', 'shader': 'Unlit/Texture', 'mainTexture': 'SlingshotsTexture/1'})
+    write('Truck/Materials/Arrow', {'color': '#FFFFFF', 'shader': 'Unlit/Texture', 'mainTexture': 'Truck/Textures/Arrow', 'renderQueue': 3000})
+    write('Truck/Materials/Wind', {'color': '#FFFFFFB0', 'shader': 'Particles/Standard', 'renderQueue': 3000})
+    write('Truck/Materials/Fire', {'color': '#FFFFFF', 'shader': 'Particles/Standard', 'renderQueue': 3000})
+    write('Truck/Materials/Confetti', {'color': '#FFFFFF', 'shader': 'Particles/Standard', 'renderQueue': 3000})
+
+
+# ---------------------------------------------------------------- track elements
+
+def track():
+    road_kids = [
+        shape('Surface', 'Cube', '#4A4F5C', (0, -0.25, 10), (8, 0.5, 20), extra=[{'type': 'BoxCollider'}]),
+        shape('LineCentre', 'Cube', '#FFFFFF', (0, 0.005, 10), (0.25, 0.02, 12), shadows=False),
+        shape('KerbL', 'Cube', '#FF4D4D', (-4.15, 0.05, 10), (0.3, 0.3, 20), extra=[{'type': 'BoxCollider'}]),
+        shape('KerbR', 'Cube', '#FF4D4D', (4.15, 0.05, 10), (0.3, 0.3, 20), extra=[{'type': 'BoxCollider'}]),
+    ]
+    for z in range(0, 20, 4):
+        road_kids.append(shape('KerbStripeL', 'Cube', '#FFFFFF', (-4.15, 0.06, z + 1), (0.32, 0.31, 2), shadows=False))
+        road_kids.append(shape('KerbStripeR', 'Cube', '#FFFFFF', (4.15, 0.06, z + 1), (0.32, 0.31, 2), shadows=False))
+    write('Track/Road', {'name': 'Road', 'children': road_kids})
+
+    # a wedge 10 long and 3 high from z 0 to 10; the truck counts as on the ramp from its foot to its lip
+    write('Track/Ramp', {'name': 'Ramp', 'children': [
+        shape('Wedge', 'Wedge', '#FF9F1C', (0, 1.5, 5), (8, 3, 10), extra=[{'type': 'MeshCollider', 'fields': {'convex': True}}]),
+        shape('StripeA', 'Wedge', '#FFFFFF', (-2.5, 1.52, 5), (0.6, 3, 10), shadows=False),
+        shape('StripeB', 'Wedge', '#FFFFFF', (2.5, 1.52, 5), (0.6, 3, 10), shadows=False),
+        node('ClimbTrigger', (0, 1, 0.5), comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 2, 1]}},
+                                                 {'type': 'OnClimbingRampTrigger', 'fields': {'exitingRampTrigger': ref('exit')}}]),
+        node('ExitTrigger', (0, 3.6, 9.8), id='exit', active=False, comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 3, 0.6]}},
+                                                                           {'type': 'OnExitingRampTrigger'}]),
+    ]})
+
+    write('Track/FailZone', {'name': 'FailZone', 'tag': 'LevelFail', 'components': [
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [60, 2, 40]}}, {'type': 'LevelFailTrigger'}]})
+
+    confetti_colors = [('#FF3B6B', '#FFD23F'), ('#3FD0FF', '#8E44F0'), ('#2DBE5A', '#FF9F1C')]
+    confetti = [node(f'Confetti{i}', (x, 0.5, 0), rot=(-70, 0, 0), comps=[{'type': 'ParticleSystem', 'fields': {
+        'playOnAwake': True, 'looping': False, 'duration': 2, 'startLifetime': {'min': 2, 'max': 3.5},
+        'startSpeed': {'min': 9, 'max': 15}, 'startSize': {'min': 0.2, 'max': 0.35}, 'startColor': c1, 'startColor2': c2,
+        'startRotation': {'min': 0, 'max': 360}, 'angularVelocity': {'min': -360, 'max': 360},
+        'rateOverTime': 0, 'bursts': [{'time': 0, 'count': 90, 'cycles': 2, 'repeatInterval': 0.5}],
+        'shapeAngle': 25, 'shapeRadius': 0.5, 'gravityModifier': 0.6, 'drag': 0.8, 'simulationSpace': 'World',
+        'maxParticles': 300, 'material': res('Truck/Materials/Confetti')}}])
+        for i, (x, (c1, c2)) in enumerate(zip((-4.5, 0, 4.5), confetti_colors))]
+    arch = [shape('PostL', 'Cube', '#FFFFFF', (-4.6, 2.5, 0), (0.5, 5, 0.5)),
+            shape('PostR', 'Cube', '#FFFFFF', (4.6, 2.5, 0), (0.5, 5, 0.5)),
+            shape('Banner', 'Cube', '#FF3B6B', (0, 5.2, 0), (9.8, 1.0, 0.3))]
+    for i in range(8):
+        for j in range(2):
+            arch.append(shape('Check', 'Cube', '#111111' if (i + j) % 2 == 0 else '#FFFFFF', (-3.5 + i, 0.006, -0.5 + j), (1, 0.02, 1), shadows=False))
+    write('Track/FinishLine', {'name': 'FinishLine', 'components': [
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [9, 5, 1], 'center': [0, 2.5, 0]}},
+        {'type': 'CompletionTrigger', 'fields': {'confetti': ref('confetti')}}],
+        'children': arch + [node('Confetti', (0, 0, 1.5), id='confetti', active=False, children=confetti)]})
+
+    write('Track/CameraTrigger', {'name': 'CameraTrigger', 'tag': 'FollowCamera', 'components': [
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [12, 8, 1], 'center': [0, 4, 0]}}]})
+    write('Track/ShakeVolume', {'name': 'ShakeVolume', 'tag': 'ShakeAble', 'components': [
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [10, 6, 2], 'center': [0, 3, 0]}}],
+        'children': [shape('Bump', 'Cube', '#FFD23F', (-4.3, 0.4, 0), (0.6, 0.8, 0.6)),
+                     shape('Bump', 'Cube', '#FFD23F', (4.3, 0.4, 0), (0.6, 0.8, 0.6))]})
+
+
+# ---------------------------------------------------------------- the rig of the gameplay scene
+
+def wheel_mount(k, sx, sz):
+    return node('Wheel' + k, (sx * 1.1, 0.4, sz * 1.3), id='wc' + k, tag='WheelController', comps=[
+        {'type': 'WheelCollider', 'fields': {'radius': 0.5, 'suspensionDistance': 0.45, 'mass': 25}},
+        {'type': 'WheelController'}])
+
+
+def vcam(name, id, pos, rot=None, fields=None, active=False, noise=False):
+    comps = [{'type': 'VirtualCamera', 'id': id + 'V', 'fields': dict({'priority': 10}, **(fields or {}))}]
+    if noise:
+        comps.append({'type': 'CameraNoise', 'fields': {'amplitudeGain': 0, 'frequencyGain': 2.5,
+                                                        'positionAmplitude': [0.35, 0.35, 0.1], 'rotationAmplitude': [1.2, 1.2, 0.6]}})
+    return node(name, pos, rot, comps=comps, id=id, active=active)
+
+
+def rig():
+    truck_pos = (0, ROOT_HEIGHT - 0.5, 0)   # the start point stands half a unit above the road
+    follow = {'follow': ref('truck'), 'lookAt': ref('truck'), 'bindingMode': 'WorldSpace', 'followDamping': [0.25, 0.35, 0.2],
+              'lookAtOffset': [0, 0.8, 2]}
+    cams = [
+        vcam('ViewCamera', 'viewCam', (0, 4.2, -8.5), look((0, 4.2, -8.5), (0, 0.8, 6)), {'fieldOfView': 58}, active=True),
+        vcam('FollowCamera', 'followCam', (0, 4, -11), None, dict(follow, followOffset=[0, 4.2, -11.5], fieldOfView=62), noise=True),
+        vcam('UpgradeCamera', 'upgradeCam', (-6, 3, 6), look((-6, 3, 6), (0, 1, 1)), {'fieldOfView': 50}),
+        vcam('UpgradeSlingCamera', 'slingCam', (0, 3.4, 11.5), look((0, 3.4, 11.5), (0, 1.2, 2.5)), {'fieldOfView': 55}),
+        vcam('UpgradeTruckCamera', 'truckCam', (4, 2.5, 4.5), look((4, 2.5, 4.5), (0, 0.8, 0)), {'fieldOfView': 50}),
+        vcam('UpgradeTruckSuspension', 'suspCam', (4, 1.2, 4), look((4, 1.2, 4), (0, 0.3, 0)), {'fieldOfView': 50}),
+        vcam('FrontViewCamera', 'frontCam', (0, 2.5, 12), None, dict(follow, followOffset=[2.5, 2.2, 10], lookAtOffset=[0, 0.8, 0], fieldOfView=60)),
+        vcam('BackViewCamera', 'backCam', (0, 6, -14), None, dict(follow, followOffset=[0, 6.5, -15], fieldOfView=60)),
+        vcam('SideViewCamera', 'sideCam', (12, 3, 0), None, dict(follow, followOffset=[13, 3.2, 1], lookAtOffset=[0, 0.8, 0], fieldOfView=55)),
+        vcam('UpgradeTruckTyreCamera', 'tyreCam', (-3.6, 0.9, 2.8), look((-3.6, 0.9, 2.8), (-1.1, 0.4, 1.3)), {'fieldOfView': 45}),
+        vcam('BuildingCamera', 'buildingCam', (0, 18, -12), None, dict(follow, followOffset=[0, 16, -14], fieldOfView=60)),
+    ]
+    band_kids = []
+    for which, suffix, active in (('main', '', True), ('dummy', 'Dummy', False)):
+        for side, sx in (('Right', 1), ('Left', -1)):
+            rid = f'{side}Rope{suffix}'
+            band_kids.append(node(f'{side}RopeSolver{suffix}', (sx * 3.0, 2.2, 2.5), id=rid, active=active, comps=[
+                {'type': 'VerletRope', 'id': rid + 'R', 'fields': {'Root': ref(rid), 'FreeEnd': ref(f'{side}End{suffix}'), 'Segments': 14, 'Width': 0.16,
+                                                                    'Damping': 0.96, 'Iterations': 14, 'GravityScale': 1}},
+                {'type': 'LineRenderer', 'fields': {'startWidth': 0.2, 'endWidth': 0.16, 'textureMode': 'Tile',
+                                                    'sharedMaterials': [res('Truck/Materials/Band')]}},
+                {'type': 'RopeLine'}],
+                children=[node(f'EndPoint{side}SlingShot{suffix}', (-sx * 2.1, -1.35, -0.5), id=f'{side}End{suffix}')]))
+            band_kids.append(node(f'{side}EndPointTransform{suffix}', (sx * 0.9, 0.85, 2.0), id=f'{side}Rest{suffix}'))
+    slingshot_fields = {
+        'MoveableTruck': ref('truck'), 'audioSource': ref('slingAudio'), 'dragSound': res('Sounds/Whoosh'),
+        'releaseSound': res('Sounds/SlingRelease'), 'SlingShotTrigger': ref('exitTrigger'), 'evolutionManager': ref('evolution')}
+    for suffix in ('', 'Dummy'):
+        slingshot_fields.update({
+            f'EndPointRightSlingShot{suffix}': ref(f'RightEnd{suffix}'), f'EndPointLeftSlingShot{suffix}': ref(f'LeftEnd{suffix}'),
+            f'RightRopeSolver{suffix}': ref(f'RightRope{suffix}'), f'LeftRopeSolver{suffix}': ref(f'LeftRope{suffix}'),
+            f'RightEndPointTransform{suffix}': ref(f'RightRest{suffix}'), f'LeftEndPointTransform{suffix}': ref(f'LeftRest{suffix}')})
+    wind = node('WindLines', (0, 1.2, 1), rot=(0, 180, 0), id='wind', active=False, comps=[{'type': 'ParticleSystem', 'fields': {
+        'playOnAwake': True, 'looping': True, 'startLifetime': {'min': 0.3, 'max': 0.5}, 'startSpeed': {'min': 25, 'max': 35},
+        'startSize': {'min': 0.06, 'max': 0.1}, 'startColor': '#FFFFFFC0', 'rateOverTime': 60, 'shape': 'Box',
+        'shapeBoxSize': [7, 4, 1], 'renderMode': 'Stretch', 'lengthScale': 3, 'velocityScale': 0.12, 'simulationSpace': 'World',
+        'maxParticles': 120, 'material': res('Truck/Materials/Wind')}}])
+    fire = [node('Fire' + s, (x, 0.9, -2.1), rot=(0, 180, 0), id='fire' + s, comps=[{'type': 'ParticleSystem', 'fields': {
+        'playOnAwake': False, 'looping': True, 'startLifetime': {'min': 0.2, 'max': 0.4}, 'startSpeed': {'min': 6, 'max': 9},
+        'startSize': {'min': 0.4, 'max': 0.7}, 'startColor': '#FFB020', 'startColor2': '#FF3A10', 'rateOverTime': 70,
+        'shapeAngle': 10, 'shapeRadius': 0.15, 'sizeOverLifetimeEnabled': True, 'sizeOverLifetimeStart': 1, 'sizeOverLifetimeEnd': 0,
+        'simulationSpace': 'World', 'maxParticles': 80, 'material': res('Truck/Materials/Fire')}}]) for s, x in (('L', -0.5), ('R', 0.5))]
+    wheels = [wheel_mount(k, sx, sz) for k, (sx, sz) in {'FL': (-1, 1), 'FR': (1, 1), 'RL': (-1, -1), 'RR': (1, -1)}.items()]
+    truck = node('Truck', truck_pos, id='truck', comps=[
+        {'type': 'Rigidbody', 'fields': {'mass': 1200, 'drag': 0.5, 'angularDrag': 2, 'useGravity': False, 'constraints': 'FreezePositionY, FreezeRotationX, FreezeRotationZ',
+                                         'centerOfMass': [0, -0.25, 0.1], 'automaticCenterOfMass': False, 'maxAngularVelocity': 7}},
+        {'type': 'VehicleController', 'id': 'vehicle', 'enabled': False, 'fields': {'MaxMotorTorque': 0, 'MaxBrakeTorque': 0}},
+        {'type': 'AutoCarController', 'id': 'run', 'fields': {
+            'vehicleController': ref('vehicle'), 'BoosterMeta': res('Upgrades/Booster'), 'virtualCamera': ref('followCamV'),
+            'targetFollowOffset': [0, 3.2, -8.5]}},
+        {'type': 'CarTriggerController', 'fields': {'hitController': ref('hit')}},
+        {'type': 'AudioSource', 'id': 'engineAudio', 'fields': {'playOnAwake': False, 'outputAudioMixerGroup': 'Sound'}},
+        {'type': 'CarEngineSound', 'fields': {'truckUpgrades': res('Upgrades/Truck1'), 'engineStart': res('Sounds/PowerUp'),
+                                              'engineIdle': res('Sounds/EngineHum'), 'engineRev': res('Sounds/Whoosh'),
+                                              'BoosterEngineRev': res('Sounds/SuperPunch'), 'carRigidbody': ref('truck'),
+                                              'engineAudioSource': ref('engineAudio')}},
+        {'type': 'WindlinesFxController', 'fields': {'windLinesFX': ref('wind'), 'FireVFX': [ref('fireL'), ref('fireR')]}},
+        {'type': 'EvolutionManager', 'id': 'evolution', 'fields': {
+            'truckManager': ref('truckManager'), 'evolutionBase': ref('evoBase'), 'vehicleController': ref('vehicle'),
+            'fireParticles': ref('fireL'), 'upgradeCarVfx': ref('upgradeVfx'), 'spawnCarBodyVfx': ref('spawnVfx'),
+            'spawnCarBodyVfx_Small': ref('spawnVfx')}},
+    ], children=[
+        node('EvolutionBase', id='evoBase', active=False, comps=[
+            {'type': 'RiggingModule', 'id': 'rigging'},
+            {'type': 'EvolutionBaseController', 'fields': {'riggingModule': ref('rigging'), 'bodyCollider': ref('bodyColliderC'),
+                                                           'wheelControllerFL': ref('wcFL'), 'wheelControllerFR': ref('wcFR'),
+                                                           'wheelControllerRL': ref('wcRL'), 'wheelControllerRR': ref('wcRR')}}],
+            children=[node('BodyCollider', (0, 0.5, 0), tag='VehicleCollider', comps=[{'type': 'MeshCollider', 'id': 'bodyColliderC', 'fields': {'convex': True}}])] + wheels),
+        wind, *fire,
+        node('UpgradeVfx', (0, 1, 0), id='upgradeVfx', active=False, comps=[{'type': 'ParticleSystem', 'fields': {
+            'looping': True, 'startLifetime': 0.8, 'startSpeed': {'min': 2, 'max': 5}, 'startSize': {'min': 0.2, 'max': 0.4},
+            'startColor': '#FFE14D', 'startColor2': '#FFFFFF', 'rateOverTime': 60, 'shape': 'Sphere', 'shapeRadius': 2,
+            'material': res('Truck/Materials/Confetti')}}]),
+        node('SpawnVfx', (0, 1, 0), id='spawnVfx', active=False, comps=[{'type': 'ParticleSystem', 'fields': {
+            'looping': False, 'duration': 1, 'startLifetime': 0.9, 'startSpeed': {'min': 4, 'max': 8}, 'startSize': {'min': 0.25, 'max': 0.5},
+            'startColor': '#3FD0FF', 'startColor2': '#FFFFFF', 'rateOverTime': 0, 'bursts': [{'time': 0, 'count': 80}],
+            'shape': 'Sphere', 'shapeRadius': 1, 'material': res('Truck/Materials/Confetti')}}]),
+    ])
+    sling = node('SlingShot', (0, 0, 0), active=False, children=[
+        node('ModelParent', (0, -0.05, 2.5), id='modelParent'),
+        *band_kids,
+        node('SlingExitTrigger', (0, 1, 4.4), id='exitTrigger', comps=[
+            {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [7, 3, 0.6]}},
+            {'type': 'SlingExitTrigger', 'fields': {'controller': ref('slingController'), 'autoCarController': ref('run')}}]),
+        node('SlingUpgradeVfx', (0, 2.5, 2.5), id='slingVfx', active=False, comps=[{'type': 'ParticleSystem', 'fields': {
+            'looping': True, 'startLifetime': 1, 'startSpeed': {'min': 2, 'max': 6}, 'startSize': {'min': 0.25, 'max': 0.45},
+            'startColor': '#FFD23F', 'startColor2': '#FF4FA3', 'rateOverTime': 80, 'shape': 'Box', 'shapeBoxSize': [7, 2, 1],
+            'material': res('Truck/Materials/Confetti')}}]),
+        node('SlingUpgradeVfxSmall', (0, 2.5, 2.5), id='slingVfxSmall', active=False, comps=[{'type': 'ParticleSystem', 'fields': {
+            'looping': False, 'duration': 0.6, 'startLifetime': 0.7, 'startSpeed': {'min': 2, 'max': 4}, 'startSize': 0.25,
+            'startColor': '#FFFFFF', 'rateOverTime': 0, 'bursts': [{'time': 0, 'count': 40}], 'shape': 'Box', 'shapeBoxSize': [7, 1, 1],
+            'material': res('Truck/Materials/Confetti')}}]),
+    ])
+    controller = node('SlingshotController', truck_pos, id='slingControllerGo', active=False, comps=[
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [7, 5, 9], 'center': [0, 0.8, -1]}},
+        {'type': 'AudioSource', 'id': 'slingAudio', 'fields': {'playOnAwake': False, 'outputAudioMixerGroup': 'Sound'}},
+        {'type': 'SlingshotController', 'id': 'slingController', 'fields': slingshot_fields}])
+    indicator = node('LaunchIndicator', (0, 0.05, 2), comps=[
+        {'type': 'LineRenderer', 'id': 'arrowLine', 'enabled': False, 'fields': {
+            'positions': [[0, 0.06, 0], [0, 0.06, 7]], 'useWorldSpace': False, 'startWidth': 0.7, 'endWidth': 0.25,
+            'textureMode': 'Tile', 'sharedMaterials': [res('Truck/Materials/Arrow')]}},
+        {'type': 'LaunchIndicatorController', 'fields': {'lineRenderer': ref('arrowLine'), 'evolutionManager': ref('evolution')}}])
+    managers = [
+        node('TruckManager', id='truckManager', comps=[{'type': 'TruckManager', 'fields': {'trucksData': [res(f'Trucks/Truck{t[0]}') for t in TRUCKS]}}]),
+        node('UpgradeManager', comps=[{'type': 'UpgradeManager', 'fields': {
+            'truckManager': ref('truckManager'), 'upgradeMeta': res('Upgrades/UpgradeMeta'), 'slingshotMeta': res('Upgrades/Slingshot'),
+            'modelParent': ref('modelParent'), 'autoCarController': ref('run'), 'upgradeSlingVFX': ref('slingVfx'),
+            'upgradeSlingVfx_small': ref('slingVfxSmall'), 'band': ref('RightRopeR')}}]),
+        node('CameraController', comps=[{'type': 'CameraController', 'fields': {
+            'viewCamera': ref('viewCam'), 'followCamera': ref('followCam'), 'upgradeCamera': ref('upgradeCam'),
+            'upgradeSlingCamera': ref('slingCam'), 'upgradeTruckCamera': ref('truckCam'), 'upgradeTruckSuspension': ref('suspCam'),
+            'FrontViewCamera': ref('frontCam'), 'BackViewCamera': ref('backCam'), 'SideViewCamera': ref('sideCam'),
+            'UpgradeTruckTyreCamera': ref('tyreCam'), 'Buildingcamera': ref('buildingCam'), 'evolutionManager': ref('evolution')}},
+            {'type': 'HitController', 'id': 'hit', 'fields': {'virtualCamera': ref('followCamV'), 'shakeDuration': 1, 'shakeIntensity': 1.4}}]),
+        node('Main Camera', (0, 4.2, -8.5), tag='MainCamera', comps=[
+            {'type': 'Camera', 'fields': {'fieldOfView': 60, 'nearClipPlane': 0.3, 'farClipPlane': 800}},
+            {'type': 'CameraBrain', 'fields': {'defaultBlend': {'style': 'EaseInOut', 'time': 1.0}}}]),
+    ]
+    write('Gameplay/Rig', {'name': 'Rig', 'children': managers + [truck, sling, controller, indicator, node('Cameras', children=cams)]})
+
+
+if __name__ == '__main__':
+    trucks()
+    records()
+    slingshots()
+    materials()
+    track()
+    rig()
+    print('truck content written under', os.path.normpath(ROOT))
