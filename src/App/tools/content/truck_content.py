@@ -142,11 +142,12 @@ def body(tid, stage, col, trim):
         kids.append(shape('Star', 'Sphere', '#FFC629', (0, lift + 1.0 + (0.4 if stage >= 2 else 0), cab_z), (0.35, 0.35, 0.35), unlit=True))
     # points
     front = length / 2 + 0.15
-    main = (-6.5, 3.2 + 0.3 * stage, 6.5)
-    upg = (4.2 + 0.3 * stage, 2.0 + 0.3 * stage, 4.4 + 0.3 * stage)
+    # both camera points stand in front of the truck, between the slingshot's posts
+    main = (3.6, 5.2 + 0.3 * stage, 11.5 + 0.3 * stage)
+    upg = (1.6, 2.6 + 0.3 * stage, 6.6 + 0.3 * stage)
     kids.append(node('SlingAttachment', (0, lift, front), id='attach'))
     kids.append(node('UpgradeCamera', upg, look(upg, (0, lift + 0.3, 0)), id='upgcam'))
-    kids.append(node('UpgradeCameraMainMenu', main, look(main, (0, lift + 0.6, 2.0)), id='menucam'))
+    kids.append(node('UpgradeCameraMainMenu', main, look(main, (0, lift + 0.4, 0.5)), id='menucam'))
     kids.append(node('Arrow', (0, 0.05, front + 0.3), id='arrow'))
     return {'name': f'Truck{tid}Body{stage}', 'components': [
         {'type': 'BodyController', 'fields': {'mesh': ref('chassis'), 'slingShotAttachment': ref('attach'),
@@ -388,7 +389,7 @@ def rig():
     follow = {'follow': ref('truck'), 'lookAt': ref('truck'), 'bindingMode': 'WorldSpace', 'followDamping': [0.25, 0.35, 0.2],
               'lookAtOffset': [0, 0.8, 2]}
     cams = [
-        vcam('ViewCamera', 'viewCam', (0, 4.2, -8.5), look((0, 4.2, -8.5), (0, 0.8, 6)), {'fieldOfView': 58}, active=True),
+        vcam('ViewCamera', 'viewCam', (0, 5.2, -10.5), look((0, 5.2, -10.5), (0, 0.6, 7)), {'fieldOfView': 58}, active=True),
         vcam('FollowCamera', 'followCam', (0, 4, -11), None, dict(follow, followOffset=[0, 4.2, -11.5], fieldOfView=62), noise=True),
         vcam('UpgradeCamera', 'upgradeCam', (-6, 3, 6), look((-6, 3, 6), (0, 1, 1)), {'fieldOfView': 50}),
         vcam('UpgradeSlingCamera', 'slingCam', (0, 3.4, 11.5), look((0, 3.4, 11.5), (0, 1.2, 2.5)), {'fieldOfView': 55}),

@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Globalization;
+using Slingtruck.Engine;
+using Slingtruck.Game;
+
+namespace Slingtruck.Tools;
+
+/// <summary>
+/// The preview scene's stand-in for the level loader: wakes the truck rig as a level build does (truck and wheels on
+/// the first frame, the slingshot on the second) and then enters the main menu or gameplay, so the trucks, their
+/// stages and the launch can be looked at without the rest of the game. The environment variable
+/// SLINGTRUCK_PREVIEW picks what is shown: "truck=3 stage=2 view=menu" (view: menu, play, sling, tyre, upgrade).
+/// </summary>
+public sealed class TruckPreview : Behaviour
+{
+    public GameObject? rig;
+    public int truck = 1;
+    public int stage = -1;
+    public string view = "play";
+
+    protected override void Awake()
+    {
+        foreach (var part in (Environment.GetEnvironmentVariable("SLINGTRUCK_PREVIEW") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = part.Split('=', 2);
+            if (kv.Length != 2) continue;
+            if (kv[0] == "truck" && int.TryParse(kv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int t)) truck = t;
+            else if (kv[0] == "stage" && int.TryParse(kv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) stage = s;
+            else if (kv[0] == "view") view = kv[1];
+        }
+        PreferenceHandler.SelectedTruckId = truck;
+        if (stage >= 0) PlayerPrefs.SetInt("EvolutionTruck" + truck.ToString(CultureInfo.InvariantCulture), stage);
+        Onboarding.IsFirstTimePlay = false;
+        StartCoroutine(Wake());
+    }
+
+    IEnumerator Wake()
+    {
+        if (rig == null) yield break;
+        var root = rig!.Transform;
+        yield return null;
+        root.Find("Truck/EvolutionBase")?.GameObject.SetActive(true);
+        var vehicle = rig.GetComponentInChildren<VehicleController>(true);
+        if (vehicle is not null) vehicle.Enabled = true;
+        rig.GetComponentInChildren<EvolutionManager>(true)?.SetInitialEvolution();
+        yield return null;
+        root.Find("SlingShot")?.GameObject.SetActive(true);
+        root.Find("SlingshotController")?.GameObject.SetActive(true);
+        yield return new WaitForSeconds(0.2f);
+        switch (view)
+        {
+            case "menu":
+                GameEvents.OnSwitchCamera.Invoke(CameraType.UpgradeCamera);
+                GameEvents.InvokeOnMainMenu();
+                break;
+            case "sling": GameEvents.OnSwitchCamera.Invoke(CameraType.UpgradeSlingCamera); break;
+            case "tyre": GameEvents.OnSwitchCamera.Invoke(CameraType.UpgradeTruckTyreCamera); break;
+            case "upgrade": GameEvents.OnSwitchCamera.Invoke(CameraType.UpgradeTruckCamera); break;
+            default:
+                GameEvents.OnSwitchCamera.Invoke(CameraType.ViewCamera);
+                GameEvents.InvokeOnGameplay();
+                break;
+        }
+    }
+}
