@@ -1,0 +1,143 @@
+using System.Numerics;
+using Slingtruck.Engine;
+
+namespace Slingtruck.Game.Tests.Run;
+
+public sealed class CameraTriggerTests : IDisposable
+{
+    readonly GameWorld gw = new();
+    readonly List<string> journal = new();
+    public void Dispose() => gw.Dispose();
+
+    static readonly string[] Rigs = ["ViewCamera", "FollowCamera", "UpgradeCamera", "UpgradeSlingCamera", "UpgradeTruckCamera", "UpgradeTruckSuspension",
+        "FrontViewCamera", "BackViewCamera", "SideViewCamera", "UpgradeTruckTyreCamera", "BuildingCamera"];
+
+    static string[] Active(RigScene s)
+        => Rigs.Where(r => s.Rig.Transform.Find("Cameras/" + r)!.GameObject.ActiveSelf).Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void The_eleven_rigs_switch_by_view_and_the_front_view_stays_on_once_shown()
+    {
+        var s = new RigScene(gw, roads: 2, gameplay: false);
+        Assert.Equal(["ViewCamera"], Active(s));
+        GameEvents.OnSwitchCamera.Invoke(CameraType.FrontViewCamera);
+        GameEvents.OnSwitchCamera.Invoke(CameraType.FollowCamera);
+        Assert.Equal(["FollowCamera", "FrontViewCamera"], Active(s));
+        foreach (var (type, rig) in new[] { (CameraType.SideViewCamera, "SideViewCamera"), (CameraType.BuildingCamera, "BuildingCamera"),
+                                           (CameraType.UpgradeSlingCamera, "UpgradeSlingCamera"), (CameraType.UpgradeTruckTyreCamera, "UpgradeTruckTyreCamera") })
+        {
+            GameEvents.OnSwitchCamera.Invoke(type);
+            Assert.Equal(new[] { rig, "FrontViewCamera" }.Order(StringComparer.Ordinal), Active(s));
+        }
+
+        // The upgrade views stand at the body's camera points.
+        GameEvents.OnSwitchCamera.Invoke(CameraType.UpgradeCamera);
+        var point = s.Evolution.Body!.GetComponent<BodyController>()!.UpgradeCameraTransformForMainMenu!;
+        Assert.Equal(point.Position, s.Rig.Transform.Find("Cameras/UpgradeCamera")!.Position);
+        gw.StepSeconds(1.2);
+        var brain = s.Rig.GetComponentInChildren<CameraBrain>()!;
+        Assert.Equal("UpgradeCamera", brain.ActiveVirtualCamera?.Name);
+
+        GameEvents.OnSwitchCamera.Invoke(CameraType.LibertStatueCam);
+        Assert.Equal(["FrontViewCamera"], Active(s));
+        Assert.Equal(1, gw.CountLogs("Warning: Unhandled CameraType: LibertStatueCam"));
+
+        GameEvents.OnSwitchCamera.Invoke(CameraType.FollowCamera);
+        GameEvents.InvokeLevelComplete(false);
+        Assert.DoesNotContain("FollowCamera", Active(s));
+    }
+
+    /// <summary>A truck gliding along +Z through volumes placed ahead of it.</summary>
+    AutoCarController Glide(HitController? hit = null)
+    {
+        var run = RunRig.Truck(new Vector3(0, 1, -2));
+        run.GameObject.AddComponent<CarTriggerController>().hitController = hit;
+        run.vehicleRigidbody!.Velocity = new Vector3(0, 0, 10);
+        return run;
+    }
+
+    static GameObject Place(string prefab, float z, string? tag = null)
+    {
+        var go = EngineObject.Instantiate(Resources.Load<GameObject>(prefab)!, new Vector3(0, 0, z), Quaternion.Identity);
+        if (tag is not null) go.Tag = tag;
+        return go;
+    }
+
+    [Fact]
+    public void Two_fail_zones_in_a_row_end_the_level_once_and_a_fail_zone_after_the_finish_does_nothing()
+    {
+        GameEvents.OnLevelEnd += () => journal.Add("end");
+        GameEvents.OnShowRateUs += won => journal.Add("result " + won);
+        Place("Track/FailZone", 25);                        // each 40 long: entered at z 5 and at z 10
+        Place("Track/FailZone", 30);
+        Glide();
+        gw.StepSeconds(1.5);
+        Assert.Equal(["end", "result False"], journal);
+        Assert.Equal(1, gw.CountLogs("Level Failed"));
+
+        gw.Restart();
+        gw.ClearLogs();
+        journal.Clear();
+        GameEvents.OnLevelEnd += () => journal.Add("end");
+        Place("Track/FinishLine", 2);
+        Place("Track/FailZone", 26);
+        Glide();
+        gw.StepSeconds(1.5);
+        Assert.Equal(["end"], journal);
+        Assert.Equal(0, gw.CountLogs("Level Failed"));
+        Assert.True(GameEvents.hasLevelEnd);
+    }
+
+    [Theory]
+    [InlineData("FrontViewCamera", CameraType.FrontViewCamera)]
+    [InlineData("BackViewCamera", CameraType.BackViewCamera)]
+    [InlineData("FollowCamera", CameraType.FollowCamera)]
+    [InlineData("SideViewCamera", CameraType.SideViewCamera)]
+    [InlineData("BuildingCamera", CameraType.BuildingCamera)]
+    public void A_camera_volume_switches_to_the_view_of_its_tag(string tag, CameraType view)
+    {
+        GameEvents.OnSwitchCamera += c => journal.Add(c.ToString());
+        Place("Track/CameraTrigger", 4, tag);
+        Glide();
+        gw.StepSeconds(1);
+        Assert.Equal([view.ToString()], journal);
+    }
+
+    [Fact]
+    public void Two_shake_volumes_half_a_second_apart_shake_until_one_second_after_the_first()
+    {
+        var cam = new GameObject("Cam");
+        var vc = cam.AddComponent<VirtualCamera>();
+        var noise = cam.AddComponent<CameraNoise>();
+        var hit = new GameObject("Hit").AddComponent<HitController>();
+        hit.virtualCamera = vc;
+        hit.shakeIntensity = 1.4f;
+        gw.Step();
+        Assert.Equal(0f, noise.AmplitudeGain);
+        Place("Track/ShakeVolume", 1);
+        Place("Track/ShakeVolume", 6);                      // 0.5 s later at 10 units per second
+        Glide(hit);
+        Assert.True(gw.StepUntil(() => noise.AmplitudeGain > 0, 60));
+        gw.StepSeconds(0.9);
+        Assert.Equal(1.4f, noise.AmplitudeGain);
+        gw.StepSeconds(0.15);
+        Assert.Equal(0f, noise.AmplitudeGain);              // the first stop ends both
+    }
+
+    [Fact]
+    public void The_ramp_counts_the_truck_on_it_from_its_foot_to_its_lip()
+    {
+        var flags = new List<bool>();
+        GameEvents.SetIsVehicleOnRamp += flags.Add;
+        Place("Track/Ramp", 0);
+        var run = RunRig.Truck(new Vector3(0, 1.2f, -3));
+        run.vehicleRigidbody!.Velocity = new Vector3(0, 0, 12);
+        gw.StepSeconds(0.5);
+        Assert.Equal([true], flags);
+        Assert.True(run.isVehicleOnRamp);
+        run.Transform.Position = new Vector3(0, 3.6f, 9);
+        run.vehicleRigidbody!.Velocity = new Vector3(0, 0, 12);
+        gw.StepSeconds(0.3);
+        Assert.Equal([true, false], flags);
+    }
+}
