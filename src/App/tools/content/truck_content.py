@@ -92,6 +92,7 @@ TRUCKS = [
     (4, 'Jungle Crusher', '#2DBE5A', '#7A3FE0', '#FFE14D'),
     (5, 'Freedom Star', '#8E44F0', '#FFC629', '#3FE0FF'),   # the event truck
 ]
+PRICES = [0, 150, 300, 500, 800]
 STAGES = 4     # stage 0 is the factory model; levels 1-3 show stage 1, 4-6 stage 2, 7 and up stage 3
 DARK = '#262A33'
 ROOT_HEIGHT = 0.75                     # the truck root above the road while it waits in the slingshot
@@ -249,25 +250,19 @@ def trucks():
             write(f'Trucks/Bodies/Truck{tid}_{s}', body(tid, s, col, trim))
             write(f'Trucks/Suspensions/Truck{tid}_{s}', suspension(tid, s, col, trim, rim))
             evos.append({'bodyTemplate': res(f'Trucks/Bodies/Truck{tid}_{s}'), 'suspensionTemplate': res(f'Trucks/Suspensions/Truck{tid}_{s}')})
-        write(f'Upgrades/Truck{tid}', {'type': 'PowerupMeta', 'fields': {
-            'powerupName': f'Truck{tid}', 'initialLevel': 1, 'placement': 'TruckUpgrade', 'startCost': 100, 'costMultiplier': 1.35}})
         write(f'Trucks/Evolution{tid}', {'type': 'EvolutionMeta', 'fields': {
             'truckId': tid, 'truckPowerupMeta': res(f'Upgrades/Truck{tid}'), 'evolutions': evos}})
+        # the prices and the upgrade records (Upgrades/TruckN) are the economy's; the record gains its evolutions
         write(f'Trucks/Truck{tid}', {'type': 'TruckData', 'fields': {
-            'id': tid, 'evolutionMeta': res(f'Trucks/Evolution{tid}'), 'powerupMeta': res(f'Upgrades/Truck{tid}'),
-            'Cost': [0, 150, 300, 600, 0][tid - 1] if tid != 5 else 1000, 'comingSoon': False}})
+            'id': tid, 'Cost': PRICES[tid - 1], 'evolutionMeta': res(f'Trucks/Evolution{tid}'), 'powerupMeta': res(f'Upgrades/Truck{tid}'),
+            'comingSoon': False}})
 
 
 # ---------------------------------------------------------------- records
 
 def records():
     rows = 31
-    write('Upgrades/Slingshot', {'type': 'PowerupMeta', 'fields': {'powerupName': 'Slingshot', 'initialLevel': 1,
-                                                                   'placement': 'SlingshotUpgrade', 'startCost': 200, 'costMultiplier': 1.3}})
-    write('Upgrades/Booster', {'type': 'PowerupMeta', 'fields': {'powerupName': 'Booster', 'initialLevel': 1,
-                                                                 'placement': 'BoosterUpgrade', 'startCost': 150, 'costMultiplier': 1.3}})
-    write('Upgrades/Income', {'type': 'PowerupMeta', 'fields': {'powerupName': 'Income', 'initialLevel': 1,
-                                                                'placement': 'IncomeUpgrade', 'startCost': 100, 'costMultiplier': 1.25}})
+    # The upgrade records themselves (Upgrades/Slingshot, Booster, Income, TruckN) are the economy's.
     sling = [{'launchForce': 0.0}] + [{'launchForce': round(19 + 1.2 * i, 2)} for i in range(1, rows)]
     def truck(base, step, fuel0):
         return {'data': [{'myIndex': 0, 'launchForce': 0.0, 'downForce': 0.05, 'fuel': 0.0}] + [
