@@ -17,6 +17,10 @@ public sealed class TruckPreview : Behaviour
     public int truck = 1;
     public int stage = -1;
     public string view = "play";
+    /// <summary>A layout to build in place of the preview's own road (a resource path such as "Levels/lvl_3").</summary>
+    public string layout = "";
+    /// <summary>The preview's own road, removed when a layout is built.</summary>
+    public GameObject? road;
 
     protected override void Awake()
     {
@@ -27,11 +31,24 @@ public sealed class TruckPreview : Behaviour
             if (kv[0] == "truck" && int.TryParse(kv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int t)) truck = t;
             else if (kv[0] == "stage" && int.TryParse(kv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) stage = s;
             else if (kv[0] == "view") view = kv[1];
+            else if (kv[0] == "layout") layout = kv[1];
         }
         PreferenceHandler.SelectedTruckId = truck;
         if (stage >= 0) PlayerPrefs.SetInt("EvolutionTruck" + truck.ToString(CultureInfo.InvariantCulture), stage);
         Onboarding.IsFirstTimePlay = false;
+        BuildLayout();
         StartCoroutine(Wake());
+    }
+
+    void BuildLayout()
+    {
+        if (layout.Length == 0 || rig == null) return;
+        var prefab = Resources.Load<GameObject>(layout);
+        if (prefab == null) { Debug.LogWarning($"TruckPreview: no layout '{layout}'"); return; }
+        if (road != null) road!.SetActive(false);
+        var built = Instantiate(prefab!);
+        var start = built.Transform.Find("StartPoint");
+        if (start != null) rig!.Transform.Position = start!.Position;
     }
 
     IEnumerator Wake()

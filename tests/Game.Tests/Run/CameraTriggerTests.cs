@@ -135,7 +135,7 @@ public sealed class CameraTriggerTests : IDisposable
         gw.StepSeconds(0.5);
         Assert.Equal([true], flags);
         Assert.True(run.isVehicleOnRamp);
-        run.Transform.Position = new Vector3(0, 3.6f, 9);
+        run.Transform.Position = new Vector3(0, 3.6f, 11);
         run.vehicleRigidbody!.Velocity = new Vector3(0, 0, 12);
         gw.StepSeconds(0.3);
         Assert.Equal([true, false], flags);

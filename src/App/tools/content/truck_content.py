@@ -321,14 +321,14 @@ def track():
         road_kids.append(shape('KerbStripeR', 'Cube', '#FFFFFF', (4.15, 0.06, z + 1), (0.32, 0.31, 2), shadows=False))
     write('Track/Road', {'name': 'Road', 'children': road_kids})
 
-    # a wedge 10 long and 3 high from z 0 to 10; the truck counts as on the ramp from its foot to its lip
+    # a wedge 12 long and 3 high from z 0 to 12; the truck counts as on the ramp from its foot to its lip
     write('Track/Ramp', {'name': 'Ramp', 'children': [
-        shape('Wedge', 'Wedge', '#FF9F1C', (0, 1.5, 5), (8, 3, 10), extra=[{'type': 'MeshCollider', 'fields': {'convex': True}}]),
-        shape('StripeA', 'Wedge', '#FFFFFF', (-2.5, 1.52, 5), (0.6, 3, 10), shadows=False),
-        shape('StripeB', 'Wedge', '#FFFFFF', (2.5, 1.52, 5), (0.6, 3, 10), shadows=False),
+        shape('Wedge', 'Wedge', '#FF9F1C', (0, 1.5, 6), (8, 3, 12), extra=[{'type': 'MeshCollider', 'fields': {'convex': True}}]),
+        shape('StripeA', 'Wedge', '#FFFFFF', (-2.5, 1.52, 6), (0.6, 3, 12), shadows=False),
+        shape('StripeB', 'Wedge', '#FFFFFF', (2.5, 1.52, 6), (0.6, 3, 12), shadows=False),
         node('ClimbTrigger', (0, 1, 0.5), comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 2, 1]}},
                                                  {'type': 'OnClimbingRampTrigger', 'fields': {'exitingRampTrigger': ref('exit')}}]),
-        node('ExitTrigger', (0, 3.6, 9.8), id='exit', active=False, comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 3, 0.6]}},
+        node('ExitTrigger', (0, 3.6, 11.8), id='exit', active=False, comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 3, 0.6]}},
                                                                            {'type': 'OnExitingRampTrigger'}]),
     ]})
 
@@ -356,11 +356,12 @@ def track():
         'children': arch + [node('Confetti', (0, 0, 1.5), id='confetti', active=False, children=confetti)]})
 
     write('Track/CameraTrigger', {'name': 'CameraTrigger', 'tag': 'FollowCamera', 'components': [
-        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [12, 8, 1], 'center': [0, 4, 0]}}]})
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [12, 10, 2]}}]})
     write('Track/ShakeVolume', {'name': 'ShakeVolume', 'tag': 'ShakeAble', 'components': [
-        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [10, 6, 2], 'center': [0, 3, 0]}}],
-        'children': [shape('Bump', 'Cube', '#FFD23F', (-4.3, 0.4, 0), (0.6, 0.8, 0.6)),
-                     shape('Bump', 'Cube', '#FFD23F', (4.3, 0.4, 0), (0.6, 0.8, 0.6))]})
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [10, 6, 4]}}],
+        # placed a unit above the road: the rumble posts stand on it
+        'children': [shape('Bump', 'Cube', '#FFD23F', (-4.3, -0.6, 0), (0.6, 0.8, 0.6)),
+                     shape('Bump', 'Cube', '#FFD23F', (4.3, -0.6, 0), (0.6, 0.8, 0.6))]})
 
 
 # ---------------------------------------------------------------- the rig of the gameplay scene
