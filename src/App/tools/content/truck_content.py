@@ -120,6 +120,8 @@ def body(tid, stage, col, trim):
     if stage == 0:
         kids.append(shape('BedBox', 'Cube', DARK, (0, lift + 0.35, -1.0), (w * 0.8, 0.2, 1.3)))
     if stage >= 1:
+        kids.append(shape('Roof', 'Cube', trim, (0, lift + 0.97, cab_z), (w * 0.88, 0.06, 1.32)))
+        kids.append(shape('HoodStripe', 'Cube', trim, (0, lift + 0.29, length / 2 - 0.6), (0.45, 0.02, 1.1), shadows=False))
         kids.append(shape('BedRailL', 'Cube', trim, (-w * 0.45, lift + 0.38, -0.95), (0.1, 0.22, 1.5)))
         kids.append(shape('BedRailR', 'Cube', trim, (w * 0.45, lift + 0.38, -0.95), (0.1, 0.22, 1.5)))
         kids.append(shape('Number', 'Cylinder', '#FFFFFF', (w / 2 + 0.02, lift + 0.05, -0.9), (0.55, 0.02, 0.55), rot=(0, 0, 90)))
@@ -294,16 +296,20 @@ def slingshots():
         a = [int(accent[j:j + 2], 16) for j in (1, 3, 5)]
         b = [min(255, c + 70) for c in a]
         png(f'SlingshotsTexture/{i}', 32, 8, lambda x, y, a=a, b=b: (a if (x // 4 + y // 4) % 2 == 0 else b) + [255])
+    def puff(x, y):
+        d = math.hypot(x - 15.5, y - 15.5) / 15.5
+        return [255, 255, 255, max(0, min(255, int(255 * (1 - d * d))))]
+    png('Truck/Textures/Puff', 32, 32, puff)
     png('Truck/Textures/Arrow', 32, 8, lambda x, y: ([255, 230, 60, 255] if (x + abs(y - 3.5) * 1.2) % 16 < 8 else [255, 255, 255, 90]))
 
 
 def materials():
-    write('Truck/Materials/Smoke', {'color': '#FFFFFF', 'shader': 'Particles/Standard', 'renderQueue': 3000})
+    write('Truck/Materials/Smoke', {'color': '#FFFFFF', 'shader': 'Particles/Standard', 'mainTexture': 'Truck/Textures/Puff', 'renderQueue': 3000})
     write('Truck/Materials/Skid', {'color': '#FFFFFF', 'shader': 'Unlit/Color', 'renderQueue': 3000})
     write('Truck/Materials/Band', {'color': '#FFFFFF', 'shader': 'Unlit/Texture', 'mainTexture': 'SlingshotsTexture/1'})
     write('Truck/Materials/Arrow', {'color': '#FFFFFF', 'shader': 'Unlit/Texture', 'mainTexture': 'Truck/Textures/Arrow', 'renderQueue': 3000})
     write('Truck/Materials/Wind', {'color': '#FFFFFFB0', 'shader': 'Particles/Standard', 'renderQueue': 3000})
-    write('Truck/Materials/Fire', {'color': '#FFFFFF', 'shader': 'Particles/Standard', 'renderQueue': 3000})
+    write('Truck/Materials/Fire', {'color': '#FFFFFF', 'shader': 'Particles/Standard', 'mainTexture': 'Truck/Textures/Puff', 'renderQueue': 3000})
     write('Truck/Materials/Confetti', {'color': '#FFFFFF', 'shader': 'Particles/Standard', 'renderQueue': 3000})
 
 
