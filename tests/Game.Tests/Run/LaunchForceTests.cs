@@ -65,6 +65,19 @@ public sealed class LaunchForceTests : IDisposable
         Assert.Equal(1, gw.CountLogs("stored truck upgrade level 0 is below 1"));
     }
 
+    [Fact]
+    public void Missing_force_tables_leave_the_run_its_forces_with_one_log_line()
+    {
+        var run = RunRig.Truck(Vector3.Zero);
+        run.SetForces(42f, 0.05f, 1f);
+        var m = Manager(run, 1, 1);
+        m.upgradeMeta = null;
+        m.SetTruckForces();
+        m.SetTruckForces();
+        Assert.Equal(42f, run.launchForce);
+        Assert.Equal(1, gw.CountLogs("no force tables"));
+    }
+
     /// <summary>Launches a truck after <paramref name="frames"/> frames at the given rate; returns the launch speed.</summary>
     float LaunchSpeed(double fps, int frames, float pull, int slingLevel = 1)
     {

@@ -86,6 +86,8 @@ public sealed class UpgradeManager : Behaviour
 
     public const string SlingIndexKey = "SlingIndex";
 
+    [NonSerialized] bool warnedNoTables;
+
     public int CurrentTruckLevel => truckMeta?.currentLevel ?? 1;
     public int CurrentSlingshotLevel => slingshotMeta?.currentLevel ?? 1;
 
@@ -151,6 +153,13 @@ public sealed class UpgradeManager : Behaviour
     /// <summary>Computes the three numbers from the two upgrade levels and hands them to the run.</summary>
     public void SetTruckForces()
     {
+        if (upgradeMeta is null || upgradeMeta.slingshotUpgrades.data.Count == 0 || upgradeMeta.truckUpgrades.data.Count == 0)
+        {
+            // Without force tables the run keeps the forces it has; say so once per manager instead of launching with 0.
+            if (!warnedNoTables) Debug.LogWarning($"UpgradeManager '{Name}': no force tables (or an empty one); the run keeps its current forces");
+            warnedNoTables = true;
+            return;
+        }
         int truckLevel = CheckedLevel(CurrentTruckLevel, "truck");
         int slingLevel = CheckedLevel(CurrentSlingshotLevel, "slingshot");
         int reported = CurrentTruckLevel;
