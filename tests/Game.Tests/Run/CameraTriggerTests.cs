@@ -141,3 +141,31 @@ public sealed class CameraTriggerTests : IDisposable
         Assert.Equal([true, false], flags);
     }
 }
+
+public sealed class EventCameraTests : IDisposable
+{
+    readonly GameWorld gw = new();
+    public void Dispose() => gw.Dispose();
+
+    [Theory]
+    [InlineData(TruckSelectionState.FreedomEvent, true, true)]
+    [InlineData(TruckSelectionState.FreedomEvent, false, false)]
+    [InlineData(TruckSelectionState.Normal, true, false)]      // outside an event level it never changes its camera
+    public void A_fixed_event_camera_follows_the_event_truck_only(TruckSelectionState state, bool isEnter, bool shown)
+    {
+        TruckManager.SetTemporaryTruck(5, state);
+        var cam = new GameObject("StaticCam");
+        cam.SetActive(!isEnter && state == TruckSelectionState.FreedomEvent);
+        var volume = new GameObject("Volume");
+        volume.Transform.Position = new Vector3(0, 1, 4);
+        volume.AddComponent<BoxCollider>().IsTrigger = true;
+        var h = volume.AddComponent<StaticCamHandling>();
+        h.cam = cam;
+        h.isEnter = isEnter;
+        var run = RunRig.Truck(new Vector3(0, 1, 0));
+        run.vehicleRigidbody!.Velocity = new Vector3(0, 0, 10);
+        bool before = cam.ActiveSelf;
+        gw.StepSeconds(1);
+        Assert.Equal(state == TruckSelectionState.FreedomEvent ? shown : before, cam.ActiveSelf);
+    }
+}
