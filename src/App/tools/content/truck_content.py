@@ -344,12 +344,12 @@ def track():
     confetti_colors = [('#FF3B6B', '#FFD23F'), ('#3FD0FF', '#8E44F0'), ('#2DBE5A', '#FF9F1C')]
     confetti = [node(f'Confetti{i}', (x, 0.5, 0), rot=(-70, 0, 0), comps=[{'type': 'ParticleSystem', 'fields': {
         'playOnAwake': True, 'looping': False, 'duration': 2, 'startLifetime': {'min': 2, 'max': 3.5},
-        'startSpeed': {'min': 9, 'max': 15}, 'startSize': {'min': 0.2, 'max': 0.35}, 'startColor': c1, 'startColor2': c2,
+        'startSpeed': {'min': 9, 'max': 15}, 'startSize': {'min': 0.1, 'max': 0.18}, 'startColor': c1, 'startColor2': c2,
         'startRotation': {'min': 0, 'max': 360}, 'angularVelocity': {'min': -360, 'max': 360},
         'rateOverTime': 0, 'bursts': [{'time': 0, 'count': 90, 'cycles': 2, 'repeatInterval': 0.5}],
         'shapeAngle': 25, 'shapeRadius': 0.5, 'gravityModifier': 0.6, 'drag': 0.8, 'simulationSpace': 'World',
         'maxParticles': 300, 'material': res('Truck/Materials/Confetti')}}])
-        for i, (x, (c1, c2)) in enumerate(zip((-4.5, 0, 4.5), confetti_colors))]
+        for i, (x, (c1, c2)) in enumerate(zip((-5.5, 0, 5.5), confetti_colors))]
     arch = [shape('PostL', 'Cube', '#FFFFFF', (-4.6, 2.5, 0), (0.5, 5, 0.5)),
             shape('PostR', 'Cube', '#FFFFFF', (4.6, 2.5, 0), (0.5, 5, 0.5)),
             shape('Banner', 'Cube', '#FF3B6B', (0, 5.2, 0), (9.8, 1.0, 0.3))]
@@ -359,7 +359,7 @@ def track():
     write('Track/FinishLine', {'name': 'FinishLine', 'components': [
         {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [9, 5, 1], 'center': [0, 2.5, 0]}},
         {'type': 'CompletionTrigger', 'fields': {'confetti': ref('confetti')}}],
-        'children': arch + [node('Confetti', (0, 0, 1.5), id='confetti', active=False, children=confetti)]})
+        'children': arch + [node('Confetti', (0, 0, 5), id='confetti', active=False, children=confetti)]})
 
     write('Track/CameraTrigger', {'name': 'CameraTrigger', 'tag': 'FollowCamera', 'components': [
         {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [12, 10, 2]}}]})
