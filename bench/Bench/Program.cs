@@ -16,6 +16,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["ui"] = UiBench.Run,
         ["framework"] = FrameworkBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     /// <summary>Other benchmark files add their suites here.</summary>

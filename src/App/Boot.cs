@@ -8,6 +8,7 @@ public static class Boot
 {
     public static World CreateWorld(HostOptions options)
     {
+        Tools.AppFacilities.RegisterAll();
         if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
         Application.IsScripted = options.Frames is not null;
         Application.IsWindowed = !options.Headless;

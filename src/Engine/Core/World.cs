@@ -420,7 +420,7 @@ public sealed class World : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         MakeCurrent();
-        Broadcast(b => b.InvokeApplicationPause(paused));
+        Broadcast(paused ? static b => b.InvokeApplicationPause(true) : static b => b.InvokeApplicationPause(false));
         try { PauseChanged?.Invoke(paused); } catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -429,7 +429,7 @@ public sealed class World : IDisposable
         if (IsFocused == focused) return;
         IsFocused = focused;
         MakeCurrent();
-        Broadcast(b => b.InvokeApplicationFocus(focused));
+        Broadcast(focused ? static b => b.InvokeApplicationFocus(true) : static b => b.InvokeApplicationFocus(false));
         try { FocusChanged?.Invoke(focused); } catch (Exception e) { Debug.LogException(e); }
     }
 

@@ -23,7 +23,11 @@ public class Camera : Behaviour
     /// <summary>Normalised viewport rectangle (0..1), lower-left origin.</summary>
     public Rect rect = new(0, 0, 1, 1);
 
+    /// <summary>When set, the camera draws into this texture instead of the screen (thumbnails, previews).</summary>
+    public RenderTexture? targetTexture;
+
     [NonSerialized] internal int pixelWidthOverride, pixelHeightOverride;
+    [NonSerialized] internal bool renderRequested;
 
     static readonly List<Camera> all = new();
 
@@ -52,11 +56,70 @@ public class Camera : Behaviour
         }
     }
 
-    protected override void OnEnable() { lock (all) all.Add(this); }
-    protected override void OnDisable() { lock (all) all.Remove(this); }
+    protected override void OnEnable()
+    {
+        lock (all) all.Add(this);
+        gameObject.world.GetModule<RenderModule>().Add(this);
+    }
 
-    public int PixelWidth => pixelWidthOverride > 0 ? pixelWidthOverride : Math.Max(1, (int)(gameObject.world.Screen.Width * rect.Width));
-    public int PixelHeight => pixelHeightOverride > 0 ? pixelHeightOverride : Math.Max(1, (int)(gameObject.world.Screen.Height * rect.Height));
+    protected override void OnDisable()
+    {
+        lock (all) all.Remove(this);
+        gameObject.world.GetModule<RenderModule>().Remove(this);
+    }
+
+    /// <summary>Draws this camera once in the next frame's 3D pass, even while it is disabled (a thumbnail shot into its target texture).</summary>
+    public void Render()
+    {
+        renderRequested = true;
+        gameObject.world.GetModule<RenderModule>().RequestRender(this);
+    }
+
+    public int PixelWidth => pixelWidthOverride > 0 ? pixelWidthOverride
+        : targetTexture is { } t ? t.Width : Math.Max(1, (int)(gameObject.world.Screen.Width * rect.Width));
+    public int PixelHeight => pixelHeightOverride > 0 ? pixelHeightOverride
+        : targetTexture is { } t ? t.Height : Math.Max(1, (int)(gameObject.world.Screen.Height * rect.Height));
+
+    /// <summary>
+    /// World to view space as OpenGL wants it (row vectors, System.Numerics order): the inverse of the camera's pose,
+    /// then Z negated, because our axes are left-handed (+Z forward) and GL's view space looks down -Z. The mirror
+    /// keeps +X on the right of the screen; it also turns clockwise front faces into GL's back faces, so the renderer
+    /// culls GL's front faces.
+    /// </summary>
+    public Matrix4x4 GlViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var pose = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            Matrix4x4.Invert(pose, out var inv);
+            return inv * Matrix4x4.CreateScale(1, 1, -1);
+        }
+    }
+
+    /// <summary>OpenGL projection (clip depth -1..1), row vectors, for this camera's aspect.</summary>
+    public Matrix4x4 GlProjectionMatrix => GlProjection(Aspect);
+
+    internal Matrix4x4 GlProjection(float aspect)
+    {
+        float n = MathF.Max(nearClipPlane, 1e-4f), f = MathF.Max(farClipPlane, n + 1e-3f);
+        if (orthographic)
+        {
+            float h = orthographicSize, w = h * aspect;
+            return new Matrix4x4(
+                1f / w, 0, 0, 0,
+                0, 1f / h, 0, 0,
+                0, 0, -2f / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        }
+        float fov = Math.Clamp(fieldOfView, 1e-3f, 179f);
+        float k = 1f / MathF.Tan(fov * 0.5f * Mathf.Deg2Rad);
+        return new Matrix4x4(
+            k / aspect, 0, 0, 0,
+            0, k, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2f * f * n / (n - f), 0);
+    }
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     /// <summary>A ray from the camera through a screen point (pixels, lower-left origin).</summary>

@@ -14,7 +14,11 @@ public static class Resources
     public static ResourceStore Store => ForWorld(World.Current);
 
     /// <summary>The store of a world (created on first use with <see cref="DefaultRoot"/>; tests set their own through <see cref="ResourceModule.Store"/>).</summary>
-    public static ResourceStore ForWorld(World world) => world.GetModule<ResourceModule>().Store;
+    public static ResourceStore ForWorld(World world)
+    {
+        RenderingResources.RegisterLoaders();
+        return world.GetModule<ResourceModule>().Store;
+    }
 
     public static T? Load<T>(string path) where T : class => Store.Load<T>(path);
     public static object? Load(string path, Type type) => Store.Load(path, type);

@@ -172,7 +172,8 @@ internal sealed class UiRenderer
                 scissorOn = cmd.Scissor;
                 current = cmd;
             }
-            uint id = UiGpu.GetTextureId(cmd.Texture);
+            // One uploader for the whole renderer; a render texture's picture is stored upside down.
+            uint id = Gpu.Texture(cmd.Texture, out bool flipY).Id;
             const int chunk = 3000; // whole triangles, well inside one batch
             for (int s = 0; s < cmd.Count; s += chunk)
             {
@@ -187,7 +188,7 @@ internal sealed class UiRenderer
                     ref var v = ref Verts[cmd.Start + s + i];
                     var (r, g, b, a) = v.Color.ToBytes();
                     Rlgl.Color4ub(r, g, b, a);
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.TexCoord2f(v.Uv.X, flipY ? 1f - v.Uv.Y : v.Uv.Y);
                     Rlgl.Vertex2f(v.Pos.X, v.Pos.Y);
                 }
                 Rlgl.End();
@@ -199,68 +200,6 @@ internal sealed class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void Release() => UiGpu.ReleaseAll();
-}
-
-/// <summary>
-/// GPU copies of CPU textures for the UI: uploaded on first draw, refreshed when <see cref="Texture2D.ContentVersion"/>
-/// changed. Only the windowed host's drawing calls it (a GL context is needed).
-/// </summary>
-internal static class UiGpu
-{
-    sealed class State
-    {
-        public RlTexture Tex;
-        public int Version;
-        public FilterMode Filter;
-    }
-
-    static readonly ConditionalWeakTable<Texture2D, State> foreign = new();
-    static readonly List<State> all = new();
-
-    public static unsafe uint GetTextureId(Texture2D t)
-    {
-        State? s = t.GpuState as State;
-        if (s is null && t.GpuState is not null) foreign.TryGetValue(t, out s);
-        if (s is null || s.Tex.Id == 0)
-        {
-            bool fresh = s is null;
-            s ??= new State();
-            fixed (byte* p = t.Pixels)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                s.Tex = Raylib.LoadTextureFromImage(img);
-            }
-            s.Version = t.ContentVersion;
-            Raylib.SetTextureWrap(s.Tex, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            ApplyFilter(s, t.FilterMode);
-            if (fresh)
-            {
-                if (t.GpuState is null) t.GpuState = s; else foreign.AddOrUpdate(t, s);
-            }
-            lock (all) all.Add(s);
-        }
-        else if (s.Version != t.ContentVersion)
-        {
-            fixed (byte* p = t.Pixels) Raylib.UpdateTexture(s.Tex, p);
-            s.Version = t.ContentVersion;
-        }
-        if (s.Filter != t.FilterMode) ApplyFilter(s, t.FilterMode);
-        return s.Tex.Id;
-    }
-
-    static void ApplyFilter(State s, FilterMode f)
-    {
-        s.Filter = f;
-        Raylib.SetTextureFilter(s.Tex, f == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-    }
-
-    public static void ReleaseAll()
-    {
-        lock (all)
-        {
-            foreach (var s in all) { if (s.Tex.Id != 0) Raylib.UnloadTexture(s.Tex); s.Tex = default; }
-            all.Clear();
-        }
-    }
+    /// <summary>GPU textures belong to the renderer's uploader, which frees them when the window closes.</summary>
+    public void Release() { }
 }

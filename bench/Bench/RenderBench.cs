@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Slingtruck.Engine;
+using Slingtruck.Engine.Hosting;
+using RL = Raylib_cs.Raylib;
+using Debug = Slingtruck.Engine.Debug;
+using Material = Slingtruck.Engine.Material;
+using Mesh = Slingtruck.Engine.Mesh;
+
+namespace Slingtruck.Bench;
+
+/// <summary>
+/// Drawing cost. Under X (a private Xvfb when DISPLAY is unset): a scene of 500 mesh renderers plus 100 widget-like
+/// panels drawn by the engine's windowed host, side by side with the same meshes and panels drawn by plain Raylib-cs
+/// calls (once with the engine's lit shader, once with Raylib's default material); frame rate and frame-time
+/// percentiles, the engine's share of the raw frame rate, and managed bytes per steady frame. Headless: the CPU-side
+/// effects (particles, trails, camera rig) as a fraction of the 16.7 ms budget.
+/// </summary>
+public static class RenderBench
+{
+    const int Objects = 500, Widgets = 100, Warm = 120, Measure = 900;
+
+    public static int Run(string[] args)
+    {
+        Debug.WriteToConsole = false;
+        HeadlessEffects();
+        using var x = BenchDisplay.Acquire();
+        if (x.Display is null)
+        {
+            Console.WriteLine($"render: no display could be had ({x.Reason}); the windowed part is skipped");
+            return 0;
+        }
+        // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change.
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        if (!OperatingSystem.IsWindows()) setenv("DISPLAY", x.Display, 1);
+        // Two rounds, interleaved, best of each: software GL on a shared machine drifts.
+        Stats rawLit = default, rawDefault = default, engine = default;
+        double bytesPerFrame = 0;
+        if (!WindowedHost.CanOpenWindow(out var why))
+        {
+            Console.WriteLine($"render: no window can be opened ({why}); the windowed part is skipped");
+            return 0;
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            rawLit = Best(rawLit, RawRaylib(lit: true));
+            engine = Best(engine, EngineWindowed(out bytesPerFrame));
+            rawDefault = Best(rawDefault, RawRaylib(lit: false));
+        }
+        Console.WriteLine($"render: {Objects} meshes + {Widgets} panels at 540 x 960 under {x.Display}, {Measure} frames each, best of 2 rounds");
+        Print("raw Raylib-cs, default material", rawDefault);
+        Print("raw Raylib-cs, engine's lit shader", rawLit);
+        Print("engine windowed host", engine);
+        Console.WriteLine($"render: engine / raw (same shader) frame rate = {engine.Fps / rawLit.Fps:F2} (target >= 0.8)");
+        Console.WriteLine($"render: engine / raw (default material) frame rate = {engine.Fps / rawDefault.Fps:F2}");
+        Console.WriteLine($"render: engine managed bytes per steady frame {bytesPerFrame:F1} (target 0)");
+        return 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    readonly record struct Stats(double Fps, double P50, double P95, double P99);
+
+    static Stats Summarise(double[] ms)
+    {
+        var s = (double[])ms.Clone();
+        Array.Sort(s);
+        double mean = s.Average();
+        return new Stats(1000.0 / mean, s[s.Length / 2], s[(int)(s.Length * 0.95)], s[(int)(s.Length * 0.99)]);
+    }
+
+    static Stats Best(Stats a, Stats b) => b.Fps > a.Fps ? b : a;
+
+    static void Print(string what, Stats s)
+        => Console.WriteLine($"render: {what,-36} {s.Fps,7:F1} fps   frame p50 {s.P50:F2} ms  p95 {s.P95:F2} ms  p99 {s.P99:F2} ms");
+
+    // 20 columns x 25 rows, all inside the portrait view (nothing for the engine to cull).
+    static Vector3 Slot(int i) => new((i % 20 - 9.5f) * 0.95f, (i / 20) * 0.95f - 5.5f, 14f);
+
+    static readonly Vector3 CamPos = new(0, 8f, -18f);
+    static readonly Vector3 CamTarget = new(0, 6f, 14f);
+
+    static void DrawPanels()
+    {
+        for (int i = 0; i < Widgets; i++)
+        {
+            int x = 10 + i % 5 * 105, y = 10 + i / 5 * 47;
+            RL.DrawRectangleRounded(new Rectangle(x, y, 100, 40), 0.5f, 6, new Raylib_cs.Color(60, 160, 230, 200));
+            RL.DrawText("Label", x + 20, y + 12, 16, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+    }
+
+    static Stats RawRaylib(bool lit)
+    {
+        NativeLog.Quiet();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(540, 960, "raw");
+        RL.SetTargetFPS(0);
+        var mesh = RL.GenMeshCube(1, 1, 1);
+        var model = RL.LoadModelFromMesh(mesh);
+        Shader shader = default;
+        if (lit)
+        {
+            shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            unsafe { model.Materials[0].Shader = shader; }
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "texST"), new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(-0.3f, -1, 0.5f)), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightColor"), new Vector3(0.8f, 0.8f, 0.8f), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "ambient"), new Vector3(0.5f, 0.5f, 0.5f), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "fogParams"), new Vector4(-1, 0, 0, 0), ShaderUniformDataType.Vec4);
+        }
+        var cam = new Camera3D(CamPos with { X = -CamPos.X }, CamTarget with { X = -CamTarget.X }, Vector3.UnitY, 60, CameraProjection.Perspective);
+        var times = new double[Measure];
+        var sw = new Stopwatch();
+        double last = 0;
+        sw.Start();
+        for (int f = 0; f < Warm + Measure; f++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(120, 180, 240, 255));
+            RL.BeginMode3D(cam);
+            for (int i = 0; i < Objects; i++)
+            {
+                var p = Slot(i);
+                RL.DrawModel(model, p with { X = -p.X }, 0.8f, new Raylib_cs.Color(240, 110, 40, 255));
+            }
+            RL.EndMode3D();
+            DrawPanels();
+            RL.EndDrawing();
+            double now = sw.Elapsed.TotalMilliseconds;
+            if (f >= Warm) times[f - Warm] = now - last;
+            last = now;
+        }
+        RL.UnloadModel(model);
+        if (lit) RL.UnloadShader(shader);
+        RL.CloseWindow();
+        return Summarise(times);
+    }
+
+    static Stats EngineWindowed(out double bytesPerFrame)
+    {
+        using var world = new World("render-bench", headless: false);
+        var scene = world.Scenes.CreateScene("Bench");
+        world.Scenes.SetActiveScene(scene);
+        world.Time.TargetFrameRate = 100_000; // unpaced
+        var camGo = new GameObject("cam");
+        camGo.Transform.Position = CamPos;
+        camGo.Transform.LookAt(CamTarget);
+        camGo.AddComponent<Camera>().clearFlags = CameraClearFlags.Skybox;
+        var sun = new GameObject("sun");
+        sun.Transform.Rotation = VectorMath.Euler(50, -30, 0);
+        sun.AddComponent<Light>().intensity = 0.8f;
+        var mat = new Material(new Engine.Color(0.95f, 0.45f, 0.15f), "Box");
+        var mesh = Mesh.CreateBox();
+        for (int i = 0; i < Objects; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+            go.Transform.Position = Slot(i);
+            go.Transform.LocalScale = new Vector3(0.8f);
+        }
+        world.GetModule<OverlayModule>().Add(DrawPanels);
+        var times = new double[Measure];
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        long bytesStart = 0, bytesEnd = 0;
+        world.FrameEnded += () =>
+        {
+            double now = sw.Elapsed.TotalMilliseconds;
+            if (frame == Warm) bytesStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame >= Warm && frame < Warm + Measure) times[frame - Warm] = now - last;
+            if (frame == Warm + Measure - 1) bytesEnd = GC.GetAllocatedBytesForCurrentThread();
+            last = now;
+            frame++;
+        };
+        var host = new WindowedHost(world, new HostOptions { Frames = Warm + Measure });
+        host.Run();
+        bytesPerFrame = (double)(bytesEnd - bytesStart) / (Measure - 1);
+        var rm = world.GetModule<RenderModule>();
+        Console.WriteLine($"render: engine drew {rm.RenderersDrawn} mesh renderers in its last frame ({rm.RenderersCulled} culled)");
+        return Summarise(times);
+    }
+
+    static void HeadlessEffects()
+    {
+        using var world = new World("effects-bench");
+        var scene = world.Scenes.CreateScene("Bench");
+        world.Scenes.SetActiveScene(scene);
+        var camGo = new GameObject("cam");
+        camGo.AddComponent<Camera>();
+        camGo.AddComponent<CameraBrain>();
+        var target = new GameObject("truck");
+        var v = new GameObject("vcam").AddComponent<VirtualCamera>();
+        v.follow = target.Transform;
+        v.lookAt = target.Transform;
+        v.GameObject.AddComponent<CameraNoise>();
+        for (int i = 0; i < 20; i++)
+        {
+            var ps = new GameObject("fx" + i).AddComponent<ParticleSystem>();
+            ps.rateOverTime = 100; ps.startLifetime = 2; ps.gravityModifier = 0.5f; ps.maxParticles = 300;
+            ps.sizeOverLifetimeEnabled = true;
+            ps.colorOverLifetime = new Gradient(Engine.Color.White, new Engine.Color(1, 1, 1, 0));
+        }
+        var trails = new List<TrailRenderer>();
+        for (int i = 0; i < 10; i++) trails.Add(new GameObject("trail" + i).AddComponent<TrailRenderer>());
+        int n = 0;
+        void Frame()
+        {
+            n++;
+            target.Transform.Position = new Vector3(MathF.Sin(n * 0.01f) * 10, 0, n * 0.1f);
+            foreach (var t in trails) t.Transform.Position = target.Transform.Position;
+            world.Step(1.0 / 60);
+        }
+        for (int i = 0; i < 300; i++) Frame();
+        var times = new double[3000];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < times.Length; i++) { sw.Restart(); Frame(); times[i] = sw.Elapsed.TotalMilliseconds; }
+        double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / times.Length;
+        Array.Sort(times);
+        double mean = times.Average();
+        Console.WriteLine($"render: headless effects (20 particle systems x ~200 particles, 10 trails, 1 followed camera with noise)");
+        Console.WriteLine($"render: effects frame cost mean {mean:F3} ms = {mean / Program.FrameBudgetMs:F3} of budget, p95 {times[(int)(times.Length * 0.95)] / Program.FrameBudgetMs:F3} of budget; managed bytes per frame {bytes:F1}");
+    }
+}
+
+/// <summary>An X display for the bench: DISPLAY when set, else a private Xvfb (-displayfd picks a free number).</summary>
+sealed class BenchDisplay : IDisposable
+{
+    Process? xvfb;
+    public string? Display { get; private set; }
+    public string Reason { get; private set; } = "";
+
+    public static BenchDisplay Acquire()
+    {
+        var d = new BenchDisplay();
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { d.Display = existing; return d; }
+        try
+        {
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            d.xvfb = Process.Start(psi)!;
+            d.xvfb.ErrorDataReceived += (_, _) => { };
+            d.xvfb.BeginErrorReadLine();
+            var line = d.xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+            if (int.TryParse(line?.Trim(), out int n)) d.Display = ":" + n;
+            else d.Reason = "Xvfb reported no display";
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or TimeoutException)
+        {
+            d.Reason = "Xvfb could not be started: " + e.Message;
+        }
+        return d;
+    }
+
+    public void Dispose()
+    {
+        try { if (xvfb is { HasExited: false }) xvfb.Kill(); } catch (InvalidOperationException) { }
+        xvfb?.Dispose();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Slingtruck.Engine.Hosting;
+
+/// <summary>
+/// The windowed host: a resizable portrait window (540 × 960 by default) titled with the game's name, paced to the
+/// world's target frame rate, running the same frame as the headless host and drawing it (3D, then the UI, then
+/// overlays; see <see cref="DrawOrder"/>). Closing the window runs the quit path. With <c>--frames N</c> it stops after
+/// N frames; with <c>--screenshot FILE</c> it saves the last frame as PNG first. Window events reach the world:
+/// resizes set the screen size, minimising pauses, focus changes are forwarded.
+/// </summary>
+public sealed class WindowedHost : Host
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    static bool registered;
+    static readonly object gate = new();
+
+    public WindowedHost(World world, HostOptions options) : base(world, options) { }
+
+    /// <summary>Makes the program's windowed runs use this host and joins the render and audio facilities to every program world. Idempotent.</summary>
+    public static void Register()
+    {
+        lock (gate)
+        {
+            if (registered) return;
+            registered = true;
+        }
+        EngineSetup.WindowedHostFactory = (w, o) => new WindowedHost(w, o);
+        EngineSetup.AddInstaller(static (w, _) =>
+        {
+            w.GetModule<RenderModule>();
+            w.GetModule<CameraRigModule>();
+            w.GetModule<AudioModule>();
+        });
+    }
+
+    /// <summary>
+    /// Whether a window can be opened here. On Linux it asks X for the display first, because Raylib's window
+    /// set-up crashes the process when there is none; elsewhere it assumes yes.
+    /// </summary>
+    public static unsafe bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0)
+            {
+                var name = Environment.GetEnvironmentVariable("DISPLAY");
+                reason = string.IsNullOrEmpty(name) ? "no DISPLAY is set" : $"the X display '{name}' cannot be opened";
+                return false;
+            }
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+    }
+
+    public override int Run()
+    {
+        NativeLog.Quiet();
+        if (!CanOpenWindow(out var why))
+        {
+            Debug.LogError($"Could not open a window ({why}); use --headless to run without one");
+            return 1;
+        }
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(DefaultWidth, DefaultHeight, Application.ProductName);
+        if (!RL.IsWindowReady())
+        {
+            Debug.LogError("Could not open a window (is there a display?); use --headless to run without one");
+            return 1;
+        }
+        int code;
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetWindowMinSize(90, 160);
+            Gpu.Init();
+            AudioDevice.Open();
+            world.GetModule<FrameBeginModule>();
+            world.GetModule<RenderModule>();
+            world.GetModule<OverlayModule>();
+            var frameEnd = world.GetModule<FrameEndModule>();
+            world.GetModule<RaylibInputModule>();
+            world.GetModule<CameraRigModule>();
+            world.GetModule<AudioModule>();
+            code = Loop(frameEnd);
+        }
+        finally
+        {
+            Gpu.Shutdown();
+            AudioDevice.Close();
+            RL.CloseWindow();
+        }
+        return code;
+    }
+
+    int Loop(FrameEndModule frameEnd)
+    {
+        int fps = -1;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool closed = false;
+        bool screenshotOk = true;
+        while (!ShouldStop())
+        {
+            if (RL.WindowShouldClose()) { closed = true; break; }
+            int target = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
+            if (target != fps) { fps = target; RL.SetTargetFPS(fps); }
+
+            world.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            // Only on a change: World.SetPaused/SetFocused allocate a closure on every call.
+            bool minimised = RL.IsWindowMinimized(), focused = RL.IsWindowFocused();
+            if (world.IsPaused != minimised) world.SetPaused(minimised);
+            if (world.IsFocused != focused) world.SetFocused(focused);
+
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = FramesRun == 0 ? 1.0 / fps : now - last;
+            last = now;
+            bool lastFrame = options.Frames is int n && FramesRun == n - 1;
+            if (lastFrame && options.Screenshot is not null) frameEnd.CapturePath = options.Screenshot;
+            world.Step(dt, render: true);
+            if (lastFrame && options.Screenshot is not null) screenshotOk = frameEnd.CaptureSucceeded;
+            FramesRun++;
+        }
+        if (closed) Debug.Log("Window closed");
+        Debug.Log($"Windowed run ended after {FramesRun} frames");
+        int code = Finish();
+        return code == 0 && !screenshotOk ? 1 : code;
+    }
+}

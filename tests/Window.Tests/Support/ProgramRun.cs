@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Slingtruck.Window.Tests;
+
+/// <summary>Starts the real program (dotnet Slingtruck.dll) with a command line, on a display, and collects its output.</summary>
+public static class ProgramRun
+{
+    public sealed record Result(int ExitCode, string Output, bool TimedOut);
+
+    /// <summary>The program's assembly: copied beside the tests by the project reference.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "Slingtruck.dll");
+            if (File.Exists(beside)) return beside;
+            throw new FileNotFoundException("Slingtruck.dll is not beside the tests", beside);
+        }
+    }
+
+    /// <summary>A temporary folder with an ALSA configuration whose default device is a silent null device.</summary>
+    public static string SilentAlsaConfig(string folder)
+    {
+        var path = Path.Combine(folder, "asound-null.conf");
+        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return "/usr/share/alsa/alsa.conf:" + path;
+    }
+
+    public static async Task<Result> Run(string? display, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        bool timedOut = false;
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException)
+        {
+            timedOut = true;
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+        }
+        lock (output) return new Result(timedOut ? -1 : p.ExitCode, output.ToString(), timedOut);
+    }
+}
