@@ -27,6 +27,8 @@ public static class GameTestReset
         Halcyra.Advertisements.TandrelAdsManager.UnitSource = null;
         MissionSystem.ResetState();
         TruckManager.ResetState();
+        LevelManager.isNewGameSession = true;
+        LevelSelectionHandling.ResetState();
         PreferenceHandler.ResetSession();
         BaseArchitecture.Variables.DBManager.ResetState();
         GameRandom.ResetState();
