@@ -29,6 +29,9 @@ public static class GameTestReset
         TruckManager.ResetState();
         LevelManager.isNewGameSession = true;
         LevelSelectionHandling.ResetState();
+        UIManager.ResetState();
+        LevelEnd.ResetState();
+        ProgressBar.ResetState();
         PreferenceHandler.ResetSession();
         BaseArchitecture.Variables.DBManager.ResetState();
         GameRandom.ResetState();
