@@ -348,3 +348,30 @@ public sealed class LevelSelectionHandling : Behaviour
 
     internal static void ResetState() => SelectedLvlNumber = null;
 }
+
+/// <summary>A level button of the level-selection screen: a click chooses its level.</summary>
+public sealed class LevelButton : Behaviour
+{
+    public int level = 1;
+    public LevelSelectionHandling? handler;
+
+    public void OnClick()
+    {
+        if (handler == null) { Debug.LogWarning($"LevelButton {level.ToString(CultureInfo.InvariantCulture)}: no level-selection screen is set"); return; }
+        handler.SelectLevel(level);
+    }
+}
+
+/// <summary>
+/// A plain view of the track from behind the start, used only while the scene has no other camera (the camera rig
+/// of the truck half takes over when it is there).
+/// </summary>
+public sealed class LevelViewCamera : Behaviour
+{
+    protected override void Start()
+    {
+        var own = GetComponent<Camera>();
+        foreach (var c in Camera.AllCameras)
+            if (c != own) { GameObject.SetActive(false); return; }
+    }
+}

@@ -194,7 +194,19 @@ public sealed class ZSwing : Behaviour
     IEnumerator Run()
     {
         yield return new WaitForSeconds(0.6f);
+        // Applied at once, then a yoyo to +10; the engine reads the start back as 350°, so the swing takes the short way.
         Transform.LocalRotation = VectorMath.Euler(new Vector3(0, 0, -10));
-        Transform.TweenLocalRotate(new Vector3(0, 0, 10), duration, RotateMode.FastBeyond360).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        Transform.TweenLocalRotate(new Vector3(0, 0, 10), duration, RotateMode.Fast).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+    }
+}
+
+/// <summary>A caption with the active level's number, set when the screen starts ("LEVEL 6").</summary>
+public sealed class LevelNumberText : Behaviour
+{
+    public string prefix = "LEVEL ";
+
+    protected override void Start()
+    {
+        if (GetComponent<Text>() is { } t) t.text = prefix + PreferenceHandler.ActiveLevel.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -350,6 +350,7 @@ public sealed class UIManager : Behaviour
     IEnumerator AttentionWiggle()
     {
         if (SlingShotObj == null && TruckUpgradeObj == null && IncomeUpgradeObj == null) yield break;
+        yield return null;   // after the first layout, so the shake returns the buttons to their laid-out places
         while (true)
         {
             Wiggle(SlingShotObj); yield return new WaitForSeconds(0.45f);
