@@ -92,7 +92,7 @@ def splash():
         {"name": "ConsentGlue", "components": [{"type": "TandrelConsentHandler", "fields": {"gdpr": ref("gdpr")}}]},
         {"name": "Ads", "components": [{"type": "TandrelAdsManager"}]},
         {"name": "Analytics", "components": [{"type": "GAHandler", "fields": {"jsonHandler": ref("economy")}}]},
-        {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler"}]},
+        {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler", "fields": {"income": res("Economy/Income"), "levelCompletion": res("Economy/LevelCompletion")}}]},
         {"name": "Camera", "position": [0, 0, -10], "components": [{"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": "#2E8BEA"}}]},
         {"name": "SplashCanvas", "components": [{"type": "Canvas"}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}}], "children": [
             rect("Sky", stretch=True, comps=[img("#3EA0F5")]),
