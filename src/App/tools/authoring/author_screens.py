@@ -247,7 +247,8 @@ def gameplay():
         {"name": "Managers", "components": [
             {"type": "GameManager", "id": "gameManager"},
             {"type": "LevelManager", "id": "levelManager", "fields": {"levelDatabase": res("Levels/LevelDatabase"), "levelParent": ref("levelRoot"), "data": ref("rig")}},
-            {"type": "EnvironmentManager", "fields": {"levelDatabase": res("Levels/LevelDatabase")}}]},
+            {"type": "EnvironmentManager", "fields": {"levelDatabase": res("Levels/LevelDatabase")}},
+            {"type": "RateUsSpawnerHandler"}]},
         {"name": "LevelRoot", "id": "levelRoot"},
         {"prefab": "Gameplay/Rig", "id": "rig", "name": "Rig"},
         {"name": "LevelViewCamera", "tag": "MainCamera", "position": [0, 9, -16], "rotation": [22, 0, 0], "components": [
