@@ -103,6 +103,18 @@ public sealed class LevelLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_level_past_the_environment_entries_plays_in_the_last_one_with_a_log_line()
+    {
+        var db = DataRecord.CreateInstance<LevelDatabase>();
+        db.levels = [new LevelScenePair(0, LevelSceneName.Day), new LevelScenePair(1, LevelSceneName.NYEnv)];
+        Assert.Equal(LevelSceneName.NYEnv, db.SceneOf(1));
+        Assert.Equal(LevelSceneName.NYEnv, db.SceneOf(7));
+        Assert.Equal(LevelSceneName.NYEnv, db.SceneOf(-3));
+        Assert.Equal(2, gw.CountLogs("no environment entry"));
+        Assert.Equal(LevelSceneName.None, DataRecord.CreateInstance<LevelDatabase>().SceneOf(1));
+    }
+
+    [Fact]
     public void Build_runs_over_four_frames()
     {
         LevelManager.isNewGameSession = false;
