@@ -48,7 +48,7 @@ public static class RenderBench
             engine = Best(engine, EngineWindowed(out bytesPerFrame));
             rawDefault = Best(rawDefault, RawRaylib(lit: false));
         }
-        Console.WriteLine($"render: {Objects} meshes + {Widgets} panels at 540 x 960 under {x.Display}, {Measure} frames each, best of 2 rounds");
+        Console.WriteLine($"render: {Objects} meshes + {Widgets} panels at 540 x 960 under {x.Display}, {Measure} frames each, best of 2 rounds (raw: Raylib rounded rectangles and text; engine: UI widgets)");
         Print("raw Raylib-cs, default material", rawDefault);
         Print("raw Raylib-cs, engine's lit shader", rawLit);
         Print("engine windowed host", engine);
@@ -89,6 +89,34 @@ public static class RenderBench
             int x = 10 + i % 5 * 105, y = 10 + i / 5 * 47;
             RL.DrawRectangleRounded(new Rectangle(x, y, 100, 40), 0.5f, 6, new Raylib_cs.Color(60, 160, 230, 200));
             RL.DrawText("Label", x + 20, y + 12, 16, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+    }
+
+    /// <summary>The same panels as <see cref="DrawPanels"/>, as engine UI widgets: rounded images with a text label.</summary>
+    static void BuildUiPanels()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Slingtruck.Engine.UI.Canvas>();
+        for (int i = 0; i < Widgets; i++)
+        {
+            int x = 10 + i % 5 * 105, y = 10 + i / 5 * 47;
+            var panel = new GameObject("Panel" + i);
+            panel.Transform.SetParent(canvas.Transform, false);
+            var rt = panel.AddComponent<Slingtruck.Engine.UI.RectTransform>();
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
+            rt.anchoredPosition = new Vector2(x, -y);
+            rt.sizeDelta = new Vector2(100, 40);
+            var img = panel.AddComponent<Slingtruck.Engine.UI.Image>();
+            img.color = new Engine.Color(60 / 255f, 160 / 255f, 230 / 255f, 200 / 255f);
+            img.cornerRadius = 10;
+            var label = new GameObject("Label");
+            label.Transform.SetParent(panel.Transform, false);
+            var lrt = label.AddComponent<Slingtruck.Engine.UI.RectTransform>();
+            lrt.anchorMin = Vector2.Zero; lrt.anchorMax = Vector2.One; lrt.sizeDelta = Vector2.Zero;
+            var text = label.AddComponent<Slingtruck.Engine.UI.Text>();
+            text.text = "Label";
+            text.fontSize = 16;
+            text.alignment = Slingtruck.Engine.UI.TextAnchor.MiddleCenter;
         }
     }
 
@@ -162,7 +190,7 @@ public static class RenderBench
             go.Transform.Position = Slot(i);
             go.Transform.LocalScale = new Vector3(0.8f);
         }
-        world.GetModule<OverlayModule>().Add(DrawPanels);
+        BuildUiPanels();
         var times = new double[Measure];
         var sw = Stopwatch.StartNew();
         double last = 0;

@@ -28,7 +28,7 @@ public sealed class PlayedLevelTests : IDisposable
         gw.World.Scenes.LoadScene("Splash");
         Assert.True(gw.StepUntil(() => SceneManager.GetSceneByName("Gameplay") is not null, 900), "the gameplay scene never loaded");
         Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60), "the environment never became active");
-        Assert.True(gw.StepUntil(() => Find<RectTransform>("MainMenu").GameObject.ActiveSelf && Find<Text>("Count").text == "100", 120));
+        Assert.True(gw.StepUntil(() => Find<RectTransform>("MainMenu").GameObject.ActiveSelf && Find<Text>("Count").text == Resources.Load<EconomyManager>("Economy/Coins")!.totalPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 120));
         Assert.Equal(1, PreferenceHandler.ActiveLevel);
         Assert.NotNull(EngineObject.FindObjectOfType<LevelController>());
 
@@ -37,7 +37,7 @@ public sealed class PlayedLevelTests : IDisposable
         truck.Transform.Position = EngineObject.FindObjectOfType<LevelController>()!.DataPlacement!.Position;
         var tracker = truck.AddComponent<DistanceTracker>();
         tracker.LevelCompletionMeta = Resources.Load<LevelCompletionMeta>("Economy/LevelCompletion");
-        tracker.earnedCoins = Resources.Load<BaseArchitecture.Variables.Int>("Economy/EarnedCoins");
+        tracker.earnedCoins = Resources.Load<BaseArchitecture.Variables.Int>("Variables/EarnedCoins");
         Click("TapToPlay");
         Assert.True(Find<RectTransform>("GameplayPanel").GameObject.ActiveSelf);
         GameEvents.OnSlingShotReleased.Invoke();                  // the truck half of the scene raises this at the release

@@ -20,5 +20,6 @@ public sealed partial class SoundManager
         OnStopMusic = null;
         OnPlayMusic = null;
         OnSetVolume = null;
+        live = null;
     }
 }

@@ -70,14 +70,20 @@ def counter(name, colour, rim, text_id, btn_id, pos, mark):
         rect("Button", (0, 0), (330, 104), comps=[img("#FFFFFF00"), {"type": "Button", "id": btn_id}])])
 
 # ---------------------------------------------------------------- records
-def records():
-    write(os.path.join(RES, "Economy", "Coins.json"), {"type": "EconomyManager", "fields": {"defaultCurrency": 100}})
-    write(os.path.join(RES, "Economy", "Gems.json"), {"type": "GemManager", "fields": {"defaultCurrency": 5}})
-    write(os.path.join(RES, "Economy", "LevelCompletion.json"), {"type": "LevelCompletionMeta", "fields": {"levelCompleteReward": 60, "rewardMultiplier": 1.12}})
-    write(os.path.join(RES, "Economy", "EarnedCoins.json"), {"type": "BaseArchitecture.Variables.Int", "fields": {"Value": 0}})
-    write(os.path.join(RES, "Economy", "Income.json"), {"type": "PowerupMeta", "fields": {"powerupName": "Income", "initialLevel": 1, "placement": "IncomeUpgrade", "startCost": 50, "costMultiplier": 155}})
+# The wallets, upgrade records, level reward and the earned-coins variable are authored with the game core
+# (resources/Economy, resources/Upgrades, resources/Variables); the screens only refer to them.
 
 # ---------------------------------------------------------------- splash
+def sound_manager():
+    folder = os.path.join(RES, "Sounds")
+    names = sorted(f[:-4] for f in os.listdir(folder) if f.endswith(".wav"))
+    music = ["NatureClip1"]
+    return {"name": "Sound", "components": [{"type": "SoundManager", "fields": {
+        "soundEffects": [res("Sounds/" + n) for n in names if n not in music], "musicTracks": [res("Sounds/" + n) for n in music],
+        "sfxSourceTemplate": ref("sfxTemplate"), "musicSource": ref("musicSource")}}], "children": [
+        {"name": "SfxSource", "id": "sfxTemplate", "active": False, "components": [{"type": "AudioSource"}]},
+        {"name": "Music", "id": "musicSource", "components": [{"type": "AudioSource", "fields": {"loop": True}}]}]}
+
 def splash():
     logo = rect("Logo", (0, 260), (760, 300), active=False, comps=[img(ORANGE, radius=70, rim=12, rim_color=ORANGE_RIM)], children=[
         label("Title", "SLING", (0, 50), (700, 140), fsize=130), label("Title2", "TRUCK", (0, -70), (700, 120), fsize=110, color="#FFF1B0")])
@@ -92,7 +98,8 @@ def splash():
         {"name": "ConsentGlue", "components": [{"type": "TandrelConsentHandler", "fields": {"gdpr": ref("gdpr")}}]},
         {"name": "Ads", "components": [{"type": "TandrelAdsManager"}]},
         {"name": "Analytics", "components": [{"type": "GAHandler", "fields": {"jsonHandler": ref("economy")}}]},
-        {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler", "fields": {"income": res("Economy/Income"), "levelCompletion": res("Economy/LevelCompletion")}}]},
+        {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler", "fields": {"income": res("Upgrades/Income"), "levelCompletion": res("Economy/LevelCompletion"), "slingshot": res("Upgrades/Slingshot"), "truck1": res("Upgrades/Truck1"), "truck2": res("Upgrades/Truck2")}}]},
+        sound_manager(),
         {"name": "Camera", "position": [0, 0, -10], "components": [{"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": "#2E8BEA"}}]},
         {"name": "SplashCanvas", "components": [{"type": "Canvas"}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}}], "children": [
             rect("Sky", stretch=True, comps=[img("#3EA0F5")]),
@@ -188,17 +195,17 @@ def gameplay():
     zones = []
     for i, (m, col) in enumerate(((2, BLUE), (3, GREEN), (5, GOLD), (3, GREEN), (2, BLUE))):
         zones.append(rect("Zone%d" % i, (-320 + i * 160, 0), (150, 140), comps=[img(col, radius=20, rim=6, rim_color="#00000055"),
-            {"type": "BoxCollider2D"}, {"type": "RewardColliderController", "fields": {"colliderMultiplier": m, "income": res("Economy/Income"), "distanceTracker": res("Economy/EarnedCoins")}}],
+            {"type": "BoxCollider2D"}, {"type": "RewardColliderController", "fields": {"colliderMultiplier": m, "income": res("Upgrades/Income"), "distanceTracker": res("Variables/EarnedCoins")}}],
             children=[label("M", "x%d" % m, size=(140, 100), fsize=60)]))
     normal = rect("NormalReward", id="normalReward", active=False, stretch=True, comps=[{"type": "NormalReward", "fields": {
         "sceneLoader": ref("sceneLoader"), "earnCoinBtn": ref("collectN"), "twoXBtn": ref("doubleN"), "earnCoinEndTxt": ref("endTxtN"),
-        "distanceTracker": res("Economy/EarnedCoins"), "income": res("Economy/Income"), "currencyAnimationHandler": ref("coinFx"), "economyManager": res("Economy/Coins")}}], children=[
+        "distanceTracker": res("Variables/EarnedCoins"), "income": res("Upgrades/Income"), "currencyAnimationHandler": ref("coinFx"), "economyManager": res("Economy/Coins")}}], children=[
         rect("Reward", (0, 80), (600, 160), comps=[img("#00000066", radius=80)], children=[icon("Coin", GOLD, GOLD_RIM, 110, (-200, 0), "$"), rect("Amount", (60, 0), (400, 140), comps=txt("0", 90, id="endTxtN"))]),
         button("Double", "x2  \u25B6 AD", (0, -160), (560, 160), GREEN, GREEN_RIM, id="doubleN", fsize=64),
         button("Collect", "0", (0, -360), (420, 120), ORANGE, ORANGE_RIM, id="collectN", active=False, fsize=56)])
     blender = rect("BlenderReward", id="blenderReward", active=False, stretch=True, comps=[{"type": "BlenderReward", "fields": {
         "sceneLoader": ref("sceneLoader"), "earnCoinBtn": ref("collectB"), "rewardBtn": ref("adB"), "GemButton": ref("gemB"), "earnCoinTxt": ref("enoughTxt"),
-        "earnCoinEndTxt": ref("endTxtB"), "Needel": ref("needlePivot"), "distanceTracker": res("Economy/EarnedCoins"), "income": res("Economy/Income"),
+        "earnCoinEndTxt": ref("endTxtB"), "Needel": ref("needlePivot"), "distanceTracker": res("Variables/EarnedCoins"), "income": res("Upgrades/Income"),
         "currencyAnimationHandler": ref("coinFx"), "GemAnimationHandler": ref("gemFx"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "GemPrice": 10}}], children=[
         rect("Blender", (0, 120), (840, 380), comps=[img(PANEL, radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
             rect("NeedlePivot", (0, -260), (10, 10), id="needlePivot", children=[
@@ -208,7 +215,7 @@ def gameplay():
         button("Gems", "x3  \u2666 10", (210, -220), (380, 150), PURPLE, PURPLE_RIM, id="gemB", fsize=56),
         button("Collect", "", (0, -420), (520, 110), ORANGE, ORANGE_RIM, id="collectB", active=False, extra=[rect("T", comps=txt("0", 48, id="enoughTxt"), stretch=True)])])
     level_end = rect("LevelEnd", id="levelEnd", active=False, stretch=True, comps=[img("#000000AA"),
-        {"type": "LevelEnd", "fields": {"incomeMeta": res("Economy/Income"), "distanceTracker": res("Economy/EarnedCoins"), "incomeMultiplierTxt": ref("multTxt"), "earnCoinTxt": ref("earnTxt"),
+        {"type": "LevelEnd", "fields": {"incomeMeta": res("Upgrades/Income"), "distanceTracker": res("Variables/EarnedCoins"), "incomeMultiplierTxt": ref("multTxt"), "earnCoinTxt": ref("earnTxt"),
             "passImg": ref("pass"), "failImg": ref("fail"), "earnCoins": ref("earnCoins"), "incomMultiplierBG": ref("multBG"), "coinsAnim": ref("coinsAnim"), "normalReward": ref("normalReward"), "blenderReward": ref("blenderReward")}},
         {"type": "LevelEndAnimation", "fields": {"levelEnd": ref("levelEnd")}},
         {"type": "LevelEndProgressBar", "fields": {"filBarAmount": ref("endFillRect"), "DistanceText": ref("distTxt"), "fillBarRect": ref("endFillRect"), "DistanceTextRect": ref("distRect")}}], children=[
@@ -258,7 +265,6 @@ def gameplay():
     write(os.path.join(SCENES, "Gameplay.json"), {"objects": objs})
 
 if __name__ == "__main__":
-    records()
     splash()
     popups()
     gameplay()
