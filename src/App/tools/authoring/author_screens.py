@@ -181,13 +181,13 @@ def gameplay():
                 rect("Locked", stretch=True, id="l%d" % n, comps=[img("#7A8195", radius=40, rim=8, rim_color="#4A5060")], children=[label("N", "\u25A0", size=(160, 120), fsize=60, color="#C8CCD8")]),
                 rect("Selected", stretch=True, id="s%d" % n, active=False, comps=[img(GOLD, radius=40, rim=8, rim_color=GOLD_RIM)], children=[label("N", str(n), size=(160, 120), fsize=70)])]
         un.append(ref("u%d" % n)); lo.append(ref("l%d" % n)); se.append(ref("s%d" % n))
-        lvl_buttons.append(rect("Level%d" % n, (-330 + col * 220, 560 - row * 220), (180, 180), id="lb%d" % n,
+        lvl_buttons.append(rect("Level%d" % n, (-330 + col * 220, 380 - row * 220), (180, 180), id="lb%d" % n,
                                 comps=[img("#FFFFFF00"), {"type": "LevelButton", "fields": {"level": n, "handler": ref("lvlSel")}},
                                        {"type": "Button", "fields": {"onClick": {"persistentCalls": [{"target": ref("lb%d" % n), "methodName": "OnClick"}]}}}], children=kids))
     lvl_sel = rect("LevelSelection", id="lvlSelPanel", active=False, stretch=True, comps=[img("#000000AA")], children=[
         rect("Panel", (0, -40), (960, 1400), id="lvlSel", comps=[img(PANEL, radius=60, rim=12, rim_color=PANEL_RIM),
             {"type": "LevelSelectionHandling", "fields": {"unlockLvlBtn": un, "lockLvlBtn": lo, "selctLvlBtn": se}}], children=[
-            label("Title", "LEVELS", (0, 600), (700, 120), fsize=90)] + lvl_buttons + [
+            label("Title", "LEVELS", (0, 570), (700, 120), fsize=90)] + lvl_buttons + [
             button("Close", "X", (400, 620), (110, 110), RED, RED_RIM, calls=[("lvlSel", "OnPress_CrossBack")], fsize=60)])])
     # level end with both reward screens
     pile = rect("CoinPile", (0, 0), (10, 10), id="coinPile", active=False, children=[
@@ -219,8 +219,8 @@ def gameplay():
             "passImg": ref("pass"), "failImg": ref("fail"), "earnCoins": ref("earnCoins"), "incomMultiplierBG": ref("multBG"), "coinsAnim": ref("coinsAnim"), "normalReward": ref("normalReward"), "blenderReward": ref("blenderReward")}},
         {"type": "LevelEndAnimation", "fields": {"levelEnd": ref("levelEnd")}},
         {"type": "LevelEndProgressBar", "fields": {"filBarAmount": ref("endFillRect"), "DistanceText": ref("distTxt"), "fillBarRect": ref("endFillRect"), "DistanceTextRect": ref("distRect")}}], children=[
-        rect("Pass", (0, 640), (900, 200), id="pass", active=False, comps=[img(GREEN, radius=100, rim=12, rim_color=GREEN_RIM)], children=[label("T", "LEVEL COMPLETE!", size=(860, 160), fsize=84)]),
-        rect("Fail", (0, 640), (900, 200), id="fail", active=False, comps=[img(RED, radius=100, rim=12, rim_color=RED_RIM)], children=[label("T", "LEVEL FAILED", size=(860, 160), fsize=84)]),
+        rect("Pass", (0, 640), (980, 200), id="pass", active=False, comps=[img(GREEN, radius=100, rim=12, rim_color=GREEN_RIM)], children=[label("T", "LEVEL COMPLETE!", size=(940, 160), fsize=78)]),
+        rect("Fail", (0, 640), (980, 200), id="fail", active=False, comps=[img(RED, radius=100, rim=12, rim_color=RED_RIM)], children=[label("T", "LEVEL FAILED", size=(940, 160), fsize=84)]),
         rect("Distance", (0, 470), (800, 50), children=[
             rect("Back", stretch=True, comps=[img("#00000077", radius=25)]),
             rect("Fill", (0, 0), (780, 36), id="endFillRect", comps=[img(GOLD, radius=18, type="Filled", fillMethod="Horizontal", fillAmount=0)]),
