@@ -54,5 +54,10 @@ public sealed class PlayedLevelTests : IDisposable
         Assert.True(gw.StepUntil(() => Find<RectTransform>("MainMenu").GameObject.ActiveInHierarchy, 120));
         Assert.Equal(2, PlayerPrefs.GetInt("levelUnlocked_default", 0));
         Assert.DoesNotContain(gw.Logs, l => l.Type is LogType.Error or LogType.Exception);
+        // the splash's one-per-process services live on, once each
+        Assert.Single(EngineObject.FindObjectsOfType<GAHandler>(includeInactive: true));
+        Assert.Single(EngineObject.FindObjectsOfType<JSONHandler>(includeInactive: true));
+        Assert.Single(EngineObject.FindObjectsOfType<SoundManager>(includeInactive: true));
+        Assert.Single(EngineObject.FindObjectsOfType<MediationHandler>(includeInactive: true));
     }
 }

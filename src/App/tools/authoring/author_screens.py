@@ -97,8 +97,8 @@ def splash():
     objs = [
         {"name": "ConsentGlue", "components": [{"type": "TandrelConsentHandler", "fields": {"gdpr": ref("gdpr")}}]},
         {"name": "Ads", "components": [{"type": "TandrelAdsManager"}]},
-        {"name": "Analytics", "components": [{"type": "GAHandler", "fields": {"jsonHandler": ref("economy")}}]},
-        {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler", "fields": {"income": res("Upgrades/Income"), "levelCompletion": res("Economy/LevelCompletion"), "slingshot": res("Upgrades/Slingshot"), "truck1": res("Upgrades/Truck1"), "truck2": res("Upgrades/Truck2")}}]},
+        {"name": "Analytics", "components": [{"type": "GAHandler", "fields": {"jsonHandler": ref("economy")}}, {"type": "KeepAcrossScenes"}]},
+        {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler", "fields": {"income": res("Upgrades/Income"), "levelCompletion": res("Economy/LevelCompletion"), "slingshot": res("Upgrades/Slingshot"), "truck1": res("Upgrades/Truck1"), "truck2": res("Upgrades/Truck2")}}, {"type": "KeepAcrossScenes"}]},
         sound_manager(),
         {"name": "Camera", "position": [0, 0, -10], "components": [{"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": "#2E8BEA"}}]},
         {"name": "SplashCanvas", "components": [{"type": "Canvas"}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}}], "children": [
