@@ -64,10 +64,9 @@ def icon(name, colour, rim, size=80, pos=(0, 0), text=None):
 
 def counter(name, colour, rim, text_id, btn_id, pos, mark):
     # a pill with the currency icon first (it pulses when coins arrive) and the count
-    return rect(name, pos, (330, 104), (0.5, 1), comps=[img("#00000066", radius=52)], id=btn_id + "Obj", children=[
+    return rect(name, pos, (330, 104), (0.5, 1), comps=[img("#00000066", radius=52), {"type": "Button", "id": btn_id}], children=[
         icon("Icon", colour, rim, 96, (-125, 0), mark),
-        rect("Count", (30, 0), (230, 90), comps=txt("0", 54, id=text_id)),
-        rect("Button", (0, 0), (330, 104), comps=[img("#FFFFFF00"), {"type": "Button", "id": btn_id}])])
+        rect("Count", (30, 0), (230, 90), comps=txt("0", 54, id=text_id))])
 
 # ---------------------------------------------------------------- records
 # The wallets, upgrade records, level reward and the earned-coins variable are authored with the game core
@@ -169,8 +168,12 @@ def gameplay():
         rect("Marker", (0, 0), (800, 60), id="plane", comps=[{"type": "Slider", "fields": {"handleRect": ref("planeHandle"), "interactable": False}}],
              children=[rect("HandleArea", stretch=True, children=[rect("Handle", id="planeHandle", size=(70, 70), comps=[img(RED, radius=35, rim=5, rim_color=RED_RIM)])])]),
         rect("Percent", (0, 70), (200, 70), id="percentRect", comps=txt("0%", 48, id="percentTxt"))])
+    dots = [rect("Dot%d" % i, (-440 + i * 44, 0), (34, 34), comps=[img("#00000055", radius=17)], children=[
+        rect("Lit", stretch=True, id="lit%d" % i, active=False, comps=[img(GOLD if i else GREEN, radius=17, rim=4, rim_color=GOLD_RIM)])]) for i in range(21)]
+    journey = rect("Journey", (0, -330), (960, 150), (0.5, 1), comps=[{"type": "LevelJourneyUi", "fields": {"indicators": [ref("lit%d" % i) for i in range(21)]}}], children=[
+        rect("Caption", (0, 50), (700, 90), comps=txt("LEVEL", 72) + [{"type": "LevelNumberText"}])] + [rect("Dots", (0, -30), (960, 40), children=dots)])
     gameplay_panel = rect("GameplayPanel", id="gameplayPanel", active=False, stretch=True, children=[
-        progress,
+        progress, journey,
         button("Skip", "SKIP", (-150, 160), (250, 120), RED, RED_RIM, (1, 0), id="skipBtn", active=False, fsize=50),
         {"name": "FPS", "active": False, "components": [{"type": "RectTransform"}, {"type": "Text"}, {"type": "FPSDisplay"}]}])
     # level selection: 20 buttons with their three looks
