@@ -115,6 +115,23 @@ public sealed class LevelLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_database_without_any_layout_logs_and_builds_nothing()
+    {
+        var path = gw.WriteRecord("Levels/Empty", "LevelDatabase", "{\"pathToLevels\": \"Nowhere/\", \"databaseId\": \"empty\"}");
+        var go = new GameObject("Managers"); go.SetActive(false);
+        var lm = go.AddComponent<LevelManager>();
+        lm.levelDatabase = Resources.Load<LevelDatabase>(path);
+        lm.levelParent = new GameObject("Root").Transform;
+        go.AddComponent<EnvironmentManager>().levelDatabase = lm.levelDatabase;
+        go.SetActive(true);
+        gw.Step(5);
+        Assert.Null(lm.GetLevelController());
+        Assert.Equal(0, lm.levelParent.ChildCount);
+        Assert.Contains(gw.Messages, m => m.Contains("has no layout for level 1"));
+        Assert.Contains(gw.Messages, m => m.Contains("names no environment scene"));
+    }
+
+    [Fact]
     public void Build_runs_over_four_frames()
     {
         LevelManager.isNewGameSession = false;
