@@ -153,7 +153,7 @@ def layout(level):
         if i > 0 and kind < 0.25 + 0.02 * level:
             # a ramp, then a gap over a fail zone, then the road again
             kids.append({"prefab": "Track/Ramp", "name": "Ramp%d" % i, "position": [0, y, z]}); z += 12; ramps += 1
-            gap = 6 + min(level, 14) * 0.5 + rnd.random() * 3
+            gap = round((6 + min(level, 14) * 0.5 + rnd.random() * 3) * 2) / 2
             kids.append({"prefab": "Track/FailZone", "name": "Gap%d" % i, "tag": "LevelFail", "position": [0, y - 6, z + gap / 2]})
             if rnd.random() < 0.5:
                 kids.append({"prefab": "Track/CameraTrigger", "name": "SideCam%d" % i, "tag": "SideViewCamera", "position": [0, y + 4, z]})
@@ -167,13 +167,19 @@ def layout(level):
             kids.append({"prefab": "Track/CameraTrigger", "name": "FrontCam%d" % i, "tag": "FrontViewCamera", "position": [0, y + 2, z + 4]})
             z += 20
         else:
-            kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]}); z += 20
+            kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
+            if level >= 8 and rnd.random() < 0.5:
+                kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z + 10]}); shakes += 1
+            z += 20
     if ramps == 0:
         kids.append({"prefab": "Track/Ramp", "name": "RampLast", "position": [0, y, z]}); z += 12; ramps += 1
         kids.append({"prefab": "Track/FailZone", "name": "GapLast", "tag": "LevelFail", "position": [0, y - 6, z + 3]}); z += 6
     k = 0
     while z < 50 + 13 * level:   # every level is longer than the one four before it
-        kids.append({"prefab": "Track/Road", "name": "Extra%d" % k, "position": [0, y, z]}); z += 20; k += 1
+        kids.append({"prefab": "Track/Road", "name": "Extra%d" % k, "position": [0, y, z]})
+        if level >= 3 and k % 2 == 1:
+            kids.append({"prefab": "Track/ShakeVolume", "name": "ExtraShake%d" % k, "tag": "ShakeAble", "position": [0, y + 1, z + 10]})
+        z += 20; k += 1
     kids.append({"prefab": "Track/Road", "name": "FinishRoad", "position": [0, y, z]})
     if level >= 10:
         kids.append({"prefab": "Track/CameraTrigger", "name": "BackCam", "tag": "BackViewCamera", "position": [0, y + 2, z + 6]})
