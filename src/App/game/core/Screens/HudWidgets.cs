@@ -43,7 +43,9 @@ public sealed class ProgressBar : Behaviour
 
     public void EnableProgressBar()
     {
-        if (Truck == null) { Debug.LogWarning("ProgressBar: no truck is set"); return; }
+        // The truck lives in the truck half of the scene: unset, it is the object that carries the distance tracker.
+        if (Truck == null) Truck = FindObjectOfType<DistanceTracker>()?.Transform;
+        if (Truck == null) { Debug.LogWarning("ProgressBar: no truck is set or found"); return; }
         startPosition = Truck.Position;
         var controller = levelManager?.GetLevelController();
         if (controller == null) { Debug.LogWarning("ProgressBar: no level is built; the bar stays hidden"); return; }
