@@ -136,9 +136,9 @@ def popups():
             label("HapticLabel", "Vibration", (-220, -80), (340, 80), fsize=50, align="MiddleLeft"),
             rect("Haptic", (200, -80), (160, 80), id="haptic", comps=[img(GREEN, radius=40, rim=6, rim_color=GREEN_RIM)]),
             label("Version", "", (0, -370), (600, 60), fsize=34, id="version"),
-            button("Close", "OK", (0, -250), (360, 130), ORANGE, ORANGE_RIM, calls=[("settingsRoot", "OnCloseButton")])])])
+            button("Close", "OK", (0, -250), (360, 130), ORANGE, ORANGE_RIM, calls=[("settingsRoot", "CloseSettings")])])])
     settings["id"] = "settingsRoot"
-    write(os.path.join(RES, "PopUps", "Settings.json"), {"name": "Settings", "components": [{"type": "RectTransform", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]}}], "children": [settings]})
+    write(os.path.join(RES, "PopUps", "Settings.json"), settings)
 
 # ---------------------------------------------------------------- gameplay
 def gameplay():
