@@ -156,7 +156,7 @@ public sealed class LevelManager : Behaviour
     /// </summary>
     void FindUnsetPlayObjects()
     {
-        if (data == null) return;
+        if (data == null) { Debug.LogWarning("LevelManager: no play objects (data) are set; the layout is built without a truck"); return; }
         vehicleController ??= data.GameObject.GetComponentInChildren<VehicleController>(includeInactive: true);
         truckManager ??= data.GameObject.GetComponentInChildren<TruckManager>(includeInactive: true) ?? FindObjectOfType<TruckManager>(includeInactive: true);
         if (evolutionManager == null)
@@ -165,6 +165,12 @@ public sealed class LevelManager : Behaviour
         evolutionBase ??= FindChild(data, "EvolutionBase");
         slingShot ??= FindChild(data, "SlingShot");
         slingshotController ??= FindChild(data, "SlingshotController");
+        var missing = new List<string>();
+        if (vehicleController == null) missing.Add("vehicle controller");
+        if (evolutionBase == null) missing.Add("EvolutionBase");
+        if (slingShot == null) missing.Add("SlingShot");
+        if (slingshotController == null) missing.Add("SlingshotController");
+        if (missing.Count > 0) Debug.LogWarning($"LevelManager: not found under '{data.GameObject.Name}': {string.Join(", ", missing)}; those build steps are skipped");
     }
 
     static GameObject? FindChild(Transform root, string name)
