@@ -470,3 +470,22 @@ public sealed class LevelEndProgressBar : Behaviour
             if (m != null) m.anchoredPosition = new Vector2(x, m.anchoredPosition.Y);
     }
 }
+
+/// <summary>
+/// Gives the truck of the truck half of the scene its distance tracker when the scene wakes: the truck is a nested
+/// prefab that this scene's document cannot add components to.
+/// </summary>
+public sealed class DistanceTrackerHook : Behaviour
+{
+    public LevelCompletionMeta? levelCompletionMeta;
+    public IntVariable? earnedCoins;
+
+    protected override void Awake()
+    {
+        var truck = FindObjectOfType<VehicleController>(includeInactive: true);
+        if (truck == null) { Debug.LogWarning("DistanceTrackerHook: no truck (vehicle controller) in the scene; the level pays nothing"); return; }
+        var tracker = truck.GetComponent<DistanceTracker>() ?? truck.GameObject.AddComponent<DistanceTracker>();
+        tracker.LevelCompletionMeta ??= levelCompletionMeta;
+        tracker.earnedCoins ??= earnedCoins;
+    }
+}

@@ -258,7 +258,8 @@ def gameplay():
             {"type": "GameManager", "id": "gameManager"},
             {"type": "LevelManager", "id": "levelManager", "fields": {"levelDatabase": res("Levels/LevelDatabase"), "levelParent": ref("levelRoot"), "data": ref("rig")}},
             {"type": "EnvironmentManager", "fields": {"levelDatabase": res("Levels/LevelDatabase")}},
-            {"type": "RateUsSpawnerHandler"}]},
+            {"type": "RateUsSpawnerHandler"},
+            {"type": "DistanceTrackerHook", "fields": {"levelCompletionMeta": res("Economy/LevelCompletion"), "earnedCoins": res("Variables/EarnedCoins")}}]},
         {"name": "LevelRoot", "id": "levelRoot"},
         {"prefab": "Gameplay/Rig", "id": "rig", "name": "Rig"},
         {"name": "LevelViewCamera", "tag": "MainCamera", "position": [0, 9, -16], "rotation": [22, 0, 0], "components": [
