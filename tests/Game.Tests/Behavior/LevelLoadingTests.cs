@@ -217,6 +217,8 @@ public sealed class LevelLoadingTests : IDisposable
             Assert.NotNull(lc.completionTrigger);
             var triggers = layout.GetComponentsInChildren<Collider>(includeInactive: true).Where(c => c.IsTrigger).ToList();
             Assert.Contains(triggers, t => t.GameObject.CompareTag("LevelFail"));
+            // fail zones hang above the environments' ground (top at y = -8), so a falling truck always meets one first
+            Assert.All(triggers.Where(t => t.GameObject.CompareTag("LevelFail")), t => Assert.True(t.Transform.Position.Y > -7.5f, $"lvl_{n}: {t.GameObject.Name} at y {t.Transform.Position.Y}"));
             Assert.Contains(triggers, t => t.GameObject.GetComponent<CompletionTrigger>() != null);
             Assert.Contains(triggers, t => t.GameObject.CompareTag("FollowCamera"));
             float finishZ = lc.GetFinishPoint().Z - lc.dataPlacement.Position.Z;

@@ -184,8 +184,9 @@ def layout(level):
     if level >= 10:
         kids.append({"prefab": "Track/CameraTrigger", "name": "BackCam", "tag": "BackViewCamera", "position": [0, y + 2, z + 6]})
     kids.append({"prefab": "Track/FinishLine", "name": "FinishLine", "id": "finish", "position": [0, y, z + 14]})
-    # a fail zone under the whole track catches a truck that leaves it sideways or falls short
-    kids.append({"prefab": "Track/FailZone", "name": "Underneath", "tag": "LevelFail", "position": [0, y - 12, z / 2], "scale": [4, 1, max(2, z / 30)]})
+    # a fail zone under the whole track, above the environments' ground (its top at y = -8), catches a truck that
+    # leaves the track sideways or falls short
+    kids.append({"prefab": "Track/FailZone", "name": "Underneath", "tag": "LevelFail", "position": [0, y - 6, z / 2], "scale": [4, 1, max(2, z / 30)]})
     return {"name": "lvl_%d" % level, "components": [
         {"type": "LevelController", "fields": {"dataPlacement": {"ref": "start"}, "completionTrigger": {"ref": "finish"}}}],
         "children": kids}
