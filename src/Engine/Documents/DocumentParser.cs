@@ -395,7 +395,7 @@ internal sealed class DocumentParser
             if (e.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String && r.GetString() is { Length: > 0 } id)
             {
                 if (!allowRefs) { Warn(where, "references by id work only inside scene and prefab documents; skipped"); return null; }
-                if (!typeof(GameObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t))
+                if (t != typeof(EngineObject) && !typeof(GameObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t))
                 {
                     Warn(where, $"a {t.Name} field cannot hold an object of the document; use {{\"res\": path}}; skipped");
                     return null;

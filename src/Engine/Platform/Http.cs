@@ -53,6 +53,8 @@ public static class Http
             timeout = DefaultTimeout;
         }
         if (timeout.TotalMilliseconds > int.MaxValue) timeout = Timeout.InfiniteTimeSpan;
+        // No time at all: the answer cannot come in time, whatever the machine's speed.
+        if (timeout == TimeSpan.Zero) return new HttpResult(0, "", "timed out", Empty);
 
         Debug.Log($"HTTP {method} {uri}");
         HttpResult result;

@@ -28,6 +28,11 @@ public static class GameTestReset
         MissionSystem.ResetState();
         TruckManager.ResetState();
         EvolutionManager._suspentionDestroy = null;
+        LevelManager.isNewGameSession = true;
+        LevelSelectionHandling.ResetState();
+        UIManager.ResetState();
+        LevelEnd.ResetState();
+        ProgressBar.ResetState();
         PreferenceHandler.ResetSession();
         BaseArchitecture.Variables.DBManager.ResetState();
         GameRandom.ResetState();

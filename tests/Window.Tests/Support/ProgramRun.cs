@@ -29,6 +29,19 @@ public static class ProgramRun
 
     public static async Task<Result> Run(string? display, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
     {
+        var list = args.ToList();
+        var result = await RunOnce(display, list, env, timeoutSeconds);
+        // A busy machine's X server can refuse a first connection; the program's own behaviour is judged on a second try.
+        if (display is not null && result.Output.Contains("Failed to open display", StringComparison.Ordinal))
+        {
+            await Task.Delay(500);
+            result = await RunOnce(display, list, env, timeoutSeconds);
+        }
+        return result;
+    }
+
+    static async Task<Result> RunOnce(string? display, IEnumerable<string> args, IDictionary<string, string>? env, int timeoutSeconds)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,

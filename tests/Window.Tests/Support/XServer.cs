@@ -38,6 +38,9 @@ public sealed class XServer : IDisposable
                 Stop();
                 return;
             }
+            // The number is reported once the server is set up; wait until its socket is there as well.
+            var socket = $"/tmp/.X11-unix/X{n}";
+            for (int i = 0; i < 100 && !File.Exists(socket); i++) System.Threading.Tasks.Task.Delay(50).GetAwaiter().GetResult();
             Display = ":" + n;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or TimeoutException or InvalidOperationException)

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Slingtruck.Engine;
+using Slingtruck.Engine.Hosting;
+using Slingtruck.Game;
+
+namespace Slingtruck.Bench;
+
+/// <summary>
+/// The level road headless: the reload of the gameplay scene between levels (scene, layout and environment), each
+/// authored layout's build, and the steady frame of the longest layout on the main menu.
+/// Usage: dotnet run -c Release --project bench/Bench -- levels
+/// </summary>
+public static class LevelBench
+{
+    public static int Run(string[] args)
+    {
+        var data = Directory.CreateTempSubdirectory("slingtruck-bench-levels-").FullName;
+        Engine.Debug.WriteToConsole = false;
+        try
+        {
+            var boot = Stopwatch.StartNew();
+            using var world = Boot.CreateWorld(new HostOptions { Headless = true, DataDir = data, Frames = 1 });
+            world.Scenes.LoadScene("Splash");
+            world.Step(1.0 / 60);
+            Console.WriteLine($"levels: start-up to the first splash frame {boot.Elapsed.TotalMilliseconds:F1} ms (world set-up, splash scene, first frame; the process start before Main is not counted)");
+            PlayerPrefs.SetInt("LunchFirstTime", 1);
+
+            // reloads between levels: from the request to the layout built and the environment active
+            var reloads = new List<double>();
+            for (int i = 0; i < 12; i++)
+            {
+                var old = SceneManager.GetSceneByName("Gameplay");
+                var sw = Stopwatch.StartNew();
+                world.Scenes.LoadScene("Gameplay");
+                int frames = 0;
+                bool Ready() => SceneManager.GetSceneByName("Gameplay") is { } s && s != old && SceneManager.GetActiveScene().Name != "Gameplay"
+                                && EngineObject.FindObjectOfType<LevelController>() is not null;
+                while (frames++ < 600 && !Ready()) world.Step(1.0 / 60);
+                reloads.Add(sw.Elapsed.TotalMilliseconds);
+                world.StepFrames(5);
+            }
+            reloads.RemoveAt(0);
+            Console.WriteLine($"levels: reload of the gameplay scene between levels mean {reloads.Average():F1} ms, max {reloads.Max():F1} ms ({reloads.Count} reloads)");
+
+            // layout builds
+            var db = Resources.Load<LevelDatabase>("Levels/LevelDatabase")!;
+            double worst = 0; int worstLevel = 0; float longest = 0; int longestLevel = 1;
+            for (int n = 1; n <= 20; n++)
+            {
+                var prefab = Resources.Load<GameObject>(db.GetLevelName(n))!;
+                var sw = Stopwatch.StartNew();
+                var layout = EngineObject.Instantiate(prefab);
+                double ms = sw.Elapsed.TotalMilliseconds;
+                float len = layout.GetComponent<LevelController>()!.GetFinishPoint().Z;
+                if (ms > worst) (worst, worstLevel) = (ms, n);
+                if (len > longest) (longest, longestLevel) = (len, n);
+                EngineObject.DestroyImmediate(layout);
+            }
+            Console.WriteLine($"levels: slowest layout build lvl_{worstLevel} {worst:F2} ms; longest layout lvl_{longestLevel} ({longest:F0} units)");
+
+            // the longest layout on the main menu: steady frames
+            PlayerPrefs.SetInt("currentLevel_default", longestLevel);
+            PlayerPrefs.SetInt("levelUnlocked_default", longestLevel);
+            LevelManager.isNewGameSession = true;
+            world.Scenes.LoadScene("Gameplay");
+            world.StepFrames(300);
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            const int measure = 1200;
+            var times = new double[measure];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = new Stopwatch();
+            for (int i = 0; i < measure; i++) { clock.Restart(); world.Step(1.0 / 60); times[i] = clock.Elapsed.TotalMilliseconds; }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Array.Sort(times);
+            double mean = times.Average(), p95 = times[(int)(measure * 0.95)];
+            Console.WriteLine($"levels: lvl_{longestLevel} main-menu frame mean {mean / Program.FrameBudgetMs:F4} of budget, p95 {p95 / Program.FrameBudgetMs:F4} of budget; managed bytes per frame {(double)bytes / measure:F1}");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
+
+static class LevelBenchRegistration
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => Program.AddSuite("levels", LevelBench.Run);
+}

@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Slingtruck.Engine;
+using Slingtruck.Engine.UI;
+
+namespace Slingtruck.Game;
+
+/// <summary>The run's progress bar: from the release to the level end, how far the truck has come toward the finish.</summary>
+public sealed class ProgressBar : Behaviour
+{
+    public LevelManager? levelManager;
+    public Transform? Truck;
+    public Image? fillerImg;
+    public Text? percentageText;
+    public Slider? planeImg;
+    public GameObject? Progress_Bar;
+    public RectTransform? percentageTextRect, sliderFillArea;
+    public float smoothSpeed = 0.5f;
+    public float textOffset = 30f;
+    [NonSerialized] public bool disableBar;
+    [NonSerialized] public Vector3 startPosition, endPosition;
+
+    /// <summary>The latest progress fraction: 0 when a bar is enabled, 1 after a won level.</summary>
+    public static float lastProgress;
+    /// <summary>The latest covered distance in world units.</summary>
+    public static float CoverDistance;
+
+    protected override void OnEnable()
+    {
+        lastProgress = 0f;
+        GameEvents.OnSlingShotReleased += EnableProgressBar;
+        GameEvents.OnLevelEnd += OnLevelEnd;
+        GameEvents.OnCompleteLevel += OnLevelComplete;
+    }
+
+    protected override void OnDisable()
+    {
+        GameEvents.OnSlingShotReleased -= EnableProgressBar;
+        GameEvents.OnLevelEnd -= OnLevelEnd;
+        GameEvents.OnCompleteLevel -= OnLevelComplete;
+    }
+
+    public void EnableProgressBar()
+    {
+        // The truck lives in the truck half of the scene: unset, it is the object that carries the distance tracker.
+        if (Truck == null) Truck = FindObjectOfType<DistanceTracker>()?.Transform;
+        if (Truck == null) { Debug.LogWarning("ProgressBar: no truck is set or found"); return; }
+        startPosition = Truck.Position;
+        var controller = levelManager?.GetLevelController();
+        if (controller == null) { Debug.LogWarning("ProgressBar: no level is built; the bar stays hidden"); return; }
+        endPosition = controller.GetFinishPoint();
+        if (Progress_Bar != null) Progress_Bar.SetActive(true);
+        disableBar = false;
+        StartCoroutine(StartProgressBar());
+    }
+
+    IEnumerator StartProgressBar()
+    {
+        while (!disableBar)
+        {
+            if (Truck == null) yield break;
+            float covered = Vector3.Distance(startPosition, Truck.Position);
+            CoverDistance = covered;
+            float total = Vector3.Distance(startPosition, endPosition);
+            float p = total > 0f ? MathF.Min(covered / total, 1f) : 1f;
+            fillerImg?.TweenFillAmount(p, smoothSpeed);
+            planeImg?.TweenValue(p, smoothSpeed);
+            if (percentageText != null) percentageText.text = ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            SmoothMovePercentageText(p);
+            lastProgress = p;
+            if (covered >= total - 0.1f) { disableBar = true; yield break; }
+            yield return null;
+        }
+    }
+
+    void SmoothMovePercentageText(float p)
+    {
+        if (percentageTextRect == null || sliderFillArea == null) return;
+        var r = sliderFillArea.Rect;
+        percentageTextRect.TweenAnchorPos(new Vector2(r.X + Mathf.Clamp01(p) * r.Width, sliderFillArea.anchoredPosition.Y + textOffset), smoothSpeed);
+    }
+
+    public void OnLevelEnd()
+    {
+        disableBar = true;
+        if (Progress_Bar != null) Progress_Bar.SetActive(false);
+    }
+
+    public void OnLevelComplete(bool success) { if (success) lastProgress = 1f; }
+
+    internal static void ResetState() { lastProgress = 0f; CoverDistance = 0f; }
+}
+
+/// <summary>A strip of level markers lit up to the active level; it hides itself three seconds later.</summary>
+public sealed class LevelJourneyUi : Behaviour
+{
+    public List<GameObject> indicators = new();
+
+    protected override void Start() => StartCoroutine(Run());
+
+    IEnumerator Run()
+    {
+        for (int i = 0; i <= PreferenceHandler.ActiveLevel && i < indicators.Count; i++)
+            if (indicators[i] != null) indicators[i].SetActive(true);
+        yield return new WaitForSeconds(3f);
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Lights the one bar of the active level.</summary>
+public sealed class LevelBarStatus : Behaviour
+{
+    public GameObject?[] levelBars = [];
+
+    protected override void Start()
+    {
+        int l = PreferenceHandler.ActiveLevel;
+        if (l >= 1 && l <= levelBars.Length && levelBars[l - 1] is { } bar) bar.SetActive(true);
+    }
+}
+
+/// <summary>A banner that slides in, stays and slides out while the main-menu layer is hidden.</summary>
+public sealed class LevelRevealBanner : Behaviour
+{
+    public RectTransform? Banner;
+    public List<Image> levelRenders = new();
+    public float moveDuration = 1f, stayDuration = 2f;
+    public GameObject? MainMenuUi;
+
+    protected override void OnEnable() => StartCoroutine(Run());
+
+    IEnumerator Run()
+    {
+        yield return new WaitForSeconds(0.5f);
+        int l = PreferenceHandler.ActiveLevel;
+        if (l >= 0 && l < levelRenders.Count && levelRenders[l] != null) levelRenders[l].GameObject.SetActive(true);
+        if (MainMenuUi != null) MainMenuUi.SetActive(false);
+        if (Banner == null) yield break;
+        Tweens.Sequence()
+            .Append(Banner.TweenAnchorPosX(0f, moveDuration).SetEase(Ease.OutBack))
+            .AppendInterval(stayDuration)
+            .Append(Banner.TweenAnchorPosX(2000f, moveDuration).SetEase(Ease.InBack))
+            .OnComplete(() => { if (MainMenuUi != null) MainMenuUi.SetActive(true); GameObject.SetActive(false); })
+            .SetLink(this);
+    }
+}
+
+/// <summary>A frame-rate label with an interval average, a smoothed average and a running median.</summary>
+public sealed class FPSDisplay : Behaviour
+{
+    public float updateInterval = 0.5f;
+    public bool showMedian;
+    public float medianLearnrate = 0.05f;
+    [NonSerialized] float accum, timeleft, currentFPS, median, average;
+    [NonSerialized] int frames;
+    [NonSerialized] Text? label;
+
+    public float CurrentFPS => currentFPS;
+    public float FPSMedian => median;
+    public float FPSAverage => average;
+
+    protected override void Start()
+    {
+        label = GetComponent<Text>();
+        timeleft = updateInterval;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        timeleft -= dt;
+        accum += dt > 0f ? Time.TimeScale / dt : 0f;
+        frames++;
+        if (timeleft > 0f) return;
+        float fps = accum / frames;
+        average += (MathF.Abs(fps) - average) * 0.1f;
+        float step = MathF.Min(average * medianLearnrate, MathF.Abs(fps - median));
+        median += fps >= median ? step : -step;
+        currentFPS = fps;
+        float v = showMedian ? median : fps;
+        if (label != null) label.text = string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS ({1:F1} ms)", v, 1000f / v);
+        accum = 0f; frames = 0; timeleft = updateInterval;
+    }
+
+    public void ResetMedianAndAverage() { median = 0f; average = 0f; }
+}
+
+/// <summary>Swings its widget back and forth about z for ever.</summary>
+public sealed class ZSwing : Behaviour
+{
+    public float duration = 1f;
+
+    protected override void OnEnable() => StartCoroutine(Run());
+
+    IEnumerator Run()
+    {
+        yield return new WaitForSeconds(0.6f);
+        // Applied at once, then a yoyo to +10; the engine reads the start back as 350°, so the swing takes the short way.
+        Transform.LocalRotation = VectorMath.Euler(new Vector3(0, 0, -10));
+        Transform.TweenLocalRotate(new Vector3(0, 0, 10), duration, RotateMode.Fast).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+    }
+}
+
+/// <summary>A caption with the active level's number, set when the screen starts ("LEVEL 6").</summary>
+public sealed class LevelNumberText : Behaviour
+{
+    public string prefix = "LEVEL ";
+
+    protected override void Start()
+    {
+        if (GetComponent<Text>() is { } t) t.text = prefix + PreferenceHandler.ActiveLevel.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,377 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Slingtruck.Engine;
+using Slingtruck.Engine.UI;
+
+namespace Slingtruck.Game;
+
+/// <summary>
+/// The screen shell of the gameplay scene: switches the main-menu, gameplay, level-selection and level-end panels on
+/// the game's state callbacks, keeps the coin and gem counters in step with the wallets (counting in steps of ten),
+/// wires the menu buttons and forwards the bonus callbacks to their banners. References to screens that are not
+/// part of this build stay unset; the shell skips them with a log line.
+/// </summary>
+public sealed class UIManager : Behaviour
+{
+    public GameObject? slingshotUpgradeBtn, truckUpgradeBtn, incomeUpgradeBtn;
+    public Transform? SlingShotObj, TruckUpgradeObj, IncomeUpgradeObj;
+    public Canvas? canvas;
+    public GameObject? mainMenuPanel, gamePlayPanel, lvlSelection;
+    public LevelEnd? lvlEnd;
+    public GameObject? boosterBtn, slingshot, tyreShopPanel, LoadingScreen, MissionSystem;
+    public Button? settingBtn, backBtn, SkipBtn, openTyreShopBtn, closeTyreShopBtn, openShopBtn, lvlSelectionBtn,
+        DailyQuestBtn, DailyQuestBtnForFreedomEvent, FreedomEventPopUp, LeaderBoardBtn, GemBtn, CoinBtn;
+    public Text? coinTxt, GemTxt, TyreText;
+    public Transform? claimIndicator;
+    public Text? claimCountTxt;
+    /// <summary>The shop, offline-earnings, daily-quest and bonus screens come with later screens; unset they are skipped.</summary>
+    public GameObject? Shop, OfflineReward, dailyQuest, airTimeUi, destructionComboUi;
+    public EconomyManager? economyManager;
+    public GemManager? GemManager;
+    public CurrencyAnimationHandler? currencyAnimationHandler;
+    public string settingPanelPath = "PopUps/Settings";
+
+    public static GameCallback? OnSettingBtn;
+    public static GameCallback? OnBackBtn;
+
+    protected override void Awake()
+    {
+        Debug.Log("Set default currency");
+        if (economyManager != null) economyManager.AddDefaultCurrency();
+        else Debug.LogWarning("UIManager: no coin wallet is set");
+        foreach (var b in new[] { slingshotUpgradeBtn, truckUpgradeBtn, incomeUpgradeBtn })
+            if (b != null) b.SetActive(true);
+    }
+
+    void RegisterEvents(bool isBind)
+    {
+        if (isBind)
+        {
+            GameEvents.OnMainMenu += OnMainMenu;
+            GameEvents.OnGameplay += OnGameplay;
+            GameEvents.OnUpgradeBtn += UpgradeCoins;
+            GameEvents.OnCompleteLevel += LevelStatus;
+            GameEvents.OnUpdateSlingModel += DisableUi;
+            GameEvents.OnUpdateTruckEvolution += DisableUi;
+            GameEvents.OnLevelSelection += OnLevelSelection;
+            GameEvents.OnLevelEnd += DisableBoosterUi;
+            GameEvents.OnLevelEnd += ShowCurrencyUi;
+            GameEvents.OnGarageSelection += OnGarageSelection;
+            GameEvents.OnShowOfflineReward += ShowOfflineReward;
+            GameEvents.airTimeBonus += GiveAirTimeBonus;
+            GameEvents.OnAwardDestructionComboBonus += GiveDestructionComboBonus;
+            GameEvents.OnUpdateDailyQuestRewardIndicator += SetDailyQuestRewardIndicator;
+        }
+        else
+        {
+            GameEvents.OnMainMenu -= OnMainMenu;
+            GameEvents.OnGameplay -= OnGameplay;
+            GameEvents.OnUpgradeBtn -= UpgradeCoins;
+            GameEvents.OnCompleteLevel -= LevelStatus;
+            GameEvents.OnUpdateSlingModel -= DisableUi;
+            GameEvents.OnUpdateTruckEvolution -= DisableUi;
+            GameEvents.OnLevelSelection -= OnLevelSelection;
+            GameEvents.OnLevelEnd -= DisableBoosterUi;
+            GameEvents.OnLevelEnd -= ShowCurrencyUi;
+            GameEvents.OnGarageSelection -= OnGarageSelection;
+            GameEvents.OnShowOfflineReward -= ShowOfflineReward;
+            GameEvents.airTimeBonus -= GiveAirTimeBonus;
+            GameEvents.OnAwardDestructionComboBonus -= GiveDestructionComboBonus;
+            GameEvents.OnUpdateDailyQuestRewardIndicator -= SetDailyQuestRewardIndicator;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        RegisterEvents(true);
+        GameEvents.OnSlingShotReleased += EnableSkipBtn;
+        GameEvents.OnLevelEnd += disableSkipBtn;
+        GameEvents.OnShopEnable += ShowShop;
+        GameEvents.OnUpdateCurrency += UpdateCurrency;
+        GameEvents.OnTutorialComplete += OnTutorialComplete;
+        GameEvents.OnShowLoadingScreen += LoadingScreenHandler;
+        GameEvents.OnCurrencyInteractable += HandleCurrencyInteractable;
+        MissionSystemEvents.OnCloseDailyQuest += SetTyreText;
+        DailyQuestBtn?.onClick.AddListener(DailyQuestButtonPressed);
+        DailyQuestBtnForFreedomEvent?.onClick.AddListener(DailyQuestButtonPressed);
+        SetCurrency();
+        SetTyreText();
+        openShopBtn?.onClick.AddListener(OnPressOpenShopBtn);
+        CheckFreedomEvent();
+    }
+
+    protected override void OnDisable()
+    {
+        RegisterEvents(false);
+        GameEvents.OnSlingShotReleased -= EnableSkipBtn;
+        GameEvents.OnLevelEnd -= disableSkipBtn;
+        GameEvents.OnShopEnable -= ShowShop;
+        GameEvents.OnUpdateCurrency -= UpdateCurrency;
+        GameEvents.OnTutorialComplete -= OnTutorialComplete;
+        GameEvents.OnShowLoadingScreen -= LoadingScreenHandler;
+        GameEvents.OnCurrencyInteractable -= HandleCurrencyInteractable;
+        MissionSystemEvents.OnCloseDailyQuest -= SetTyreText;
+        DailyQuestBtn?.onClick.RemoveListener(DailyQuestButtonPressed);
+        DailyQuestBtnForFreedomEvent?.onClick.RemoveListener(DailyQuestButtonPressed);
+        openShopBtn?.onClick.RemoveListener(OnPressOpenShopBtn);
+    }
+
+    protected override void Start()
+    {
+        AddClickListeners();
+        ShowCoins(Balance.ToString(CultureInfo.InvariantCulture), 0f);
+        ShowGem();
+        StartCoroutine(AttentionWiggle());
+    }
+
+    int Balance => economyManager?.totalPrice ?? 0;
+
+    void AddClickListeners()
+    {
+        settingBtn?.onClick.AddListener(OnPress_SettingBtn);
+        backBtn?.onClick.AddListener(OnPress_BackBtn);
+        SkipBtn?.onClick.AddListener(OnPressSkipBtn);
+        openTyreShopBtn?.onClick.AddListener(OnPress_OpenTyreShopBtn);
+        closeTyreShopBtn?.onClick.AddListener(OnPress_CloseTyreShopBtn);
+    }
+
+    static void Set(GameObject? go, bool on) { if (go != null) go.SetActive(on); }
+    static void Set(Component? c, bool on) { if (c != null) c.GameObject.SetActive(on); }
+
+    void EnableCanvas() { if (canvas != null) canvas.Enabled = true; }
+
+    // ---- panels ----
+
+    public void OnMainMenu()
+    {
+        EnableCanvas();
+        Set(mainMenuPanel, true); Set(gamePlayPanel, false); Set(lvlSelection, false);
+        if (!Onboarding.HasPlayedBoosterTutorial && TruckManager.currentState != TruckSelectionState.FreedomEvent) Set(lvlSelectionBtn, true);
+        CurrencyHandler(true);
+        if (PreferenceHandler.LevelNumber > 2)
+        {
+            ShowDailyQuestButton();
+            Tweens.DelayedCall(1f, SetDailyQuestRewardIndicator).SetLink(this);
+        }
+    }
+
+    public void ShowDailyQuestButton()
+    {
+        if (MissionSystem != null) MissionSystem.SetActive(true);
+        bool over = PreferenceHandler.CheckEventComplete == 1;
+        Set(DailyQuestBtn, over);
+        Set(DailyQuestBtnForFreedomEvent, !over);
+    }
+
+    public void OnGameplay()
+    {
+        EnableCanvas();
+        Set(gamePlayPanel, true); Set(mainMenuPanel, false); Set(lvlSelection, false);
+        CurrencyHandler(false);
+    }
+
+    public void OnLevelSelection()
+    {
+        EnableCanvas();
+        Set(mainMenuPanel, false); Set(gamePlayPanel, false); Set(lvlSelection, true);
+    }
+
+    public void OnGarageSelection()
+    {
+        EnableCanvas();
+        Set(mainMenuPanel, false); Set(gamePlayPanel, false);
+        var prefab = Resources.Load<GameObject>("LoadingScreen/LoadingUI");
+        if (prefab != null) Instantiate(prefab);
+    }
+
+    public void DisableUi() { if (canvas != null) canvas.Enabled = false; }
+
+    public void LevelStatus(bool status)
+    {
+        Set(boosterBtn, false);
+        if (lvlEnd == null) { Debug.LogWarning("UIManager: no level-end screen is set"); return; }
+        lvlEnd.GameObject.SetActive(true);
+        lvlEnd.PassFail(status);
+    }
+
+    void DisableBoosterUi() => Set(boosterBtn, false);
+    void ShowCurrencyUi() => CurrencyHandler(true);
+    void EnableSkipBtn() => Set(SkipBtn, true);
+    void disableSkipBtn() => Set(SkipBtn, false);
+    void LoadingScreenHandler(bool val) => Set(LoadingScreen, val);
+
+    public void CurrencyHandler(bool status) { Set(GemBtn, status); Set(CoinBtn, status); }
+
+    public void HandleCurrencyInteractable(bool status)
+    {
+        if (GemBtn != null) GemBtn.Enabled = status;
+        if (CoinBtn != null) CoinBtn.Enabled = status;
+    }
+
+    void Skipped(string what) => Debug.Log($"UIManager: {what} is not part of this build; skipped");
+
+    void ShowOfflineReward(int earning) { if (OfflineReward == null) Skipped("the offline-earnings popup"); else Set(OfflineReward.Transform.Parent?.GameObject, true); }
+    void GiveAirTimeBonus(int bonus) { if (airTimeUi == null) Skipped("the air-time banner"); else airTimeUi.SetActive(true); }
+    void GiveDestructionComboBonus(int bonus) { if (destructionComboUi == null) Skipped("the destruction-combo banner"); else destructionComboUi.SetActive(true); }
+    void ShowShop(int val) { if (Shop == null) Skipped("the shop"); else Shop.SetActive(true); }
+    void DailyQuestButtonPressed() { if (dailyQuest == null) Skipped("the daily quests"); else dailyQuest.SetActive(true); }
+
+    void OnPressOpenShopBtn()
+    {
+        GAHandler.LogDesignEvent("Store:Open:Tap");
+        if (Shop == null) Skipped("the shop"); else Shop.SetActive(true);
+    }
+
+    public void SetDailyQuestRewardIndicator()
+    {
+        if (dailyQuest == null) { Skipped("the daily-quest badge"); return; }
+        int count = 0;
+        if (claimIndicator != null) claimIndicator.GameObject.SetActive(count > 0);
+        if (claimCountTxt != null) claimCountTxt.text = count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void SetCurrency()
+    {
+        if (PlayerPrefs.GetInt("SlingshotFirstTime", 0) == 1) GameEvents.InvokeOnTutorialComplete();
+        else
+        {
+            CurrencyHandler(false);
+            GameEvents.InvokeOnCurrencyInteractable(false);
+        }
+    }
+
+    public void SetTyreText()
+    {
+        if (TyreText != null) TyreText.text = PreferenceHandler.GetUpgradeStatus(RewardMissionType.TyreUpgrade) >= 1 ? "FREE" : "TIRES";
+    }
+
+    void CheckFreedomEvent()
+    {
+        if (PreferenceHandler.CheckEventComplete != 1) return;
+        Set(FreedomEventPopUp, false);
+        Set(LeaderBoardBtn, true);
+        Set(DailyQuestBtnForFreedomEvent, false);
+    }
+
+    void OnTutorialComplete()
+    {
+        GemTxt?.Transform.Parent?.SetAsLastSibling();
+        coinTxt?.Transform.Parent?.SetAsLastSibling();
+        HandleCurrencyInteractable(true);
+    }
+
+    void UpdateCurrency(CurrencyType type)
+    {
+        if (type == CurrencyType.Coins) ShowCoinUI(); else ShowGem();
+    }
+
+    // ---- buttons ----
+
+    public void OnPress_SettingBtn()
+    {
+        SoundManager.OnPlaySound.Invoke("ButtonClick");
+        var prefab = Resources.Load<GameObject>(settingPanelPath);
+        if (prefab == null) Debug.LogWarning($"UIManager: the settings popup '{settingPanelPath}' is missing");
+        else Instantiate(prefab, Transform).SetActive(true);
+        OnSettingBtn.Invoke();
+    }
+
+    public void OnPress_BackBtn()
+    {
+        SoundManager.OnPlaySound.Invoke("ButtonClick");
+        OnBackBtn.Invoke();
+    }
+
+    public void OnPressSkipBtn()
+    {
+        Time.TimeScale = 1f;
+        GameEvents.InvokeOnLevelEnd();
+        Set(SkipBtn, false);
+        GameEvents.InvokeSessionComplete(0, false);
+    }
+
+    public void levelcompletemanualy()
+    {
+        GameEvents.InvokeOnLevelEnd();
+        GameEvents.InvokeSessionComplete(3, true);
+        if (TruckManager.currentState == TruckSelectionState.FreedomEvent) GameEvents.InvokeSessionFreedomEventComplete();
+    }
+
+    public void OnPress_OpenTyreShopBtn()
+    {
+        SoundManager.OnPlaySound.Invoke("ButtonClick");
+        Set(mainMenuPanel, false); Set(slingshot, false); Set(tyreShopPanel, true);
+        GameEvents.OnSwitchCamera.Invoke(CameraType.UpgradeTruckTyreCamera);
+    }
+
+    public void OnPress_CloseTyreShopBtn()
+    {
+        SoundManager.OnPlaySound.Invoke("ButtonClick");
+        Set(mainMenuPanel, true); Set(slingshot, true); Set(tyreShopPanel, false);
+        GameEvents.OnSwitchCamera.Invoke(CameraType.UpgradeCamera);
+        SetTyreText();
+    }
+
+    public void OnFreedomEventButtonClicked() => SoundManager.OnPlaySound.Invoke("ButtonClick");
+
+    public void AddCoins()
+    {
+        economyManager?.AddPrice(1000, CurrencyPlacement.DefaultCurrency, 1);
+        currencyAnimationHandler?.UpgradeCoins();
+    }
+
+    // ---- counters ----
+
+    public void ShowCoins(string totalCoins, float duration)
+    {
+        if (!int.TryParse(totalCoins, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int target))
+        {
+            Debug.LogWarning($"UIManager.ShowCoins: '{totalCoins}' is not a whole number");
+            return;
+        }
+        AnimateCoinsInSteps(CounterText.Parse(coinTxt), target, duration, coinTxt);
+    }
+
+    public void ShowCoinUI() => ShowCoins(Balance.ToString(CultureInfo.InvariantCulture), 0.5f);
+    public void UpgradeCoins() => ShowCoins(Balance.ToString(CultureInfo.InvariantCulture), 1f);
+
+    public void ShowGem()
+    {
+        int start = GemTxt != null && int.TryParse(GemTxt.text.Replace(",", ""), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int g) ? g : 0;
+        AnimateCoinsInSteps(start, GemManager?.totalPrice ?? 0, 0.5f, GemTxt);
+    }
+
+    public void AnimateCoinsInSteps(int startCoins, int targetCoins, float duration, Text? currencyText)
+        => CounterText.Count(currencyText, startCoins, targetCoins, duration, static v => DevUtility.AbbreviateNumber(v));
+
+    // ---- attention wiggle of the upgrade buttons ----
+
+    IEnumerator AttentionWiggle()
+    {
+        if (SlingShotObj == null && TruckUpgradeObj == null && IncomeUpgradeObj == null) yield break;
+        yield return null;   // after the first layout, so the shake returns the buttons to their laid-out places
+        while (true)
+        {
+            Wiggle(SlingShotObj); yield return new WaitForSeconds(0.45f);
+            Wiggle(TruckUpgradeObj); yield return new WaitForSeconds(0.45f);
+            Wiggle(IncomeUpgradeObj); yield return new WaitForSeconds(1.2f);
+        }
+    }
+
+    static void Wiggle(Transform? t)
+    {
+        if (t == null) return;
+        const float step = 0.1485f;
+        var shake = new Vector3(3, 0, 0);
+        Tweens.Sequence()
+            .Append(t.TweenRotate(new Vector3(0, 0, -3), step).SetEase(Ease.OutQuad))
+            .Join(t.TweenShakePosition(step, shake, 10, 90, true).SetEase(Ease.OutQuad))
+            .Append(t.TweenRotate(new Vector3(0, 0, 3), step).SetEase(Ease.InOutQuad))
+            .Join(t.TweenShakePosition(step, shake, 10, 90, true).SetEase(Ease.OutQuad))
+            .Append(t.TweenRotate(Vector3.Zero, step).SetEase(Ease.InQuad))
+            .SetTarget(t);
+    }
+
+    internal static void ResetState() { OnSettingBtn = null; OnBackBtn = null; }
+}

@@ -1,0 +1,274 @@
+#!/usr/bin/env python3
+"""Writes the screens: the splash scene, the gameplay scene's managers and user interface, the settings popup and the
+loading screen, and the records they use. Run from the repository root: python3 src/App/tools/authoring/author_screens.py"""
+import json, os
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
+RES = os.path.join(ROOT, "resources")
+SCENES = os.path.join(ROOT, "content", "scenes")
+
+def write(path, obj):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w") as f:
+        json.dump(obj, f, indent=1)
+        f.write("\n")
+
+def ref(i): return {"ref": i}
+def res(p): return {"res": p}
+
+GOLD, GOLD_RIM = "#FFC933", "#B8860B"
+GEM, GEM_RIM = "#7FD8FF", "#7A4DD8"
+GREEN, GREEN_RIM = "#3DDC5A", "#1E8E36"
+ORANGE, ORANGE_RIM = "#FF9B21", "#B85E00"
+BLUE, BLUE_RIM = "#3BA4FF", "#1A5FB0"
+PURPLE, PURPLE_RIM = "#B25BFF", "#6A2BB0"
+RED, RED_RIM = "#FF4D5E", "#A8202E"
+PANEL, PANEL_RIM = "#2B3A67", "#17203D"
+
+def rect(name, pos=(0, 0), size=(100, 100), anchor=(0.5, 0.5), pivot=(0.5, 0.5), comps=None, children=None, active=True, id=None, tag=None, stretch=False):
+    rt = {"anchorMin": list(anchor), "anchorMax": list(anchor), "pivot": list(pivot), "sizeDelta": list(size), "anchoredPosition": list(pos)}
+    if stretch: rt.update({"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0]})
+    e = {"name": name, "components": [{"type": "RectTransform", "fields": rt}] + (comps or [])}
+    if not active: e["active"] = False
+    if id: e["id"] = id
+    if tag: e["tag"] = tag
+    if children: e["children"] = children
+    return e
+
+def img(color, radius=0, rim=0, rim_color=None, **kw):
+    f = {"color": color, "cornerRadius": radius}
+    if rim: f.update({"rimWidth": rim, "rimColor": rim_color or "#00000060"})
+    f.update(kw)
+    return {"type": "Image", "fields": f}
+
+def txt(s, size=56, color="#FFFFFF", align="MiddleCenter", outline=True, bold=True, id=None):
+    c = [{"type": "Text", "fields": {"text": s, "fontSize": size, "color": color, "alignment": align, "fontStyle": "Bold" if bold else "Normal",
+                                       "horizontalOverflow": "Overflow", "verticalOverflow": "Overflow"}}]
+    if id: c[0]["id"] = id
+    if outline: c.append({"type": "Outline", "fields": {"effectColor": "#1B1B2FDD", "effectDistance": [4, -4]}})
+    return c
+
+def label(name, s, pos=(0, 0), size=(600, 100), anchor=(0.5, 0.5), fsize=56, color="#FFFFFF", id=None, active=True, align="MiddleCenter", outline=True):
+    return rect(name, pos, size, anchor, comps=txt(s, fsize, color, align, outline), id=id, active=active)
+
+def button(name, caption, pos, size, colour, rim, anchor=(0.5, 0.5), calls=None, id=None, active=True, fsize=52, extra=None):
+    on = {"persistentCalls": [{"target": ref(t), "methodName": m} for t, m in (calls or [])]}
+    comps = [img(colour, radius=min(size) / 2, rim=8, rim_color=rim), {"type": "Button", "fields": {"onClick": on}}]
+    kids = [label("Label", caption, size=(size[0] - 20, size[1] - 10), fsize=fsize)] if caption else []
+    kids += extra or []
+    return rect(name, pos, size, anchor, comps=comps, children=kids, id=id, active=active)
+
+def icon(name, colour, rim, size=80, pos=(0, 0), text=None):
+    kids = [label("Mark", text, size=(size, size), fsize=int(size * 0.55), color="#FFFFFF")] if text else []
+    return rect(name, pos, (size, size), comps=[img(colour, radius=size / 2, rim=6, rim_color=rim)], children=kids)
+
+def counter(name, colour, rim, text_id, btn_id, pos, mark):
+    # a pill with the currency icon first (it pulses when coins arrive) and the count
+    return rect(name, pos, (330, 104), (0.5, 1), comps=[img("#00000066", radius=52), {"type": "Button", "id": btn_id}], children=[
+        icon("Icon", colour, rim, 96, (-125, 0), mark),
+        rect("Count", (30, 0), (230, 90), comps=txt("0", 54, id=text_id))])
+
+# ---------------------------------------------------------------- records
+# The wallets, upgrade records, level reward and the earned-coins variable are authored with the game core
+# (resources/Economy, resources/Upgrades, resources/Variables); the screens only refer to them.
+
+# ---------------------------------------------------------------- splash
+def sound_manager():
+    folder = os.path.join(RES, "Sounds")
+    names = sorted(f[:-4] for f in os.listdir(folder) if f.endswith(".wav"))
+    music = ["NatureClip1"]
+    return {"name": "Sound", "components": [{"type": "SoundManager", "fields": {
+        "soundEffects": [res("Sounds/" + n) for n in names if n not in music], "musicTracks": [res("Sounds/" + n) for n in music],
+        "sfxSourceTemplate": ref("sfxTemplate"), "musicSource": ref("musicSource")}}], "children": [
+        {"name": "SfxSource", "id": "sfxTemplate", "active": False, "components": [{"type": "AudioSource"}]},
+        {"name": "Music", "id": "musicSource", "components": [{"type": "AudioSource", "fields": {"loop": True}}]}]}
+
+def splash():
+    logo = rect("Logo", (0, 260), (760, 300), active=False, comps=[img(ORANGE, radius=70, rim=12, rim_color=ORANGE_RIM)], children=[
+        label("Title", "SLING", (0, 50), (700, 140), fsize=130), label("Title2", "TRUCK", (0, -70), (700, 120), fsize=110, color="#FFF1B0")])
+    truck = rect("TruckBadge", (0, -120), (420, 200), active=False, comps=[img(BLUE, radius=40, rim=10, rim_color=BLUE_RIM)], children=[
+        rect("Body", (0, 20), (260, 90), comps=[img(RED, radius=20, rim=6, rim_color=RED_RIM)]),
+        icon("WheelL", "#333344", "#111118", 80, (-80, -45)), icon("WheelR", "#333344", "#111118", 80, (80, -45))])
+    tagline = label("Tagline", "Pull. Fling. Smash!", (0, -330), (900, 100), fsize=64, active=False)
+    bar = rect("LoadingBar", (0, 220), (760, 56), (0.5, 0), id="splashBar",
+               comps=[img("#00000080", radius=28), {"type": "Slider", "fields": {"fillRect": ref("splashFill"), "interactable": False}}],
+               children=[rect("FillArea", stretch=True, children=[rect("Fill", id="splashFill", comps=[img(GREEN, radius=28)], stretch=True)])])
+    objs = [
+        {"name": "ConsentGlue", "components": [{"type": "TandrelConsentHandler", "fields": {"gdpr": ref("gdpr")}}]},
+        {"name": "Ads", "components": [{"type": "TandrelAdsManager"}]},
+        {"name": "Analytics", "components": [{"type": "GAHandler", "fields": {"jsonHandler": ref("economy")}}, {"type": "KeepAcrossScenes"}]},
+        {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler", "fields": {"income": res("Upgrades/Income"), "levelCompletion": res("Economy/LevelCompletion"), "slingshot": res("Upgrades/Slingshot"), "truck1": res("Upgrades/Truck1"), "truck2": res("Upgrades/Truck2")}}, {"type": "KeepAcrossScenes"}]},
+        sound_manager(),
+        {"name": "Camera", "position": [0, 0, -10], "components": [{"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": "#2E8BEA"}}]},
+        {"name": "SplashCanvas", "components": [{"type": "Canvas"}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}}], "children": [
+            rect("Sky", stretch=True, comps=[img("#3EA0F5")]),
+            rect("Ground", (0, 0), (1080, 520), (0.5, 0), (0.5, 0), comps=[img("#5DBB4A")]),
+            logo, truck, tagline,
+            rect("GDPR", id="gdpr", active=False, stretch=True,
+                 comps=[{"type": "GDPRHandler", "fields": {"startupItems": [ref("logo"), ref("truckBadge"), ref("tagline")], "loadingBarImage": ref("splashBar"), "sceneLoadingDelay": 2.5}}],
+                 children=[bar, label("Loading", "LOADING...", (0, 300), (600, 80), (0.5, 0), fsize=48)])]},
+    ]
+    logo["id"], truck["id"], tagline["id"] = "logo", "truckBadge", "tagline"
+    write(os.path.join(SCENES, "Splash.json"), {"objects": objs})
+
+# ---------------------------------------------------------------- loading screen and settings popup
+def loading_panel(name, id=None, active=False, slider_id="loadBar", fill_id="loadFill", comp=None):
+    return rect(name, id=id, active=active, stretch=True, comps=[img("#2E7BE0")] + ([comp] if comp else []), children=[
+        label("Title", "LOADING", (0, 120), (800, 160), fsize=110),
+        icon("Spinner", GOLD, GOLD_RIM, 140, (0, -80), "$"),
+        rect("Bar", (0, -260), (760, 56), id=slider_id, comps=[img("#00000080", radius=28), {"type": "Slider", "fields": {"fillRect": ref(fill_id), "interactable": False}}],
+             children=[rect("FillArea", stretch=True, children=[rect("Fill", id=fill_id, comps=[img(GOLD, radius=28)], stretch=True)])])])
+
+def popups():
+    root = loading_panel("LoadingUI", active=True, comp={"type": "SceneLoadingUI", "fields": {"loadingBarImage": ref("loadBar")}})
+    root.pop("active", None)
+    root = {"name": "LoadingUI", "components": [{"type": "Canvas", "fields": {"sortingOrder": 50}}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}}], "children": [root]}
+    write(os.path.join(RES, "LoadingScreen", "LoadingUI.json"), root)
+    def slider(name, y, sid, fid):
+        return rect(name, (80, y), (520, 50), id=sid, comps=[img("#00000066", radius=25), {"type": "Slider", "fields": {"fillRect": ref(fid)}}],
+                    children=[rect("FillArea", stretch=True, children=[rect("Fill", id=fid, comps=[img(GREEN, radius=25)], stretch=True)])])
+    settings = rect("Settings", stretch=True, comps=[img("#00000099"), {"type": "SettingsUiHandler", "fields": {
+        "musicSlider": ref("music"), "sfxSlider": ref("sfx"), "hapticToggle": ref("haptic"), "versionText": ref("version")}}], children=[
+        rect("Panel", (0, 0), (860, 900), comps=[img(PANEL, radius=60, rim=12, rim_color=PANEL_RIM)], children=[
+            label("Title", "SETTINGS", (0, 360), (700, 120), fsize=90),
+            label("MusicLabel", "Music", (-260, 180), (260, 80), fsize=50, align="MiddleLeft"), slider("Music", 180, "music", "musicFill"),
+            label("SoundLabel", "Sound", (-260, 50), (260, 80), fsize=50, align="MiddleLeft"), slider("Sound", 50, "sfx", "sfxFill"),
+            label("HapticLabel", "Vibration", (-220, -80), (340, 80), fsize=50, align="MiddleLeft"),
+            rect("Haptic", (200, -80), (160, 80), id="haptic", comps=[img(GREEN, radius=40, rim=6, rim_color=GREEN_RIM)]),
+            label("Version", "", (0, -370), (600, 60), fsize=34, id="version"),
+            button("Close", "OK", (0, -250), (360, 130), ORANGE, ORANGE_RIM, calls=[("settingsRoot", "CloseSettings")])])])
+    settings["id"] = "settingsRoot"
+    write(os.path.join(RES, "PopUps", "Settings.json"), settings)
+
+# ---------------------------------------------------------------- gameplay
+def gameplay():
+    hud = rect("HUD", stretch=True, children=[
+        counter("Coins", GOLD, GOLD_RIM, "coinTxt", "coinBtn", (-190, -90), "$"),
+        counter("Gems", GEM, GEM_RIM, "gemTxt", "gemBtn", (190, -90), "\u2666"),
+    ])
+    upgrade = lambda n, cap, x, col, rim: rect(n, (x, 330), (300, 300), (0.5, 0), id=n, children=[
+        button("Button", "", (0, 0), (280, 280), col, rim, fsize=40, extra=[
+            label("Caption", cap, (0, 70), (260, 70), fsize=44), label("Level", "LV 1", (0, 0), (260, 60), fsize=40, color="#FFF6C8"),
+            rect("Price", (0, -80), (220, 70), comps=[img("#00000055", radius=35)], children=[
+                icon("Coin", GOLD, GOLD_RIM, 50, (-70, 0), "$"), label("Cost", "50", (25, 0), (140, 60), fsize=40)])])])
+    main_menu = rect("MainMenu", id="mainMenu", stretch=True, children=[
+        rect("Level", (0, -300), (700, 120), (0.5, 1), id="levelLabel", comps=txt("LEVEL", 96) + [{"type": "LevelNumberText"}]),
+        rect("TapToPlay", (0, 40), (1080, 900), comps=[img("#FFFFFF00"), {"type": "Button", "fields": {"onClick": {"persistentCalls": [{"target": ref("gameManager"), "methodName": "OnPress_TapToPlay"}]}}}],
+             children=[rect("Tap", (0, 120), (900, 140), comps=txt("TAP TO PLAY", 100) + [{"type": "ZSwing", "fields": {"duration": 0.8}}])], id="tapToPlay"),
+        button("Settings", "\u2699", (90, -90), (130, 130), PURPLE, PURPLE_RIM, (0, 1), calls=[("ui", "OnPress_SettingBtn")], fsize=70),
+        button("LevelSelect", "LEVELS", (-150, -240), (230, 110), BLUE, BLUE_RIM, (1, 1), calls=[("gameManager", "OnPress_LevelSelection")], id="lvlSelBtn", fsize=42),
+        button("Shop", "SHOP", (-150, -370), (230, 110), GREEN, GREEN_RIM, (1, 1), id="shopBtn", fsize=42),
+        upgrade("SlingUpgrade", "SLING", -340, ORANGE, ORANGE_RIM),
+        upgrade("TruckUpgrade", "TRUCK", 0, BLUE, BLUE_RIM),
+        upgrade("IncomeUpgrade", "INCOME", 340, GREEN, GREEN_RIM),
+    ])
+    progress = rect("ProgressBar", (0, -230), (800, 60), (0.5, 1), id="progressRoot", active=False, children=[
+        rect("Back", stretch=True, comps=[img("#00000077", radius=30)]),
+        rect("Fill", (0, 0), (780, 44), id="progressFill", comps=[img(GREEN, radius=22, type="Filled", fillMethod="Horizontal", fillOrigin=0, fillAmount=0)]),
+        rect("Marker", (0, 0), (800, 60), id="plane", comps=[{"type": "Slider", "fields": {"handleRect": ref("planeHandle"), "interactable": False}}],
+             children=[rect("HandleArea", stretch=True, children=[rect("Handle", id="planeHandle", size=(70, 70), comps=[img(RED, radius=35, rim=5, rim_color=RED_RIM)])])]),
+        rect("Percent", (0, 70), (200, 70), id="percentRect", comps=txt("0%", 48, id="percentTxt"))])
+    dots = [rect("Dot%d" % i, (-440 + i * 44, 0), (34, 34), comps=[img("#00000055", radius=17)], children=[
+        rect("Lit", stretch=True, id="lit%d" % i, active=False, comps=[img(GOLD if i else GREEN, radius=17, rim=4, rim_color=GOLD_RIM)])]) for i in range(21)]
+    journey = rect("Journey", (0, -330), (960, 150), (0.5, 1), comps=[{"type": "LevelJourneyUi", "fields": {"indicators": [ref("lit%d" % i) for i in range(21)]}}], children=[
+        rect("Caption", (0, 50), (700, 90), comps=txt("LEVEL", 72) + [{"type": "LevelNumberText"}])] + [rect("Dots", (0, -30), (960, 40), children=dots)])
+    gameplay_panel = rect("GameplayPanel", id="gameplayPanel", active=False, stretch=True, children=[
+        progress, journey,
+        button("Skip", "SKIP", (-150, 160), (250, 120), RED, RED_RIM, (1, 0), id="skipBtn", active=False, fsize=50),
+        {"name": "FPS", "active": False, "components": [{"type": "RectTransform"}, {"type": "Text"}, {"type": "FPSDisplay"}]}])
+    # level selection: 20 buttons with their three looks
+    lvl_buttons, un, lo, se = [], [], [], []
+    for n in range(1, 21):
+        col, row = (n - 1) % 4, (n - 1) // 4
+        kids = [rect("Unlocked", stretch=True, id="u%d" % n, active=False, comps=[img(GREEN, radius=40, rim=8, rim_color=GREEN_RIM)], children=[label("N", str(n), size=(160, 120), fsize=70)]),
+                rect("Locked", stretch=True, id="l%d" % n, comps=[img("#7A8195", radius=40, rim=8, rim_color="#4A5060")], children=[label("N", "\u25A0", size=(160, 120), fsize=60, color="#C8CCD8")]),
+                rect("Selected", stretch=True, id="s%d" % n, active=False, comps=[img(GOLD, radius=40, rim=8, rim_color=GOLD_RIM)], children=[label("N", str(n), size=(160, 120), fsize=70)])]
+        un.append(ref("u%d" % n)); lo.append(ref("l%d" % n)); se.append(ref("s%d" % n))
+        lvl_buttons.append(rect("Level%d" % n, (-330 + col * 220, 380 - row * 220), (180, 180), id="lb%d" % n,
+                                comps=[img("#FFFFFF00"), {"type": "LevelButton", "fields": {"level": n, "handler": ref("lvlSel")}},
+                                       {"type": "Button", "fields": {"onClick": {"persistentCalls": [{"target": ref("lb%d" % n), "methodName": "OnClick"}]}}}], children=kids))
+    lvl_sel = rect("LevelSelection", id="lvlSelPanel", active=False, stretch=True, comps=[img("#000000AA")], children=[
+        rect("Panel", (0, -40), (960, 1400), id="lvlSel", comps=[img(PANEL, radius=60, rim=12, rim_color=PANEL_RIM),
+            {"type": "LevelSelectionHandling", "fields": {"unlockLvlBtn": un, "lockLvlBtn": lo, "selctLvlBtn": se}}], children=[
+            label("Title", "LEVELS", (0, 570), (700, 120), fsize=90)] + lvl_buttons + [
+            button("Close", "X", (400, 620), (110, 110), RED, RED_RIM, calls=[("lvlSel", "OnPress_CrossBack")], fsize=60)])])
+    # level end with both reward screens
+    pile = rect("CoinPile", (0, 0), (10, 10), id="coinPile", active=False, children=[
+        icon("Piece%d" % i, GOLD, GOLD_RIM, 70, ((i % 5 - 2) * 40, (i // 5) * 40), "$") for i in range(10)])
+    zones = []
+    for i, (m, col) in enumerate(((2, BLUE), (3, GREEN), (5, GOLD), (3, GREEN), (2, BLUE))):
+        zones.append(rect("Zone%d" % i, (-320 + i * 160, 0), (150, 140), comps=[img(col, radius=20, rim=6, rim_color="#00000055"),
+            {"type": "BoxCollider2D"}, {"type": "RewardColliderController", "fields": {"colliderMultiplier": m, "income": res("Upgrades/Income"), "distanceTracker": res("Variables/EarnedCoins")}}],
+            children=[label("M", "x%d" % m, size=(140, 100), fsize=60)]))
+    normal = rect("NormalReward", id="normalReward", active=False, stretch=True, comps=[{"type": "NormalReward", "fields": {
+        "sceneLoader": ref("sceneLoader"), "earnCoinBtn": ref("collectN"), "twoXBtn": ref("doubleN"), "earnCoinEndTxt": ref("endTxtN"),
+        "distanceTracker": res("Variables/EarnedCoins"), "income": res("Upgrades/Income"), "currencyAnimationHandler": ref("coinFx"), "economyManager": res("Economy/Coins")}}], children=[
+        rect("Reward", (0, 80), (600, 160), comps=[img("#00000066", radius=80)], children=[icon("Coin", GOLD, GOLD_RIM, 110, (-200, 0), "$"), rect("Amount", (60, 0), (400, 140), comps=txt("0", 90, id="endTxtN"))]),
+        button("Double", "x2  \u25B6 AD", (0, -160), (560, 160), GREEN, GREEN_RIM, id="doubleN", fsize=64),
+        button("Collect", "0", (0, -360), (420, 120), ORANGE, ORANGE_RIM, id="collectN", active=False, fsize=56)])
+    blender = rect("BlenderReward", id="blenderReward", active=False, stretch=True, comps=[{"type": "BlenderReward", "fields": {
+        "sceneLoader": ref("sceneLoader"), "earnCoinBtn": ref("collectB"), "rewardBtn": ref("adB"), "GemButton": ref("gemB"), "earnCoinTxt": ref("enoughTxt"),
+        "earnCoinEndTxt": ref("endTxtB"), "Needel": ref("needlePivot"), "distanceTracker": res("Variables/EarnedCoins"), "income": res("Upgrades/Income"),
+        "currencyAnimationHandler": ref("coinFx"), "GemAnimationHandler": ref("gemFx"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "GemPrice": 10}}], children=[
+        rect("Blender", (0, 120), (840, 380), comps=[img(PANEL, radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
+            rect("NeedlePivot", (0, -260), (10, 10), id="needlePivot", children=[
+                rect("Needle", (0, 230), (26, 300), tag="RewardNeedle", comps=[img("#FFFFFF", radius=13, rim=4, rim_color="#333333"), {"type": "BoxCollider2D"}])])]),
+        rect("Best", (0, 400), (600, 120), comps=[img("#00000066", radius=60)], children=[icon("Coin", GOLD, GOLD_RIM, 90, (-200, 0), "$"), rect("Amount", (60, 0), (400, 110), comps=txt("0", 80, id="endTxtB"))]),
+        button("Ad", "\u25B6 CLAIM", (-210, -220), (380, 150), GREEN, GREEN_RIM, id="adB", fsize=56),
+        button("Gems", "x3  \u2666 10", (210, -220), (380, 150), PURPLE, PURPLE_RIM, id="gemB", fsize=56),
+        button("Collect", "", (0, -420), (520, 110), ORANGE, ORANGE_RIM, id="collectB", active=False, extra=[rect("T", comps=txt("0", 48, id="enoughTxt"), stretch=True)])])
+    level_end = rect("LevelEnd", id="levelEnd", active=False, stretch=True, comps=[img("#000000AA"),
+        {"type": "LevelEnd", "fields": {"incomeMeta": res("Upgrades/Income"), "distanceTracker": res("Variables/EarnedCoins"), "incomeMultiplierTxt": ref("multTxt"), "earnCoinTxt": ref("earnTxt"),
+            "passImg": ref("pass"), "failImg": ref("fail"), "earnCoins": ref("earnCoins"), "incomMultiplierBG": ref("multBG"), "coinsAnim": ref("coinsAnim"), "normalReward": ref("normalReward"), "blenderReward": ref("blenderReward")}},
+        {"type": "LevelEndAnimation", "fields": {"levelEnd": ref("levelEnd")}},
+        {"type": "LevelEndProgressBar", "fields": {"filBarAmount": ref("endFillRect"), "DistanceText": ref("distTxt"), "fillBarRect": ref("endFillRect"), "DistanceTextRect": ref("distRect")}}], children=[
+        rect("Pass", (0, 640), (980, 200), id="pass", active=False, comps=[img(GREEN, radius=100, rim=12, rim_color=GREEN_RIM)], children=[label("T", "LEVEL COMPLETE!", size=(940, 160), fsize=78)]),
+        rect("Fail", (0, 640), (980, 200), id="fail", active=False, comps=[img(RED, radius=100, rim=12, rim_color=RED_RIM)], children=[label("T", "LEVEL FAILED", size=(940, 160), fsize=84)]),
+        rect("Distance", (0, 470), (800, 50), children=[
+            rect("Back", stretch=True, comps=[img("#00000077", radius=25)]),
+            rect("Fill", (0, 0), (780, 36), id="endFillRect", comps=[img(GOLD, radius=18, type="Filled", fillMethod="Horizontal", fillAmount=0)]),
+            rect("Text", (0, 60), (200, 60), id="distRect", comps=txt("0%", 44, id="distTxt"))]),
+        rect("EarnCoins", (0, 300), (600, 160), id="earnCoins", comps=[img("#00000066", radius=80)], children=[icon("Coin", GOLD, GOLD_RIM, 110, (-200, 0), "$"), rect("Amount", (60, 0), (400, 140), comps=txt("0", 90, id="earnTxt"))]),
+        rect("Multiplier", (220, 190), (220, 100), id="multBG", active=False, comps=[img(PURPLE, radius=50, rim=8, rim_color=PURPLE_RIM)], children=[rect("T", stretch=True, comps=txt("x1.0", 56, id="multTxt"))]),
+        rect("CoinsAnim", (0, 0), (10, 10), id="coinsAnim", active=False),
+        normal, blender])
+    loading = loading_panel("LoadingScreen", id="loadingScreen", comp={"type": "LoadingScreen", "fields": {"loadingBarImage": ref("loadBar"), "sceneLoadingDelay": 1.0}})
+    canvas = {"name": "Canvas", "id": "canvas", "components": [{"type": "Canvas"}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}},
+        {"type": "UIManager", "id": "ui", "fields": {
+            "SlingShotObj": ref("SlingUpgrade"), "TruckUpgradeObj": ref("TruckUpgrade"), "IncomeUpgradeObj": ref("IncomeUpgrade"),
+            "slingshotUpgradeBtn": ref("SlingUpgrade"), "truckUpgradeBtn": ref("TruckUpgrade"), "incomeUpgradeBtn": ref("IncomeUpgrade"),
+            "canvas": ref("canvas"), "mainMenuPanel": ref("mainMenu"), "gamePlayPanel": ref("gameplayPanel"), "lvlSelection": ref("lvlSelPanel"), "lvlEnd": ref("levelEnd"),
+            "LoadingScreen": ref("loadingScreen"), "SkipBtn": ref("skipBtn"), "openShopBtn": ref("shopBtn"), "lvlSelectionBtn": ref("lvlSelBtn"),
+            "GemBtn": ref("gemBtn"), "CoinBtn": ref("coinBtn"), "coinTxt": ref("coinTxt"), "GemTxt": ref("gemTxt"),
+            "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "currencyAnimationHandler": ref("coinFx")}},
+        {"type": "ProgressBar", "fields": {"levelManager": ref("levelManager"), "fillerImg": ref("progressFill"), "percentageText": ref("percentTxt"), "planeImg": ref("plane"),
+            "Progress_Bar": ref("progressRoot"), "percentageTextRect": ref("percentRect"), "sliderFillArea": ref("progressFill")}},
+        {"type": "CurrencyAnimationHandler", "id": "coinFx", "fields": {"currencySettingsList": [{"currencyType": "Coins", "pileOfCurrency": ref("coinPile"), "counter": ref("coinTxt"),
+            "targetTransform": ref("coinTarget"), "SpawnTransform": ref("coinSpawn"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems")}]}},
+        {"type": "CurrencyAnimationHandler", "id": "gemFx", "fields": {"currencySettingsList": [{"currencyType": "Gems", "pileOfCurrency": ref("gemPile"), "counter": ref("gemTxt"),
+            "targetTransform": ref("gemTarget"), "SpawnTransform": ref("gemSpawn"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems")}]}},
+        {"type": "SceneLoader", "id": "sceneLoader", "fields": {"loadingScreen": ref("loadingScreen")}}],
+        "children": [main_menu, gameplay_panel, lvl_sel, level_end, hud,
+                     rect("CoinTarget", (-315, -90), (10, 10), (0.5, 1), id="coinTarget"), rect("CoinSpawn", (0, -200), (10, 10), id="coinSpawn"),
+                     rect("GemTarget", (65, -90), (10, 10), (0.5, 1), id="gemTarget"), rect("GemSpawn", (0, -200), (10, 10), id="gemSpawn"),
+                     pile, rect("GemPile", (0, 0), (10, 10), id="gemPile", active=False, children=[icon("Piece%d" % i, GEM, GEM_RIM, 60, ((i % 5 - 2) * 40, 0), "\u2666") for i in range(5)]),
+                     loading]}
+    objs = [
+        {"name": "Managers", "components": [
+            {"type": "GameManager", "id": "gameManager"},
+            {"type": "LevelManager", "id": "levelManager", "fields": {"levelDatabase": res("Levels/LevelDatabase"), "levelParent": ref("levelRoot"), "data": ref("rig")}},
+            {"type": "EnvironmentManager", "fields": {"levelDatabase": res("Levels/LevelDatabase")}},
+            {"type": "RateUsSpawnerHandler"},
+            {"type": "DistanceTrackerHook", "fields": {"levelCompletionMeta": res("Economy/LevelCompletion"), "earnedCoins": res("Variables/EarnedCoins")}}]},
+        {"name": "LevelRoot", "id": "levelRoot"},
+        {"prefab": "Gameplay/Rig", "id": "rig", "name": "Rig"},
+        {"name": "LevelViewCamera", "tag": "MainCamera", "position": [0, 9, -16], "rotation": [22, 0, 0], "components": [
+            {"type": "Camera", "fields": {"fieldOfView": 60, "farClipPlane": 700, "depth": -10}}, {"type": "LevelViewCamera"}]},
+        canvas,
+    ]
+    write(os.path.join(SCENES, "Gameplay.json"), {"objects": objs})
+
+if __name__ == "__main__":
+    splash()
+    popups()
+    gameplay()

@@ -1,0 +1,272 @@
+#!/usr/bin/env python3
+"""Writes the level side of the authored content: primitive meshes and colours, the track-element stand-ins, the
+twenty layouts and their database, the five environment scenes and the splash scene. Run from the repository root:
+python3 src/App/tools/authoring/author_world.py  (it overwrites the files it owns and nothing else)."""
+import json, math, os, random
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
+RES = os.path.join(ROOT, "resources")
+SCENES = os.path.join(ROOT, "content", "scenes")
+
+def write(path, obj):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w") as f:
+        json.dump(obj, f, indent=1)
+        f.write("\n")
+
+def r(x):
+    return round(x, 3)
+
+# ---------------------------------------------------------------- meshes and colours
+def obj_cube():
+    v = [(x, y, z) for x in (-.5, .5) for y in (-.5, .5) for z in (-.5, .5)]
+    idx = lambda x, y, z: v.index((x, y, z)) + 1
+    faces, normals = [], []
+    for axis in range(3):
+        for sgn in (-.5, .5):
+            quad = []
+            for a, b in ((-.5, -.5), (.5, -.5), (.5, .5), (-.5, .5)):
+                p = [0, 0, 0]; p[axis] = sgn; p[(axis + 1) % 3] = a; p[(axis + 2) % 3] = b
+                quad.append(idx(*p))
+            n = [0, 0, 0]; n[axis] = 1 if sgn > 0 else -1
+            if sgn < 0: quad.reverse()
+            normals.append(n); faces.append(quad)
+    out = ["v %g %g %g" % p for p in v] + ["vn %d %d %d" % tuple(n) for n in normals]
+    out += ["f " + " ".join("%d//%d" % (q, i + 1) for q in f) for i, f in enumerate(faces)]
+    return out
+
+def obj_cylinder(seg=20):
+    out, faces = [], []
+    for i in range(seg):
+        a = 2 * math.pi * i / seg
+        out.append("v %.4f -0.5 %.4f" % (0.5 * math.cos(a), 0.5 * math.sin(a)))
+        out.append("v %.4f 0.5 %.4f" % (0.5 * math.cos(a), 0.5 * math.sin(a)))
+    for i in range(seg):
+        j = (i + 1) % seg
+        b0, t0, b1, t1 = 2 * i + 1, 2 * i + 2, 2 * j + 1, 2 * j + 2
+        faces.append("f %d %d %d %d" % (b0, t0, t1, b1))
+    faces.append("f " + " ".join(str(2 * i + 2) for i in reversed(range(seg))))
+    faces.append("f " + " ".join(str(2 * i + 1) for i in range(seg)))
+    return out + faces
+
+def obj_sphere(lon=16, lat=10):
+    out, faces = [], []
+    for i in range(lat + 1):
+        th = math.pi * i / lat
+        for j in range(lon):
+            ph = 2 * math.pi * j / lon
+            out.append("v %.4f %.4f %.4f" % (0.5 * math.sin(th) * math.cos(ph), 0.5 * math.cos(th), 0.5 * math.sin(th) * math.sin(ph)))
+    for i in range(lat):
+        for j in range(lon):
+            a = i * lon + j + 1; b = i * lon + (j + 1) % lon + 1
+            c = (i + 1) * lon + (j + 1) % lon + 1; d = (i + 1) * lon + j + 1
+            faces.append("f %d %d %d %d" % (a, b, c, d))
+    return out + faces
+
+def obj_cone(seg=16):
+    out = ["v 0 0.5 0"] + ["v %.4f -0.5 %.4f" % (0.5 * math.cos(2 * math.pi * i / seg), 0.5 * math.sin(2 * math.pi * i / seg)) for i in range(seg)]
+    faces = ["f 1 %d %d" % ((i + 1) % seg + 2, i + 2) for i in range(seg)]
+    faces.append("f " + " ".join(str(i + 2) for i in range(seg)))
+    return out + faces
+
+MESH_DIR = os.path.join(RES, "Level", "Meshes")
+def meshes():
+    os.makedirs(MESH_DIR, exist_ok=True)
+    for name, lines in (("Cube", obj_cube()), ("Cylinder", obj_cylinder()), ("Sphere", obj_sphere()), ("Cone", obj_cone())):
+        with open(os.path.join(MESH_DIR, name + ".obj"), "w") as f:
+            f.write("# unit %s centred on the origin\n" % name.lower() + "\n".join(lines) + "\n")
+
+COLOURS = {}
+def mat(hexcol):
+    name = "C" + hexcol.lstrip("#").upper()
+    COLOURS[name] = hexcol
+    return {"res": "Level/Materials/" + name}
+
+def materials():
+    for name, col in COLOURS.items():
+        write(os.path.join(RES, "Level", "Materials", name + ".json"), {"color": col})
+
+def shape(name, mesh, pos, scale, colour, rot=None, collider=False, children=None, tag=None, comps=None):
+    e = {"name": name, "position": [r(p) for p in pos], "scale": [r(s) for s in scale],
+         "components": [{"type": "MeshFilter", "fields": {"sharedMesh": {"res": "Level/Meshes/" + mesh}}},
+                        {"type": "MeshRenderer", "fields": {"sharedMaterials": [mat(colour)]}}]}
+    if rot: e["rotation"] = [r(a) for a in rot]
+    if collider: e["components"].append({"type": "BoxCollider"})
+    if comps: e["components"] += comps
+    if tag: e["tag"] = tag
+    if children: e["children"] = children
+    return e
+
+def trigger_box(name, pos, size, tag=None, comps=None, children=None):
+    e = {"name": name, "position": [r(p) for p in pos],
+         "components": [{"type": "BoxCollider", "fields": {"isTrigger": True, "size": [r(s) for s in size]}}] + (comps or [])}
+    if tag: e["tag"] = tag
+    if children: e["children"] = children
+    return e
+
+# ---------------------------------------------------------------- track-element stand-ins (the truck side replaces them)
+def track_elements():
+    T = os.path.join(RES, "Track")
+    # Road: 20 units along +Z from its origin; the top of the road is at the origin's height.
+    write(os.path.join(T, "Road.json"), {"name": "Road", "children": [
+        shape("Surface", "Cube", (0, -0.25, 10), (8, 0.5, 20), "#5B6370", collider=True),
+        shape("LineL", "Cube", (-3.6, 0.01, 10), (0.25, 0.02, 20), "#FFFFFF"),
+        shape("LineR", "Cube", (3.6, 0.01, 10), (0.25, 0.02, 20), "#FFFFFF"),
+        shape("Dash", "Cube", (0, 0.01, 10), (0.3, 0.02, 6), "#FFD23F")]})
+    # Ramp: rises 3 units over 12 along +Z; its far end is at (0, 3, 12).
+    ang = math.degrees(math.atan2(3, 12)); L = math.hypot(3, 12)
+    write(os.path.join(T, "Ramp.json"), {"name": "Ramp", "children": [
+        shape("Deck", "Cube", (0, 1.5 - 0.25 * math.cos(math.radians(ang)), 6), (8, 0.5, L), "#FF8C1A", rot=(-ang, 0, 0), collider=True),
+        shape("StripeA", "Cube", (0, 0.8, 3.2), (8.05, 0.52, 0.8), "#FFFFFF", rot=(-ang, 0, 0)),
+        shape("StripeB", "Cube", (0, 2.3, 9.2), (8.05, 0.52, 0.8), "#FFFFFF", rot=(-ang, 0, 0)),
+        trigger_box("RampTrigger", (0, 2, 6), (8, 4, 12))]})
+    write(os.path.join(T, "FailZone.json"), {"name": "FailZone", "tag": "LevelFail", "components": [
+        {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [60, 2, 40]}}, {"type": "LevelFailTrigger"}]})
+    write(os.path.join(T, "FinishLine.json"), {"name": "FinishLine", "components": [
+        {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [8, 6, 1.5]}},
+        {"type": "CompletionTrigger", "fields": {"confetti": {"ref": "confetti"}}}], "children": [
+        shape("PostL", "Cube", (-4.3, 3, 0), (0.5, 6, 0.5), "#FFFFFF"),
+        shape("PostR", "Cube", (4.3, 3, 0), (0.5, 6, 0.5), "#FFFFFF"),
+        shape("Banner", "Cube", (0, 6, 0), (9.1, 1.2, 0.3), "#E53935"),
+        shape("Checker", "Cube", (0, 0.02, 0), (8, 0.04, 1.5), "#222222"),
+        {"name": "Confetti", "id": "confetti", "active": False}]})
+    write(os.path.join(T, "CameraTrigger.json"), {"name": "CameraTrigger", "tag": "FollowCamera", "components": [
+        {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [10, 8, 2]}}]})
+    write(os.path.join(T, "ShakeVolume.json"), {"name": "ShakeVolume", "tag": "ShakeAble", "components": [
+        {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [8, 4, 10]}}]})
+
+# ---------------------------------------------------------------- layouts
+ENV_OF = {}
+def env_for(level):
+    return ["Day", "Evening", "LAScene", "MonsterCity", "NYEnv"][min((level - 1) // 4, 4)]
+
+def layout(level):
+    rnd = random.Random(level * 7919)
+    kids = [{"name": "StartPoint", "id": "start", "position": [0, 0.5, 6]}]
+    z, y = 0.0, 0.0
+    kids.append({"prefab": "Track/Road", "name": "LaunchPad", "position": [0, y, z]}); z += 20
+    kids.append({"prefab": "Track/CameraTrigger", "name": "FollowCam", "tag": "FollowCamera", "position": [0, y + 2, z - 2]})
+    sections = 2 + level // 2 + (1 if level % 3 == 0 else 0)
+    ramps = shakes = 0
+    for i in range(sections):
+        kind = rnd.random()
+        if i > 0 and kind < 0.25 + 0.02 * level:
+            # a ramp, then a gap over a fail zone, then the road again
+            kids.append({"prefab": "Track/Ramp", "name": "Ramp%d" % i, "position": [0, y, z]}); z += 12; ramps += 1
+            gap = round((6 + min(level, 14) * 0.5 + rnd.random() * 3) * 2) / 2
+            kids.append({"prefab": "Track/FailZone", "name": "Gap%d" % i, "tag": "LevelFail", "position": [0, y - 6, z + gap / 2]})
+            if rnd.random() < 0.5:
+                kids.append({"prefab": "Track/CameraTrigger", "name": "SideCam%d" % i, "tag": "SideViewCamera", "position": [0, y + 4, z]})
+            z += gap
+        elif kind < 0.55 and level >= 3:
+            kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
+            kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z + 10]}); shakes += 1
+            z += 20
+        elif kind < 0.7 and level >= 6:
+            kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
+            kids.append({"prefab": "Track/CameraTrigger", "name": "FrontCam%d" % i, "tag": "FrontViewCamera", "position": [0, y + 2, z + 4]})
+            z += 20
+        else:
+            kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
+            if level >= 8 and rnd.random() < 0.5:
+                kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z + 10]}); shakes += 1
+            z += 20
+    if ramps == 0:
+        kids.append({"prefab": "Track/Ramp", "name": "RampLast", "position": [0, y, z]}); z += 12; ramps += 1
+        kids.append({"prefab": "Track/FailZone", "name": "GapLast", "tag": "LevelFail", "position": [0, y - 6, z + 3]}); z += 6
+    k = 0
+    while z < 50 + 13 * level:   # every level is longer than the one four before it
+        kids.append({"prefab": "Track/Road", "name": "Extra%d" % k, "position": [0, y, z]})
+        if level >= 3 and k % 2 == 1:
+            kids.append({"prefab": "Track/ShakeVolume", "name": "ExtraShake%d" % k, "tag": "ShakeAble", "position": [0, y + 1, z + 10]})
+        z += 20; k += 1
+    kids.append({"prefab": "Track/Road", "name": "FinishRoad", "position": [0, y, z]})
+    if level >= 10:
+        kids.append({"prefab": "Track/CameraTrigger", "name": "BackCam", "tag": "BackViewCamera", "position": [0, y + 2, z + 6]})
+    kids.append({"prefab": "Track/FinishLine", "name": "FinishLine", "id": "finish", "position": [0, y, z + 14]})
+    # a fail zone under the whole track, above the environments' ground (its top at y = -8), catches a truck that
+    # leaves the track sideways or falls short
+    kids.append({"prefab": "Track/FailZone", "name": "Underneath", "tag": "LevelFail", "position": [0, y - 6, z / 2], "scale": [4, 1, max(2, z / 30)]})
+    return {"name": "lvl_%d" % level, "components": [
+        {"type": "LevelController", "fields": {"dataPlacement": {"ref": "start"}, "completionTrigger": {"ref": "finish"}}}],
+        "children": kids}
+
+def levels():
+    for n in range(1, 21):
+        write(os.path.join(RES, "Levels", "lvl_%d.json" % n), layout(n))
+    pairs = [{"level": 0, "scene": "Day"}] + [{"level": n, "scene": env_for(n)} for n in range(1, 21)] + [{"level": 21, "scene": "Day"}]
+    write(os.path.join(RES, "Levels", "LevelDatabase.json"), {"type": "LevelDatabase", "fields": {
+        "initialLevel": 1, "pathToLevels": "Levels/", "databaseId": "default", "levels": pairs}})
+
+# ---------------------------------------------------------------- environments
+ENVS = {
+    "Day":         dict(top="#3C8CF0", bottom="#BFE6FF", ground="#5DBB4A", fog="#CDEBFF", light="#FFF6E0", amb="#9AA8B8", rot=(50, -30, 0), kind="trees"),
+    "Evening":     dict(top="#4A2C7A", bottom="#FF9A4D", ground="#7A8B3A", fog="#F2A067", light="#FFB070", amb="#8A6A80", rot=(15, -60, 0), kind="hills"),
+    "LAScene":     dict(top="#2EA7E0", bottom="#FFE3B0", ground="#E8C98A", fog="#FCE6C0", light="#FFF0D0", amb="#A89888", rot=(55, 20, 0), kind="palms"),
+    "MonsterCity": dict(top="#1A1036", bottom="#5BE06A", ground="#2E2A3A", fog="#3A5A48", light="#C8FFB0", amb="#5A4A78", rot=(35, 40, 0), kind="monster"),
+    "NYEnv":       dict(top="#6E8FB0", bottom="#E0E6EE", ground="#6B6F75", fog="#C8D0DA", light="#FFFFFF", amb="#8E96A4", rot=(45, -10, 0), kind="skyline"),
+}
+
+def scenery(kind, rnd):
+    out = []
+    def side_positions(count, near=14, far=60, z0=-40, z1=420):
+        for i in range(count):
+            s = -1 if i % 2 == 0 else 1
+            yield s * (near + rnd.random() * (far - near)), z0 + (z1 - z0) * i / count + rnd.random() * 6
+    if kind == "trees":
+        for i, (x, z) in enumerate(side_positions(70)):
+            h = 3 + rnd.random() * 3
+            out.append(shape("Tree%d" % i, "Cylinder", (x, -8 + h / 2, z), (0.8, h, 0.8), "#8B5A2B", children=[]))
+            out.append(shape("Crown%d" % i, "Sphere", (x, -8 + h + 1.5, z), (4, 4, 4), rnd.choice(["#2E9E3E", "#3DBA4F", "#4CC35A"])))
+    elif kind == "hills":
+        for i, (x, z) in enumerate(side_positions(30, 30, 110)):
+            s = 25 + rnd.random() * 30
+            out.append(shape("Hill%d" % i, "Sphere", (x * 1.5, -10, z), (s, s * 0.5, s), rnd.choice(["#6B7D33", "#857A3A", "#5E6E2E"])))
+        for i, (x, z) in enumerate(side_positions(20, 16, 30)):
+            out.append(shape("Pine%d" % i, "Cone", (x, -4, z), (3, 8, 3), "#3C4A22"))
+        out.append(shape("Sun", "Sphere", (-120, 25, 520), (40, 40, 40), "#FFC56B"))
+    elif kind == "palms":
+        for i, (x, z) in enumerate(side_positions(40, 14, 26)):
+            h = 8 + rnd.random() * 4
+            out.append(shape("Palm%d" % i, "Cylinder", (x, -8 + h / 2, z), (0.6, h, 0.6), "#A0784A"))
+            out.append(shape("Leaves%d" % i, "Sphere", (x, -8 + h + 0.5, z), (5, 1.4, 5), "#3FAF5A"))
+        for i, (x, z) in enumerate(side_positions(24, 34, 70)):
+            w, h = 10 + rnd.random() * 8, 6 + rnd.random() * 10
+            out.append(shape("House%d" % i, "Cube", (x, -8 + h / 2, z), (w, h, w), rnd.choice(["#FFB3A7", "#FFE08A", "#A7E3FF", "#FFFFFF"])))
+    elif kind == "monster":
+        for i, (x, z) in enumerate(side_positions(44, 18, 60)):
+            w, h = 8 + rnd.random() * 8, 25 + rnd.random() * 45
+            out.append(shape("Tower%d" % i, "Cube", (x, -8 + h / 2, z), (w, h, w), rnd.choice(["#3B2E5A", "#4A3A70", "#2B2440"])))
+            out.append(shape("Glow%d" % i, "Cube", (x, -8 + h * 0.7, z), (w + 0.2, 1.2, w + 0.2), rnd.choice(["#6CFF7A", "#FF4FD8"])))
+        out.append(shape("Monster", "Sphere", (70, 20, 300), (30, 40, 30), "#59C24A", children=[]))
+        out.append(shape("MonsterEyeL", "Sphere", (60, 34, 286), (6, 6, 6), "#FFFF66"))
+        out.append(shape("MonsterEyeR", "Sphere", (72, 34, 284), (6, 6, 6), "#FFFF66"))
+    elif kind == "skyline":
+        for i, (x, z) in enumerate(side_positions(50, 18, 70)):
+            w, h = 8 + rnd.random() * 6, 30 + rnd.random() * 70
+            out.append(shape("Sky%d" % i, "Cube", (x, -8 + h / 2, z), (w, h, w), rnd.choice(["#8A939E", "#A7AEB8", "#6F7884", "#B89A7A"])))
+        out.append(shape("StatueBase", "Cube", (-60, 0, 380), (12, 16, 12), "#9C8A70"))
+        out.append(shape("Statue", "Cylinder", (-60, 20, 380), (5, 24, 5), "#5FB8A0"))
+        out.append(shape("Torch", "Cone", (-57, 35, 380), (2, 5, 2), "#FFD24A"))
+    return out
+
+def environments():
+    for name, e in ENVS.items():
+        rnd = random.Random(sum(map(ord, name)))
+        objs = [
+            {"name": "Sun", "id": "sun", "rotation": list(e["rot"]), "components": [{"type": "Light", "fields": {"color": e["light"], "intensity": 1.1}}]},
+            {"name": "Lighting", "components": [{"type": "SceneLighting", "fields": {
+                "ambientLight": e["amb"], "fog": True, "fogColor": e["fog"], "fogStartDistance": 60, "fogEndDistance": 380,
+                "skyTopColor": e["top"], "skyBottomColor": e["bottom"], "sun": {"ref": "sun"}}}]},
+            shape("Ground", "Cube", (0, -8.5, 200), (400, 1, 900), e["ground"]),
+            {"name": "Scenery", "children": scenery(e["kind"], rnd)},
+        ]
+        write(os.path.join(SCENES, name + ".json"), {"objects": objs})
+
+if __name__ == "__main__":
+    meshes()
+    track_elements()
+    levels()
+    environments()
+    materials()
+    print("wrote %d colours" % len(COLOURS))
