@@ -12,6 +12,7 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> suites = new(StringComparer.OrdinalIgnoreCase)
     {
         ["frameloop"] = FrameLoopBench.Run,
+        ["soak"] = SoakRunner.Run,
         ["tween"] = TweenBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["ui"] = UiBench.Run,
@@ -46,7 +47,7 @@ public static class Program
 public static partial class SuiteRegistry
 {
     /// <summary>Suites that only run when named (long soak runs).</summary>
-    public static readonly HashSet<string> OnlyOnRequest = new(StringComparer.OrdinalIgnoreCase);
+    public static readonly HashSet<string> OnlyOnRequest = new(StringComparer.OrdinalIgnoreCase) { "soak" };
     static partial void RegisterMore();
     public static void RegisterAll() => RegisterMore();
 }

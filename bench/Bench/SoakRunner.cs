@@ -1,0 +1,140 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Numerics;
+using Slingtruck.Engine;
+using Slingtruck.Engine.Hosting;
+using Slingtruck.Engine.UI;
+using Slingtruck.Game;
+
+namespace Slingtruck.Bench;
+
+/// <summary>
+/// Plays N levels headless from a fresh data folder through the real scenes and frame loop: tap to play, a scripted
+/// slingshot pull of varying strength, the run, the level end, the reward screen's collect button and the reload.
+/// Usage: dotnet run -c Release --project bench/Bench -- soak N
+/// </summary>
+public static class SoakRunner
+{
+    const double Dt = 1.0 / 60;
+    const int LevelFrameCap = 60 * 90;
+
+    sealed class Soak
+    {
+        public World World = null!;
+        public int Frames;
+        public double FrameMs;
+        readonly Stopwatch sw = new();
+
+        public void Step()
+        {
+            sw.Restart();
+            World.Step(Dt);
+            FrameMs += sw.Elapsed.TotalMilliseconds;
+            Frames++;
+        }
+
+        public bool StepUntil(Func<bool> cond, int cap)
+        {
+            for (int i = 0; i < cap; i++) { if (cond()) return true; Step(); }
+            return cond();
+        }
+    }
+
+    static T? Find<T>(string name) where T : Component
+        => EngineObject.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(c => c.GameObject.Name == name && c.GameObject.ActiveInHierarchy);
+
+    static Vector2 Centre(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        var m = (c[0] + c[2]) / 2;
+        return new Vector2(m.X, m.Y);
+    }
+
+    static void Tap(Soak s, Vector2 p)
+    {
+        var input = s.World.GetModule<InputModule>();
+        input.PointerDown(p);
+        s.Step();
+        input.PointerUp(p);
+        s.Step();
+    }
+
+    public static int Run(string[] args)
+    {
+        int n = args.Length > 0 && int.TryParse(args[0], out var k) && k > 0 ? k : 5;
+        var dir = Path.Combine(Path.GetTempPath(), "slingtruck-soak", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Debug.WriteToConsole = false;
+        int exceptions = 0;
+        Debug.MessageLogged += e => { if (e.Type == LogType.Exception) Interlocked.Increment(ref exceptions); };
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Interlocked.Increment(ref exceptions);
+        TaskScheduler.UnobservedTaskException += (_, _) => Interlocked.Increment(ref exceptions);
+
+        var s = new Soak { World = Boot.CreateWorld(new HostOptions { Headless = true, DataDir = dir, Frames = int.MaxValue }) };
+        s.World.Screen.SetSize(540, 960);
+        s.World.Scenes.LoadScene("Splash");
+        bool? result = null;
+        bool released = false, skipped = false;
+        GameEvents.OnCompleteLevel += won => result = won;
+        GameEvents.OnSlingShotReleased += () => released = true;
+
+        var coins = () => Resources.Load<EconomyManager>("Economy/Coins")?.totalPrice ?? 0;
+        int won = 0, lost = 0;
+        long memStart = 0;
+        var rng = new Random(7);
+        for (int level = 1; level <= n; level++)
+        {
+            s.Frames = 0; s.FrameMs = 0; result = null; released = false; skipped = false;
+            int coinsBefore = coins();
+            // The menu (or, on the very first play, the gameplay panel straight away).
+            if (!s.StepUntil(() => Find<Button>("TapToPlay") is not null || Find<RectTransform>("GameplayPanel") is not null, 60 * 60))
+            { Console.WriteLine($"soak: level {level}: the game never reached its menu"); break; }
+            if (level == 1) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); memStart = GC.GetTotalMemory(true); }
+            s.StepUntil(() => false, 30);
+            if (Find<Button>("TapToPlay") is { } play) Tap(s, Centre(play.GameObject.GetComponent<RectTransform>()!));
+            s.StepUntil(() => false, 30);
+
+            // Pull the slingshot back by a varying amount and let go.
+            var car = EngineObject.FindObjectOfType<AutoCarController>();
+            var cam = Camera.Main;
+            if (car is not null && cam is not null)
+            {
+                var p3 = cam.WorldToScreenPoint(car.Transform.Position + new Vector3(0, 0.8f, 0));
+                var p = new Vector2(p3.X, p3.Y);
+                var pull = new Vector2(0, -(15 + rng.Next(0, 50)));
+                var input = s.World.GetModule<InputModule>();
+                input.PointerDown(p);
+                s.Step();
+                for (int i = 1; i <= 40; i++) { input.PointerMove(p + pull * i / 40); s.Step(); }
+                s.StepUntil(() => false, 90);
+                input.PointerUp(p + pull);
+                s.Step();
+            }
+            // The run ends (finish, fail zone or stall); the skip button ends a run that goes nowhere.
+            if (!s.StepUntil(() => result is not null, LevelFrameCap))
+            {
+                if (Find<Button>("Skip") is { } skip) { skipped = true; Tap(s, Centre(skip.GameObject.GetComponent<RectTransform>()!)); }
+                s.StepUntil(() => result is not null, 60 * 10);
+            }
+            // Collect on whichever reward screen comes, then the next level loads.
+            bool collected = s.StepUntil(() => Find<Button>("Collect") is not null, 60 * 30);
+            if (collected)
+            {
+                s.StepUntil(() => false, 90);
+                if (Find<Button>("Collect") is { } collect) Tap(s, Centre(collect.GameObject.GetComponent<RectTransform>()!));
+            }
+            s.StepUntil(() => Find<LoadingScreen>("LoadingScreen") is not null, 60 * 10);
+            s.StepUntil(() => Find<Button>("TapToPlay") is not null, 60 * 30);
+            string what = (result switch { true => "won", false => "lost", _ => "no result" }) + (released ? "" : " (no launch)") + (skipped ? " (skipped)" : "");
+            if (result == true) won++; else lost++;
+            Console.WriteLine($"soak: level {level} {what}, coins credited {coins() - coinsBefore}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget");
+        }
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        double growth = (GC.GetTotalMemory(true) - memStart) / (1024.0 * 1024.0);
+        s.World.RunQuit();
+        s.World.Dispose();
+        Console.WriteLine($"soak: {n} levels, {won} won, {lost} lost, {exceptions} exceptions, memory growth {growth:F1} MB");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return exceptions == 0 ? 0 : 1;
+    }
+}
