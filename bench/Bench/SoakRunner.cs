@@ -16,6 +16,7 @@ public static class SoakRunner
 {
     const double Dt = 1.0 / 60;
     const int LevelFrameCap = 60 * 90;
+    static readonly int? SoakPullPixels = int.TryParse(Environment.GetEnvironmentVariable("SOAK_PULL"), out var px) ? px : null;
 
     sealed class Soak
     {
@@ -77,6 +78,12 @@ public static class SoakRunner
         bool released = false, skipped = false;
         GameEvents.OnCompleteLevel += won => result = won;
         GameEvents.OnSlingShotReleased += () => released = true;
+        string endAt = "";
+        GameEvents.OnLevelEnd += () =>
+        {
+            var c = EngineObject.FindObjectOfType<AutoCarController>();
+            endAt = c is null ? "" : $" at z {c.Transform.Position.Z:F0}, y {c.Transform.Position.Y:F1}";
+        };
 
         var coins = () => Resources.Load<EconomyManager>("Economy/Coins")?.totalPrice ?? 0;
         int won = 0, lost = 0;
@@ -101,7 +108,7 @@ public static class SoakRunner
             {
                 var p3 = cam.WorldToScreenPoint(car.Transform.Position + new Vector3(0, 0.8f, 0));
                 var p = new Vector2(p3.X, p3.Y);
-                var pull = new Vector2(0, -(15 + rng.Next(0, 50)));
+                var pull = new Vector2(0, -(SoakPullPixels ?? (15 + rng.Next(0, 50))));
                 var input = s.World.GetModule<InputModule>();
                 input.PointerDown(p);
                 s.Step();
@@ -125,7 +132,7 @@ public static class SoakRunner
             }
             s.StepUntil(() => Find<LoadingScreen>("LoadingScreen") is not null, 60 * 10);
             s.StepUntil(() => Find<Button>("TapToPlay") is not null, 60 * 30);
-            string what = (result switch { true => "won", false => "lost", _ => "no result" }) + (released ? "" : " (no launch)") + (skipped ? " (skipped)" : "");
+            string what = (result switch { true => "won", false => "lost", _ => "no result" }) + (released ? "" : " (no launch)") + (skipped ? " (skipped)" : "") + endAt;
             if (result == true) won++; else lost++;
             Console.WriteLine($"soak: level {level} {what}, coins credited {coins() - coinsBefore}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget");
         }
