@@ -8,6 +8,9 @@ ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
 RES = os.path.join(ROOT, "resources")
 SCENES = os.path.join(ROOT, "content", "scenes")
 
+def write_file(path, obj):
+    write(path, obj)
+
 def write(path, obj):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w") as f:
@@ -106,6 +109,9 @@ def trigger_box(name, pos, size, tag=None, comps=None, children=None):
 
 # ---------------------------------------------------------------- track-element stand-ins (the truck side replaces them)
 def track_elements():
+    # The truck side's generator owns these prefabs; a stand-in is written only where none exists yet.
+    def write(path, obj):
+        if not os.path.exists(path): write_file(path, obj)
     T = os.path.join(RES, "Track")
     # Road: 20 units along +Z from its origin; the top of the road is at the origin's height.
     write(os.path.join(T, "Road.json"), {"name": "Road", "children": [
