@@ -19,8 +19,10 @@ public abstract class Collider : Component
     [NonSerialized] internal PhysicsBody? body;
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new(1);
     [NonSerialized] internal bool live;
-    // cached "does anything on my objects listen to contacts", refreshed when the component lists change
-    [NonSerialized] internal int listenStamp = -1;
+    // cached "does anything on my objects listen to contacts": valid while no component was added to the world since
+    // and the collider belongs to the same body
+    [NonSerialized] internal int listenVersion = -1;
+    [NonSerialized] internal PhysicsBody? listenBody;
     [NonSerialized] internal ContactHooks listens;
     // pose relative to the body when its shape was last built, to see child colliders move
     [NonSerialized] internal int syncedVersion = int.MinValue;
@@ -44,7 +46,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set { if (isTrigger == value) return; isTrigger = value; ShapeChanged(); }
+        set { if (isTrigger == value) return; isTrigger = value; if (live) Module?.OnTriggerFlagChanged(this); }
     }
 
     /// <summary>The material (shared: editing it changes every collider that uses it). Null means the default material.</summary>

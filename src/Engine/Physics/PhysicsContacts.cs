@@ -38,6 +38,8 @@ public sealed partial class PhysicsModule
         public ulong Key;
         public long Seen;
         public bool Fresh;
+        public ContactHooks Hooks;
+        public int HooksVersion = -1;
     }
 
     sealed class ArbRec
@@ -57,6 +59,8 @@ public sealed partial class PhysicsModule
         public bool Entered;
         public long GraceUntil = -1;
         public readonly List<ArbRec> Arbs = new(1);
+        public ContactHooks Hooks;
+        public int HooksVersion = -1;
     }
 
     readonly struct RawContactEvent(bool begin, (ulong, ulong) key, Arbiter? arb)
@@ -107,7 +111,6 @@ public sealed partial class PhysicsModule
     NarrowFilter narrowFilter = null!;
     LayerFilter layerFilter = null!;
     INarrowPhaseFilter? defaultNarrowFilter;
-    Action<Arbiter> onBegin = null!, onEnd = null!;
 
     readonly object rawLock = new();
     readonly List<RawContactEvent> rawEvents = new();
@@ -132,16 +135,19 @@ public sealed partial class PhysicsModule
         narrowFilter = new NarrowFilter(this);
         layerFilter = new LayerFilter(this);
         defaultNarrowFilter = jw!.NarrowPhaseFilter;
-        onBegin = a => QueueRaw(true, a);
-        onEnd = a => QueueRaw(false, a);
         jw.PreSubStep += OnPreSubStep;
     }
 
     void HookContacts(PhysicsBody pb)
     {
-        pb.J.BeginCollide += onBegin;
-        pb.J.EndCollide += onEnd;
+        // Jitter raises a pair's events on both of its bodies: each body knows who it is, so the pair is queued once
+        pb.J.BeginCollide += a => { if (Raiser(pb, a)) QueueRaw(true, a); };
+        pb.J.EndCollide += a => { if (Raiser(pb, a)) QueueRaw(false, a); };
     }
+
+    /// <summary>Of the two raises of a pair's event, the one of its first body counts (the second when the first is not ours).</summary>
+    static bool Raiser(PhysicsBody pb, Arbiter a)
+        => ReferenceEquals(a.Body1, pb.J) || a.Body1.Tag is not PhysicsBody;
 
     void QueueRaw(bool begin, Arbiter a)
     {
@@ -161,11 +167,6 @@ public sealed partial class PhysicsModule
     void UpdateFilters()
     {
         var w = jw!;
-        int triggers = 0;
-        // count live triggers lazily: the flag changes rarely, the count is cheap next to a step
-        foreach (var pb in statics) foreach (var c in pb.Colliders) if (c.IsTrigger) { triggers++; break; }
-        if (triggers == 0) foreach (var pb in bodies) { foreach (var c in pb.Colliders) if (c.IsTrigger) { triggers++; break; } if (triggers > 0) break; }
-        triggerCount = triggers;
         INarrowPhaseFilter? want = triggerCount > 0 ? narrowFilter : defaultNarrowFilter;
         if (!ReferenceEquals(w.NarrowPhaseFilter, want)) w.NarrowPhaseFilter = want!;
         IBroadPhaseFilter? wantBroad = anyIgnoredLayers ? layerFilter : null;
@@ -190,21 +191,45 @@ public sealed partial class PhysicsModule
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
-    /// <summary>What the behaviours on a collider's object and on its body's object listen to (cached until their component lists change).</summary>
-    internal static ContactHooks ListenersOf(Collider c)
+    /// <summary>
+    /// What the behaviours on a collider's object and on its body's object listen to. Cached until a component is added
+    /// to the world or the collider moves to another body; a removed listener leaves the cache a superset, which costs a
+    /// little tracking and delivers nothing (delivery looks the receivers up again).
+    /// </summary>
+    internal ContactHooks ListenersOf(Collider c)
     {
+        int version = World.ComponentAdds;
+        if (c.listenVersion == version && ReferenceEquals(c.listenBody, c.body)) return c.listens;
         var go = c.gameObject;
         if (go is null) return ContactHooks.None;
         var rbgo = c.body?.Rb?.gameObject;
         if (ReferenceEquals(rbgo, go)) rbgo = null;
-        int stamp = unchecked(go.components.Count * 7919 + (rbgo is null ? 0 : rbgo.GetInstanceID() * 31 + rbgo.components.Count));
-        if (stamp == c.listenStamp) return c.listens;
         var h = ContactHooks.None;
         foreach (var comp in go.components) if (comp is Behaviour b) h |= HooksOf(b.GetType());
         if (rbgo is not null) foreach (var comp in rbgo.components) if (comp is Behaviour b) h |= HooksOf(b.GetType());
         c.listens = h;
-        c.listenStamp = stamp;
+        c.listenVersion = version;
+        c.listenBody = c.body;
         return h;
+    }
+
+    /// <summary>What a pair's two sides listen to, cached on the pair (the per-step passes read it with the pair itself).</summary>
+    ContactHooks PairHooks(CollisionPair p)
+    {
+        int version = World.ComponentAdds;
+        if (p.HooksVersion == version) return p.Hooks;
+        p.Hooks = ListenersOf(p.A) | ListenersOf(p.B);
+        p.HooksVersion = version;
+        return p.Hooks;
+    }
+
+    ContactHooks PairHooks(TriggerPair p)
+    {
+        int version = World.ComponentAdds;
+        if (p.HooksVersion == version) return p.Hooks;
+        p.Hooks = ListenersOf(p.A) | ListenersOf(p.B);
+        p.HooksVersion = version;
+        return p.Hooks;
     }
 
     static ulong PairKey(Collider a, Collider b, out Collider first, out Collider second)
@@ -272,7 +297,7 @@ public sealed partial class PhysicsModule
         {
             var p = collisionList[i];
             if (p.Touching <= 0 || !p.Entered) continue;
-            if (((ListenersOf(p.A) | ListenersOf(p.B)) & ContactHooks.CollisionStay) == 0) continue;
+            if ((PairHooks(p) & ContactHooks.CollisionStay) == 0) continue;
             if (!Awake(p.A) && !Awake(p.B)) continue;
             events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionStay, A = p.A, B = p.B, Pair = p });
         }
@@ -308,7 +333,7 @@ public sealed partial class PhysicsModule
             if (p.Seen == step)
             {
                 if (p.Fresh) { p.Fresh = false; events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerEnter, A = p.A, B = p.B }); }
-                else if (((ListenersOf(p.A) | ListenersOf(p.B)) & ContactHooks.TriggerStay) != 0)
+                else if ((PairHooks(p) & ContactHooks.TriggerStay) != 0)
                     events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerStay, A = p.A, B = p.B });
             }
             else if (!p.Fresh && p.A.IsSimulated && p.B.IsSimulated && !Awake(p.A) && !Awake(p.B))
@@ -324,6 +349,63 @@ public sealed partial class PhysicsModule
             if (keep) triggerList[w++] = p;
         }
         triggerList.RemoveRange(w, triggerList.Count - w);
+    }
+
+    // ---- triggers between bodies that Jitter does not test ----
+
+    /// <summary>Kinematic bodies, for the trigger scan (few in a scene; kept apart so the scan never walks every body).</summary>
+    readonly List<PhysicsBody> kinematicBodies = new();
+    readonly List<IDynamicTreeProxy> scanCandidates = new();
+
+    internal void TrackKinematic(PhysicsBody pb, bool kinematic)
+    {
+        int i = kinematicBodies.IndexOf(pb);
+        if (kinematic && i < 0) kinematicBodies.Add(pb);
+        else if (!kinematic && i >= 0) kinematicBodies.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Jitter tests no pair of two bodies that are both static or kinematic, so a kinematic body entering a static or
+    /// kinematic trigger (or a kinematic trigger passing over static or kinematic colliders) is found here: the shapes of
+    /// each awake or moved kinematic body are tested against the non-dynamic shapes the tree finds around them. Pairs with
+    /// a dynamic side are Jitter's and reach <see cref="RecordTrigger"/> through the narrow-phase filter.
+    /// </summary>
+    void ScanKinematicTriggers()
+    {
+        if (triggerCount == 0 || kinematicBodies.Count == 0) return;
+        var tree = jw!.DynamicTree;
+        for (int i = 0; i < kinematicBodies.Count; i++)
+        {
+            var pb = kinematicBodies[i];
+            var j = pb.J;
+            if (!j.IsValid || pb.Colliders.Count == 0) continue;
+            // asleep and not moved since the last scan: its overlaps hold
+            if (!j.IsActive && pb.ScannedVersion == pb.T.Version) continue;
+            pb.ScannedVersion = pb.T.Version;
+            var pos = j.Position; var rot = j.Orientation;
+            foreach (var c in pb.Colliders)
+            {
+                if (!c.IsSimulated) continue;
+                foreach (var s in c.shapes)
+                {
+                    s.UpdateWorldBoundingBox(0f); // the body may have been put on its target after Jitter boxed it
+                    scanCandidates.Clear();
+                    tree.Query(scanCandidates, s.WorldBoundingBox);
+                    foreach (var proxy in scanCandidates)
+                    {
+                        if (proxy is not IColliderShape { Owner: var other } || proxy is not RigidBodyShape os) continue;
+                        if (!(c.IsTrigger || other.IsTrigger) || ReferenceEquals(other.body, pb) || !other.IsSimulated) continue;
+                        var ob = os.RigidBody;
+                        if (ob is null || ob.MotionType == MotionType.Dynamic) continue;
+                        if (anyIgnoredLayers && !LayersCollide(c.gameObject.Layer, other.gameObject.Layer)) continue;
+                        var shape = s;
+                        var opos = ob.Position; var orot = ob.Orientation;
+                        if (NarrowPhase.Overlap(in shape, in os, in rot, in orot, in pos, in opos)) RecordTrigger(c, other);
+                    }
+                }
+            }
+        }
+        scanCandidates.Clear();
     }
 
     void OnArbiterBegin((ulong, ulong) key, Arbiter arb)
@@ -561,8 +643,8 @@ public sealed partial class PhysicsModule
         col.Rigidbody = other.body?.Rb;
         var selfRb = self.body?.Rb;
         var otherRb = other.body?.Rb;
-        var vs = selfRb is null ? Vector3.Zero : selfRb.preStepVelocity;
-        var vo = otherRb is null ? Vector3.Zero : otherRb.preStepVelocity;
+        var vs = PreStepVelocity(selfRb);
+        var vo = PreStepVelocity(otherRb);
         col.RelativeVelocity = vo - vs;
         col.contactCount = 0;
         var impulse = Vector3.Zero;
@@ -601,6 +683,9 @@ public sealed partial class PhysicsModule
         }
         col.Impulse = impulse;
     }
+
+    /// <summary>A body's velocity before the last step; a body that was asleep then stood still.</summary>
+    Vector3 PreStepVelocity(Rigidbody? rb) => rb is not null && rb.preStepStamp == StepCount - 1 ? rb.preStepVelocity : Vector3.Zero;
 
     static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
     {
