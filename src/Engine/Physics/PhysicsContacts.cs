@@ -29,6 +29,7 @@ public sealed partial class PhysicsModule
         public ulong Key;
         public EventKind Kind;
         public Collider A, B;
+        /// <summary>Set for enters and stays, which read the pair's contacts in the same pass; exits carry none.</summary>
         public CollisionPair? Pair;
     }
 
@@ -70,14 +71,14 @@ public sealed partial class PhysicsModule
         public readonly Arbiter? Arb = arb;
     }
 
-    sealed class EventOrder : IComparer<ContactEvent>
+    static class EventOrder
     {
-        public static readonly EventOrder Instance = new();
-        public int Compare(ContactEvent x, ContactEvent y)
+        // a cached delegate: sorting with an IComparer makes a new delegate on every call
+        public static readonly Comparison<ContactEvent> Comparison = static (x, y) =>
         {
             int c = x.Key.CompareTo(y.Key);
             return c != 0 ? c : ((byte)x.Kind).CompareTo((byte)y.Kind);
-        }
+        };
     }
 
     /// <summary>Records trigger overlaps (and drops their contacts) during the narrow phase; lets other contacts through Jitter's default filter.</summary>
@@ -126,6 +127,12 @@ public sealed partial class PhysicsModule
     readonly List<CollisionPair> graceList = new();
     readonly List<ContactEvent> events = new();
     readonly List<Behaviour> receivers = new();
+    // contact records are reused: a steady simulation allocates nothing. Released records wait until the next
+    // ProcessContacts before they are handed out again, so a caller that drops one may still read it.
+    readonly Stack<TriggerPair> triggerPool = new();
+    readonly Stack<CollisionPair> pairPool = new();
+    readonly Stack<ArbRec> arbPool = new();
+    readonly List<object> released = new();
     readonly Collision collision = new();
     bool delivering;
     bool materialMix;
@@ -248,6 +255,7 @@ public sealed partial class PhysicsModule
     {
         if (delivering) return;
         long step = StepCount;
+        RecycleReleased();
 
         // collision begin / end, in the order Jitter raised them
         lock (rawLock)
@@ -285,7 +293,7 @@ public sealed partial class PhysicsModule
             if (step < p.GraceUntil) continue;
             graceList.RemoveAt(i);
             p.GraceUntil = -1;
-            if (p.Entered) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+            if (p.Entered) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B });
             p.Entered = false;
             if (p.Arbs.Count == 0) RemovePair(p);
         }
@@ -303,7 +311,7 @@ public sealed partial class PhysicsModule
         }
 
         if (events.Count == 0) return;
-        events.Sort(EventOrder.Instance);
+        events.Sort(EventOrder.Comparison);
         Deliver();
     }
 
@@ -317,7 +325,8 @@ public sealed partial class PhysicsModule
                 if (!triggerPairs.TryGetValue(key, out var p))
                 {
                     if (((ListenersOf(a) | ListenersOf(b)) & ContactHooks.Trigger) == 0) continue;
-                    p = new TriggerPair { A = first, B = second, Key = key, Fresh = true };
+                    p = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                    p.A = first; p.B = second; p.Key = key; p.Fresh = true; p.Seen = 0; p.HooksVersion = -1;
                     triggerPairs.Add(key, p);
                     triggerList.Add(p);
                 }
@@ -344,6 +353,7 @@ public sealed partial class PhysicsModule
             {
                 keep = false;
                 triggerPairs.Remove(p.Key);
+                released.Add(p);
                 if (!p.Fresh) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerExit, A = p.A, B = p.B });
             }
             if (keep) triggerList[w++] = p;
@@ -416,11 +426,14 @@ public sealed partial class PhysicsModule
         ulong pk = PairKey(a, b, out var first, out var second);
         if (!collisionPairs.TryGetValue(pk, out var pair))
         {
-            pair = new CollisionPair { A = first, B = second, Key = pk };
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new CollisionPair();
+            pair.A = first; pair.B = second; pair.Key = pk;
+            pair.Touching = 0; pair.Entered = false; pair.GraceUntil = -1; pair.HooksVersion = -1;
             collisionPairs.Add(pk, pair);
             collisionList.Add(pair);
         }
-        var rec = new ArbRec { Arb = arb, Key = key, A = a, B = b, Pair = pair };
+        var rec = arbPool.Count > 0 ? arbPool.Pop() : new ArbRec();
+        rec.Arb = arb; rec.Key = key; rec.A = a; rec.B = b; rec.Pair = pair; rec.Touching = false;
         pair.Arbs.Add(rec);
         arbRecs.Add(key, rec);
         pendingArbs.Add(rec);
@@ -436,6 +449,7 @@ public sealed partial class PhysicsModule
     {
         var p = rec.Pair;
         p.Arbs.Remove(rec);
+        released.Add(rec);
         if (!rec.Touching) pendingArbs.Remove(rec);
         else if (--p.Touching == 0 && p.Entered)
         {
@@ -445,14 +459,42 @@ public sealed partial class PhysicsModule
                 return;
             }
             p.Entered = false;
-            events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+            events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B });
         }
         if (p.Arbs.Count == 0 && p.GraceUntil < 0) RemovePair(p);
     }
 
     void RemovePair(CollisionPair p)
     {
-        if (collisionPairs.Remove(p.Key)) collisionList.Remove(p);
+        if (!collisionPairs.Remove(p.Key)) return;
+        collisionList.Remove(p);
+        released.Add(p);
+    }
+
+    void RecycleReleased()
+    {
+        if (released.Count == 0) return;
+        foreach (var o in released)
+        {
+            switch (o)
+            {
+                case CollisionPair p:
+                    graceList.Remove(p);
+                    p.A = p.B = null!;
+                    p.Arbs.Clear();
+                    pairPool.Push(p);
+                    break;
+                case ArbRec r:
+                    r.Arb = null!; r.A = r.B = null!; r.Pair = null!;
+                    arbPool.Push(r);
+                    break;
+                case TriggerPair t:
+                    t.A = t.B = null!;
+                    triggerPool.Push(t);
+                    break;
+            }
+        }
+        released.Clear();
     }
 
     /// <summary>Touching: some contact point of the arbiter has its surfaces within the contact offset.</summary>
@@ -489,6 +531,7 @@ public sealed partial class PhysicsModule
             if (!ReferenceEquals(p.A, c) && !ReferenceEquals(p.B, c)) continue;
             triggerList.RemoveAt(i);
             triggerPairs.Remove(p.Key);
+            released.Add(p);
             if (!p.Fresh) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerExit, A = p.A, B = p.B });
         }
         DropArbitersOf(c, graceful: false);
@@ -513,7 +556,7 @@ public sealed partial class PhysicsModule
             if (!graceful && p.Entered)
             {
                 p.Entered = false;
-                events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+                events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B });
             }
             if (!graceful) { p.GraceUntil = -1; RemovePair(p); }
         }

@@ -18,7 +18,7 @@ namespace Slingtruck.Engine;
 public sealed partial class PhysicsModule
 {
     /// <summary>Below this many awake bodies a pass runs on the main thread: batches cost more than they save.</summary>
-    internal const int ParallelThreshold = 192;
+    internal const int ParallelThreshold = 128;
 
     readonly List<PhysicsBody> pendingBodies = new();
     readonly List<PhysicsBody> kinematicMoved = new();
@@ -94,7 +94,7 @@ public sealed partial class PhysicsModule
 
     bool UseBatches(int count) => Multithreaded && count >= ParallelThreshold;
 
-    static int BatchCount(int count) => Math.Clamp(count / 64, 1, Math.Max(1, ThreadPool.Instance.ThreadCount * 2));
+    static int BatchCount(int count) => Math.Clamp(count / 48, 2, Math.Max(2, ThreadPool.Instance.ThreadCount));
 
     // ---- before the step ----
 
