@@ -27,7 +27,11 @@ public static class Physics
     public static void SyncTransforms() => Module.EnsureSynced();
 
     /// <summary>Runs one physics step by hand, with its callbacks (normally the fixed step does this).</summary>
-    public static void Simulate(float step) => Module.Simulate(step);
+    public static void Simulate(float step)
+    {
+        if (!float.IsFinite(step) || step < 0f) { Debug.LogWarning($"Physics.Simulate: ignored a step of {step}"); return; }
+        Module.Simulate(step);
+    }
 
     // ---- raycasts ----
 

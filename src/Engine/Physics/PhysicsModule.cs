@@ -35,7 +35,7 @@ internal sealed class PhysicsBody
     public Vector3 Com;
     public bool ShapesDirty = true;
     public bool Listed; // in the module's dirty list
-    public bool Frozen; // taken out of the simulation after bad state; logged once
+    public bool Frozen; // beyond the world extent: held still until moved back (logged once)
     public bool WarnedFar;
     public PhysicMaterial Material = PhysicMaterial.Default;
     public bool KinematicMoving;
@@ -467,9 +467,15 @@ public sealed partial class PhysicsModule : WorldModule
         foreach (var pb in bodies) if (pb.IsDynamic) pb.J.SetActivationState(true);
     }
 
+    /// <summary>A body beyond <see cref="WorldExtent"/> is held where it is, asleep and deaf to forces, until it is moved back.</summary>
     void CheckFar(PhysicsBody pb, Vector3 pos)
     {
-        if (pos.LengthSquared() <= WorldExtent * WorldExtent) { pb.WarnedFar = false; return; }
+        if (pos.LengthSquared() <= WorldExtent * WorldExtent)
+        {
+            pb.WarnedFar = false;
+            if (pb.Frozen) { pb.Frozen = false; if (pb.Rb is not null) pb.J.SetActivationState(true); }
+            return;
+        }
         if (!pb.WarnedFar)
         {
             pb.WarnedFar = true;
@@ -477,8 +483,10 @@ public sealed partial class PhysicsModule : WorldModule
         }
         if (!pb.IsStatic)
         {
+            pb.Frozen = true;
             pb.J.Velocity = JVector.Zero;
             pb.J.AngularVelocity = JVector.Zero;
+            pb.J.SetActivationState(false);
             pb.Rb!.ClearPending();
         }
     }

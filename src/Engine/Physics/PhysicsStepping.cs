@@ -122,6 +122,7 @@ public sealed partial class PhysicsModule
             }
             if (moves) DynamicMove(pb);
             if (!rb.hasPending) continue;
+            if (pb.Frozen) { rb.ClearPending(); continue; }
             ref var d = ref j.Data;
             float invMass = 1f / rb.Mass;
             var dv = (rb.accForce * invMass + rb.accAccel) * dt + rb.accImpulse * invMass + rb.accDeltaV;
@@ -147,10 +148,10 @@ public sealed partial class PhysicsModule
         long stamp = passStamp;
         for (int i = start; i < end; i++)
         {
-            if (active[i].Tag is not PhysicsBody { Rb: { } rb }) continue;
+            if (active[i].Tag is not PhysicsBody { Rb: { } rb } pb) continue;
             ref var d = ref active[i].Data;
             if (rb.preStepStamp != stamp) { rb.preStepVelocity = d.Velocity.N(); rb.preStepStamp = stamp; }
-            if (d.MotionType != MotionType.Dynamic) continue;
+            if (d.MotionType != MotionType.Dynamic || pb.Frozen) continue;
             Integrate(rb, ref d);
         }
     }
