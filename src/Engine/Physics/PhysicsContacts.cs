@@ -765,12 +765,13 @@ public sealed partial class PhysicsModule
     void OnPreSubStep(Jitter2.TimeStep ts)
     {
         if (!materialMix) return;
-        for (int i = 0; i < bodies.Count; i++) FixMaterials(bodies[i]);
+        var active = jw!.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is PhysicsBody { Rb: not null } pb) FixMaterials(pb);
     }
 
     static void FixMaterials(PhysicsBody pb)
     {
-        if (!pb.J.IsActive) return;
         foreach (var arb in pb.J.Contacts)
         {
             if (arb.Body1.Tag is not PhysicsBody b1 || arb.Body2.Tag is not PhysicsBody b2) continue;
