@@ -36,7 +36,7 @@ public static class PhysicsBench
     {
         bool mt = !args.Contains("--single");
         verbose = args.Contains("--verbose");
-        int trials = 5;
+        int trials = 7;
         int ti = Array.IndexOf(args, "--trials");
         if (ti >= 0 && ti + 1 < args.Length && int.TryParse(args[ti + 1], out var tn)) trials = Math.Max(1, tn);
         Console.WriteLine($"physics: fixed step {Dt} s, {(mt ? "multithreaded" : "single-threaded")} stepping, {Measure} measured steps after {Warm}, median of {trials} trials");
@@ -47,9 +47,11 @@ public static class PhysicsBench
         Console.WriteLine("physics:   belongs to (raw: a loop over Jitter's active bodies, Jitter's own gravity off; engine: its force pass).");
         Console.WriteLine("physics: raw times World.Step plus that loop; engine times PhysicsModule.Simulate: syncing moved transforms, forces,");
         Console.WriteLine("physics:   the same Jitter step, transforms written back, contact tracking and OnCollisionEnter on every tenth box and the ball.");
-        Console.WriteLine("physics: own = the engine's time outside Jitter's step (sync / before / after / contacts); bytes = managed bytes per step");
-        Console.WriteLine("physics:   allocated on the stepping thread, engine (raw Jitter's, included in the engine's). Targets: engine/raw <= 1.15, engine's own bytes 0.");
-        Console.WriteLine("physics:  boxes | engine ms mean   p95  budget | raw ms mean   p95 | engine/raw mean median | own ms  sync   before after  contacts | bytes");
+        Console.WriteLine("physics: own = the engine's time outside Jitter's step (sync / before / after / contacts). Managed bytes per step on the");
+        Console.WriteLine("physics:   stepping thread: the engine's own (outside Jitter's step; in brackets the steps that allocated at all, lists");
+        Console.WriteLine("physics:   reaching a new high while the pile still collapses), Jitter's inside the engine's step, raw Jitter's.");
+        Console.WriteLine("physics: targets: engine/raw <= 1.15 at every size; the engine's own bytes 0. Median = median of the per-step ratios.");
+        Console.WriteLine("physics:  boxes | engine ms mean   p95  budget | raw ms mean   p95 | engine/raw mean median | own ms  sync   before after  contacts | bytes own (steps) jitter raw");
         foreach (int n in new[] { 100, 300, 1000 })
         {
             var results = new List<TrialResult>();
@@ -57,14 +59,14 @@ public static class PhysicsBench
             results.Sort((a, b) => a.MeanRatio.CompareTo(b.MeanRatio));
             var r = results[results.Count / 2];
             var ph = r.Phases;
-            Console.WriteLine($"physics: {n,6} | {r.EngMean,13:F3} {r.EngP95,6:F3} {r.EngMean / Program.FrameBudgetMs,6:F3} | {r.RawMean,10:F3} {r.RawP95,6:F3} | {r.MeanRatio,13:F2} {r.MedianRatio,6:F2} | {ph[0] + ph[1] + ph[3] + ph[4],6:F3} {ph[0],6:F3} {ph[1],6:F3} {ph[3],6:F3} {ph[4],6:F3}   | {r.EngBytes:F0} ({r.RawBytes:F0})");
+            Console.WriteLine($"physics: {n,6} | {r.EngMean,13:F3} {r.EngP95,6:F3} {r.EngMean / Program.FrameBudgetMs,6:F3} | {r.RawMean,10:F3} {r.RawP95,6:F3} | {r.MeanRatio,13:F2} {r.MedianRatio,6:F2} | {ph[0] + ph[1] + ph[3] + ph[4],6:F3} {ph[0],6:F3} {ph[1],6:F3} {ph[3],6:F3} {ph[4],6:F3}   | {r.EngBytes,3:F0} ({r.EngAllocSteps}) {r.EngJitterBytes,4:F0} {r.RawBytes,4:F0}");
             if (r.Hits == 0) Console.WriteLine("physics: note: the ball never touched the pile");
         }
         return 0;
     }
 
     readonly record struct TrialResult(double EngMean, double EngP95, double RawMean, double RawP95, double MeanRatio, double MedianRatio,
-        double[] Phases, double EngBytes, double RawBytes, int Hits);
+        double[] Phases, double EngBytes, int EngAllocSteps, double EngJitterBytes, double RawBytes, int Hits);
 
     static bool verbose;
 
@@ -72,13 +74,20 @@ public static class PhysicsBench
     {
         using var raw = BuildRaw(n);
         using var world = BuildEngine(n, mt, out var physics, out var counter);
+        // managed bytes allocated inside Jitter's step on this thread, to tell Jitter's allocations from the engine's own
+        long jitterBytes = 0, mark = 0;
+        physics.JW.PreStep += _ => mark = GC.GetAllocatedBytesForCurrentThread();
+        physics.JW.PostStep += _ => jitterBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         for (int i = 0; i < Warm; i++) { RawStep(raw, mt); physics.Simulate(Dt); }
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         Array.Clear(physics.PhaseTicks);
+        jitterBytes = 0;
+        int recordsBefore = physics.RecordsMade;
 
         var tr = new double[Measure];
         var te = new double[Measure];
         long rawBytes = 0, engBytes = 0;
+        int ownAllocSteps = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < Measure; i++)
         {
@@ -98,18 +107,21 @@ public static class PhysicsBench
         void StepEngine(int i)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
+            long jb = jitterBytes;
             sw.Restart(); physics.Simulate(Dt); te[i] = sw.Elapsed.TotalMilliseconds;
-            engBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+            long all = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (all - (jitterBytes - jb) != 0) ownAllocSteps++;
+            engBytes += all;
         }
 
         var phases = physics.PhaseTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / Measure).ToArray();
         double rawMean = tr.Average(), engMean = te.Average();
-        if (verbose) Console.WriteLine($"  trial n={n}: engine {engMean:F3} (jitter {phases[2]:F3}, own {phases[0]+phases[1]+phases[3]+phases[4]:F3}) raw {rawMean:F3}; awake at end {physics.JW.RigidBodies.ActiveCount} vs {raw.RigidBodies.ActiveCount}");
+        if (verbose) Console.WriteLine($"  trial n={n}: engine {engMean:F3} (jitter {phases[2]:F3}, own {phases[0]+phases[1]+phases[3]+phases[4]:F3}) raw {rawMean:F3}; awake at end {physics.JW.RigidBodies.ActiveCount} vs {raw.RigidBodies.ActiveCount}; contact records made while measured {physics.RecordsMade - recordsBefore}, own bytes {(engBytes - jitterBytes) / (double)Measure:F1}");
         var ratios = new double[Measure];
         for (int i = 0; i < Measure; i++) ratios[i] = te[i] / tr[i];
         Array.Sort(tr); Array.Sort(te); Array.Sort(ratios);
         return new TrialResult(engMean, te[(int)(Measure * 0.95)], rawMean, tr[(int)(Measure * 0.95)], engMean / rawMean,
-            ratios[Measure / 2], phases, (double)engBytes / Measure, (double)rawBytes / Measure, counter.hits);
+            ratios[Measure / 2], phases, (double)(engBytes - jitterBytes) / Measure, ownAllocSteps, (double)jitterBytes / Measure, (double)rawBytes / Measure, counter.hits);
     }
 
     /// <summary>A raw Jitter step with the engine's gravity handling (Jitter's own gravity acts from the step after it is set).</summary>

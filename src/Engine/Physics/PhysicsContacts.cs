@@ -325,7 +325,7 @@ public sealed partial class PhysicsModule
                 if (!triggerPairs.TryGetValue(key, out var p))
                 {
                     if (((ListenersOf(a) | ListenersOf(b)) & ContactHooks.Trigger) == 0) continue;
-                    p = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                    p = triggerPool.Count > 0 ? triggerPool.Pop() : NewRecord<TriggerPair>();
                     p.A = first; p.B = second; p.Key = key; p.Fresh = true; p.Seen = 0; p.HooksVersion = -1;
                     triggerPairs.Add(key, p);
                     triggerList.Add(p);
@@ -426,13 +426,13 @@ public sealed partial class PhysicsModule
         ulong pk = PairKey(a, b, out var first, out var second);
         if (!collisionPairs.TryGetValue(pk, out var pair))
         {
-            pair = pairPool.Count > 0 ? pairPool.Pop() : new CollisionPair();
+            pair = pairPool.Count > 0 ? pairPool.Pop() : NewRecord<CollisionPair>();
             pair.A = first; pair.B = second; pair.Key = pk;
             pair.Touching = 0; pair.Entered = false; pair.GraceUntil = -1; pair.HooksVersion = -1;
             collisionPairs.Add(pk, pair);
             collisionList.Add(pair);
         }
-        var rec = arbPool.Count > 0 ? arbPool.Pop() : new ArbRec();
+        var rec = arbPool.Count > 0 ? arbPool.Pop() : NewRecord<ArbRec>();
         rec.Arb = arb; rec.Key = key; rec.A = a; rec.B = b; rec.Pair = pair; rec.Touching = false;
         pair.Arbs.Add(rec);
         arbRecs.Add(key, rec);
@@ -470,6 +470,11 @@ public sealed partial class PhysicsModule
         collisionList.Remove(p);
         released.Add(p);
     }
+
+    /// <summary>Contact records made so far: the pools grow to the most contacts tracked at once, then stop (the bench reports it).</summary>
+    internal int RecordsMade;
+
+    T NewRecord<T>() where T : new() { RecordsMade++; return new T(); }
 
     void RecycleReleased()
     {

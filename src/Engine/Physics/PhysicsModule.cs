@@ -379,27 +379,59 @@ public sealed partial class PhysicsModule : WorldModule
         dirtySet.Clear();
     }
 
+    /// <summary>
+    /// Bodies whose transform (or a child collider's) was moved since the last sync are teleported or rebuilt. With
+    /// multithreaded stepping the check itself runs in batches; the moves are then handled in list order, as the
+    /// single-threaded scan does.
+    /// </summary>
     void SyncMovedTransforms(List<PhysicsBody> list)
     {
-        for (int i = 0; i < list.Count; i++)
+        int n = list.Count;
+        if (!UseBatches(n, ScanThreshold))
         {
-            var pb = list[i];
-            if (pb.T.Version != pb.SyncedVersion) Teleport(pb);
-            else if (pb.WatchColliders)
-            {
-                // a collider on a child moved relative to its body: rebuild that body's shape
-                var cs = pb.Colliders;
-                for (int k = 0; k < cs.Count; k++)
-                {
-                    var c = cs[k];
-                    if (c.syncedVersion != c.Transform.Version || c is MeshCollider { MeshEdited: true })
-                    {
-                        Rebuild(pb);
-                        break;
-                    }
-                }
-            }
+            for (int i = 0; i < n; i++) if (Moved(list[i])) HandleMoved(list[i]);
+            return;
         }
+        if (movedIndices.Length < n) movedIndices = new int[Math.Max(n, movedIndices.Length * 2)];
+        movedCount = 0;
+        scanList = list;
+        Jitter2.Parallelization.Parallel.ForBatch(0, n, BatchCount(n), scanBatch ??= b => ScanMoved(b.Start, b.End));
+        scanList = null;
+        int m = movedCount;
+        if (m == 0) return;
+        Array.Sort(movedIndices, 0, m);
+        for (int k = 0; k < m; k++) HandleMoved(list[movedIndices[k]]);
+    }
+
+    int[] movedIndices = new int[64];
+    int movedCount;
+    List<PhysicsBody>? scanList;
+    Action<Jitter2.Parallelization.Parallel.Batch>? scanBatch;
+
+    void ScanMoved(int start, int end)
+    {
+        var list = scanList!;
+        for (int i = start; i < end; i++)
+            if (Moved(list[i])) movedIndices[Interlocked.Increment(ref movedCount) - 1] = i;
+    }
+
+    static bool Moved(PhysicsBody pb)
+    {
+        if (pb.T.Version != pb.SyncedVersion) return true;
+        if (!pb.WatchColliders) return false;
+        var cs = pb.Colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            var c = cs[k];
+            if (c.syncedVersion != c.Transform.Version || c is MeshCollider { MeshEdited: true }) return true;
+        }
+        return false;
+    }
+
+    void HandleMoved(PhysicsBody pb)
+    {
+        if (pb.T.Version != pb.SyncedVersion) Teleport(pb);
+        else Rebuild(pb); // a collider on a child moved relative to its body, or a mesh was edited: rebuild the shape
     }
 
     void Teleport(PhysicsBody pb)

@@ -18,7 +18,10 @@ namespace Slingtruck.Engine;
 public sealed partial class PhysicsModule
 {
     /// <summary>Below this many awake bodies a pass runs on the main thread: batches cost more than they save.</summary>
-    internal const int ParallelThreshold = 128;
+    internal const int ParallelThreshold = 64;
+
+    /// <summary>The moved-transform check is cheaper per body than the other passes: batched from this many bodies.</summary>
+    internal const int ScanThreshold = 256;
 
     readonly List<PhysicsBody> pendingBodies = new();
     readonly List<PhysicsBody> kinematicMoved = new();
@@ -92,7 +95,7 @@ public sealed partial class PhysicsModule
         pendingBodies.Add(pb);
     }
 
-    bool UseBatches(int count) => Multithreaded && count >= ParallelThreshold;
+    bool UseBatches(int count, int threshold = ParallelThreshold) => Multithreaded && count >= threshold;
 
     static int BatchCount(int count) => Math.Clamp(count / 48, 2, Math.Max(2, ThreadPool.Instance.ThreadCount));
 
