@@ -579,8 +579,9 @@ public sealed partial class PhysicsModule : WorldModule
             {
                 var probe = new TransformedShape(shape, relPos.J(), JMatrix.CreateFromQuaternion(relRot.J()));
                 probe.CalculateMassInertia(out var inertia, out var com, out float m);
-                if (relPos == Vector3.Zero && relRot.IsIdentity) plainSolids++; else placedSolids++;
-                if (float.IsFinite(m) && m > 0f)
+                bool measurable = float.IsFinite(m) && m > 0f;
+                if (measurable && relPos == Vector3.Zero && relRot.IsIdentity) plainSolids++; else placedSolids++;
+                if (measurable)
                 {
                     totalMass += m;
                     weighted += com.N() * m;
