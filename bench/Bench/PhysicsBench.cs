@@ -11,7 +11,7 @@ namespace Slingtruck.Bench;
 /// A pile of boxes collapsing onto a floor while a heavy ball rams into it, at 100, 300 and 1 000 boxes: once through
 /// the engine, once on raw Jitter2 with the same scene and step settings. Both scenes are built side by side and stepped
 /// in turn (which one goes first alternates), so both pass through the same phase of the collapse under the same
-/// machine load; each size runs in several fresh trials and the trial with the median ratio is reported.
+/// machine load; each size runs in several fresh trials, whose measured steps are pooled.
 /// Usage: dotnet run -c Release --project bench/Bench -- physics [--single] [--trials N] [--verbose (every trial)]
 /// </summary>
 public static class PhysicsBench
@@ -39,34 +39,44 @@ public static class PhysicsBench
         int trials = 7;
         int ti = Array.IndexOf(args, "--trials");
         if (ti >= 0 && ti + 1 < args.Length && int.TryParse(args[ti + 1], out var tn)) trials = Math.Max(1, tn);
-        Console.WriteLine($"physics: fixed step {Dt} s, {(mt ? "multithreaded" : "single-threaded")} stepping, {Measure} measured steps after {Warm}, median of {trials} trials");
+        Console.WriteLine($"physics: fixed step {Dt} s, {(mt ? "multithreaded" : "single-threaded")} stepping, {Measure} measured steps after {Warm}, in each of {trials} trials, pooled");
         Console.WriteLine("physics: the same scene on both sides: 1 m boxes of mass 1 on a grid, created first, then the ball (radius 1.5 m, mass 200,");
         Console.WriteLine("physics:   25 m/s), then the floor (200 x 1 x 200, static); friction 0.6 and no bounce everywhere; no damping (Jitter's");
         Console.WriteLine("physics:   damping 0 on the raw side, drag and angular drag 0 in the engine) and no spin cap; 1 substep, default solver iterations.");
         Console.WriteLine("physics:   Gravity the engine's way on both sides: its velocity change is added to each awake dynamic body before the step it");
         Console.WriteLine("physics:   belongs to (raw: a loop over Jitter's active bodies, Jitter's own gravity off; engine: its force pass).");
+        if (mt) Console.WriteLine($"physics:   Multithreaded: both sides step on Jitter's workers only while at least {PhysicsModule.MultithreadedStepThreshold} bodies are awake (the engine's policy).");
         Console.WriteLine("physics: raw times World.Step plus that loop; engine times PhysicsModule.Simulate: syncing moved transforms, forces,");
         Console.WriteLine("physics:   the same Jitter step, transforms written back, contact tracking and OnCollisionEnter on every tenth box and the ball.");
         Console.WriteLine("physics: own = the engine's time outside Jitter's step (sync / before / after / contacts). Managed bytes per step on the");
-        Console.WriteLine("physics:   stepping thread: the engine's own (outside Jitter's step; in brackets the steps that allocated at all, lists");
+        Console.WriteLine("physics:   stepping thread: the engine's own (outside Jitter's step; in brackets the steps of all trials that allocated, lists");
         Console.WriteLine("physics:   reaching a new high while the pile still collapses), Jitter's inside the engine's step, raw Jitter's.");
-        Console.WriteLine("physics: targets: engine/raw <= 1.15 at every size; the engine's own bytes 0. Median = median of the per-step ratios.");
+        Console.WriteLine("physics: targets: engine/raw <= 1.15 at every size; the engine's own bytes 0. mean = of all steps; median = of the per-step ratios.");
         Console.WriteLine("physics:  boxes | engine ms mean   p95  budget | raw ms mean   p95 | engine/raw mean median | own ms  sync   before after  contacts | bytes own (steps) jitter raw");
         foreach (int n in new[] { 100, 300, 1000 })
         {
             var results = new List<TrialResult>();
             for (int t = 0; t < trials; t++) results.Add(Trial(n, mt));
-            results.Sort((a, b) => a.MeanRatio.CompareTo(b.MeanRatio));
-            var r = results[results.Count / 2];
-            var ph = r.Phases;
-            Console.WriteLine($"physics: {n,6} | {r.EngMean,13:F3} {r.EngP95,6:F3} {r.EngMean / Program.FrameBudgetMs,6:F3} | {r.RawMean,10:F3} {r.RawP95,6:F3} | {r.MeanRatio,13:F2} {r.MedianRatio,6:F2} | {ph[0] + ph[1] + ph[3] + ph[4],6:F3} {ph[0],6:F3} {ph[1],6:F3} {ph[3],6:F3} {ph[4],6:F3}   | {r.EngBytes,3:F0} ({r.EngAllocSteps}) {r.EngJitterBytes,4:F0} {r.RawBytes,4:F0}");
-            if (r.Hits == 0) Console.WriteLine("physics: note: the ball never touched the pile");
+            // every measured step of every trial together: one slow trial (a busy machine, a scene that settled
+            // differently) weighs as much as its steps
+            var te = results.SelectMany(r => r.Engine).ToArray();
+            var tr = results.SelectMany(r => r.Raw).ToArray();
+            var ratios = results.SelectMany(r => r.Engine.Zip(r.Raw, (e, w) => e / w)).ToArray();
+            double engMean = te.Average(), rawMean = tr.Average();
+            var ph = new double[(int)PhysicsModule.Phase.Count];
+            foreach (var r in results) for (int k = 0; k < ph.Length; k++) ph[k] += r.Phases[k] / results.Count;
+            double ownBytes = results.Average(r => r.EngBytes), jitBytes = results.Average(r => r.EngJitterBytes), rawBytes = results.Average(r => r.RawBytes);
+            int allocSteps = results.Sum(r => r.EngAllocSteps);
+            Console.WriteLine($"physics: {n,6} | {engMean,13:F3} {P95(te),6:F3} {engMean / Program.FrameBudgetMs,6:F3} | {rawMean,10:F3} {P95(tr),6:F3} | {engMean / rawMean,13:F2} {Median(ratios),6:F2} | {ph[0] + ph[1] + ph[3] + ph[4],6:F3} {ph[0],6:F3} {ph[1],6:F3} {ph[3],6:F3} {ph[4],6:F3}   | {ownBytes,3:F0} ({allocSteps}) {jitBytes,4:F0} {rawBytes,4:F0}");
+            if (results.Any(r => r.Hits == 0)) Console.WriteLine("physics: note: the ball never touched the pile in a trial");
         }
         return 0;
     }
 
-    readonly record struct TrialResult(double EngMean, double EngP95, double RawMean, double RawP95, double MeanRatio, double MedianRatio,
-        double[] Phases, double EngBytes, int EngAllocSteps, double EngJitterBytes, double RawBytes, int Hits);
+    static double P95(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return c[(int)(c.Length * 0.95)]; }
+    static double Median(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return c[c.Length / 2]; }
+
+    readonly record struct TrialResult(double[] Engine, double[] Raw, double[] Phases, double EngBytes, int EngAllocSteps, double EngJitterBytes, double RawBytes, int Hits);
 
     static bool verbose;
 
@@ -115,13 +125,8 @@ public static class PhysicsBench
         }
 
         var phases = physics.PhaseTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / Measure).ToArray();
-        double rawMean = tr.Average(), engMean = te.Average();
-        if (verbose) Console.WriteLine($"  trial n={n}: engine {engMean:F3} (jitter {phases[2]:F3}, own {phases[0]+phases[1]+phases[3]+phases[4]:F3}) raw {rawMean:F3}; awake at end {physics.JW.RigidBodies.ActiveCount} vs {raw.RigidBodies.ActiveCount}; contact records made while measured {physics.RecordsMade - recordsBefore}, own bytes {(engBytes - jitterBytes) / (double)Measure:F1}");
-        var ratios = new double[Measure];
-        for (int i = 0; i < Measure; i++) ratios[i] = te[i] / tr[i];
-        Array.Sort(tr); Array.Sort(te); Array.Sort(ratios);
-        return new TrialResult(engMean, te[(int)(Measure * 0.95)], rawMean, tr[(int)(Measure * 0.95)], engMean / rawMean,
-            ratios[Measure / 2], phases, (double)(engBytes - jitterBytes) / Measure, ownAllocSteps, (double)jitterBytes / Measure, (double)rawBytes / Measure, counter.hits);
+        if (verbose) Console.WriteLine($"  trial n={n}: engine {te.Average():F3} (jitter {phases[2]:F3}, own {phases[0] + phases[1] + phases[3] + phases[4]:F3}) raw {tr.Average():F3}; awake at end {physics.JW.RigidBodies.ActiveCount} vs {raw.RigidBodies.ActiveCount}; contact records made while measured {physics.RecordsMade - recordsBefore}, own bytes {(engBytes - jitterBytes) / (double)Measure:F1}");
+        return new TrialResult(te, tr, phases, (double)(engBytes - jitterBytes) / Measure, ownAllocSteps, (double)jitterBytes / Measure, (double)rawBytes / Measure, counter.hits);
     }
 
     /// <summary>A raw Jitter step with the engine's gravity handling (Jitter's own gravity acts from the step after it is set).</summary>
@@ -132,7 +137,8 @@ public static class PhysicsBench
             ref var d = ref b.Data; // not the Velocity property, which would wake the body
             if (d.MotionType == MotionType.Dynamic) d.Velocity += GravityDv;
         }
-        w.Step(Dt, mt);
+        // the engine's policy: Jitter's workers only while enough bodies are awake to pay for waking them
+        w.Step(Dt, mt && w.RigidBodies.ActiveCount >= PhysicsModule.MultithreadedStepThreshold);
     }
 
     static Jitter2.World BuildRaw(int n)

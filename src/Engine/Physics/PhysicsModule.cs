@@ -81,7 +81,10 @@ public sealed partial class PhysicsModule : WorldModule
 
     public override int Order => -100;
 
-    /// <summary>Step with Jitter's worker threads. Off by default (repeatable results); the program turns it on.</summary>
+    /// <summary>
+    /// Step with Jitter's worker threads (while at least <see cref="MultithreadedStepThreshold"/> bodies are awake; smaller
+    /// worlds step faster on one thread). Off by default (repeatable results); the program turns it on.
+    /// </summary>
     public bool Multithreaded { get; set; }
 
     /// <summary>Gravity of this world (units per second squared).</summary>

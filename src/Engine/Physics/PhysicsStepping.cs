@@ -11,9 +11,10 @@ namespace Slingtruck.Engine;
 /// <summary>
 /// The fixed step. Per-body work before and after Jitter's step only visits what needs it: bodies with queued work
 /// (forces, moves) from a list that the rigid bodies fill, and awake bodies from Jitter's own active list, so a sleeping
-/// pile costs nothing. With <see cref="Multithreaded"/> the awake-body passes run in batches on Jitter's worker threads;
-/// only work that touches nothing but the body itself (its velocities, a root transform with no other body below it)
-/// runs there, everything else stays on the main thread in a fixed order.
+/// pile costs nothing. With <see cref="Multithreaded"/> Jitter steps on its worker threads while enough bodies are awake,
+/// and the awake-body passes run in batches there too; only work that touches nothing but the body itself (its
+/// velocities, a root transform with no other body below it) runs on a worker, everything else stays on the main thread
+/// in a fixed order.
 /// </summary>
 public sealed partial class PhysicsModule
 {
@@ -22,6 +23,12 @@ public sealed partial class PhysicsModule
 
     /// <summary>The moved-transform check is cheaper per body than the other passes: batched from this many bodies.</summary>
     internal const int ScanThreshold = 256;
+
+    /// <summary>
+    /// Jitter's own step uses its worker threads only while at least this many bodies are awake: waking the workers
+    /// costs more than a small world's step (measured on a collapsing pile: even at about 50 awake boxes, a clear gain from 150).
+    /// </summary>
+    internal const int MultithreadedStepThreshold = 64;
 
     readonly List<PhysicsBody> pendingBodies = new();
     readonly List<PhysicsBody> kinematicMoved = new();
@@ -69,7 +76,7 @@ public sealed partial class PhysicsModule
         finally { inStepListeners = false; }
         ApplyForces(dt);
         long t2 = Stopwatch.GetTimestamp();
-        try { w.Step(dt, Multithreaded); }
+        try { w.Step(dt, Multithreaded && w.RigidBodies.ActiveCount >= MultithreadedStepThreshold); }
         catch (Exception e) { Debug.LogException(e); }
         long t3 = Stopwatch.GetTimestamp();
         StepCount++;
