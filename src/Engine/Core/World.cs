@@ -141,8 +141,12 @@ public sealed class World : IDisposable
 
     internal void Unregister(GameObject go) => objectsDirty = true;
 
+    /// <summary>Counts components added to this world's objects: caches of "what listens on this object" compare it.</summary>
+    internal int ComponentAdds;
+
     internal void OnComponentAdded(Component c)
     {
+        ComponentAdds++;
         if (c is Behaviour b) Lifecycle.PrepareHooks(b);
     }
 

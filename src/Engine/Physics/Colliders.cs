@@ -19,8 +19,10 @@ public abstract class Collider : Component
     [NonSerialized] internal PhysicsBody? body;
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new(1);
     [NonSerialized] internal bool live;
-    // cached "does anything on my objects listen to contacts", refreshed when the component lists change
-    [NonSerialized] internal int listenStamp = -1;
+    // cached "does anything on my objects listen to contacts": valid while no component was added to the world since
+    // and the collider belongs to the same body
+    [NonSerialized] internal int listenVersion = -1;
+    [NonSerialized] internal PhysicsBody? listenBody;
     [NonSerialized] internal ContactHooks listens;
     // pose relative to the body when its shape was last built, to see child colliders move
     [NonSerialized] internal int syncedVersion = int.MinValue;
@@ -44,7 +46,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set { if (isTrigger == value) return; isTrigger = value; ShapeChanged(); }
+        set { if (isTrigger == value) return; isTrigger = value; if (live) Module?.OnTriggerFlagChanged(this); }
     }
 
     /// <summary>The material (shared: editing it changes every collider that uses it). Null means the default material.</summary>
@@ -331,7 +333,45 @@ internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(
 internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape { public Collider Owner { get; } = owner; }
 internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape { public Collider Owner { get; } = owner; }
 internal sealed class ColliderHullShape(Collider owner, JVector[] points) : PointCloudShape(points), IColliderShape { public Collider Owner { get; } = owner; }
-internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape { public Collider Owner { get; } = owner; }
+internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+
+    /// <summary>
+    /// Jitter's test lets a ray that passes exactly through an edge or a corner shared by two triangles slip between them
+    /// (each triangle rejects it): such a ray is caught here with the edges counted in, from the front side only, as
+    /// Jitter's own test does.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (base.LocalRayCast(origin, direction, out normal, out lambda)) return true;
+        var tri = Mesh.Indices[Index];
+        var n = tri.Normal.N();
+        var d = direction.N();
+        float facing = Vector3.Dot(d, n);
+        if (!(facing < 0f)) return false;
+        var a = Mesh.Vertices[tri.IndexA].N();
+        var b = Mesh.Vertices[tri.IndexB].N();
+        var c = Mesh.Vertices[tri.IndexC].N();
+        var o = origin.N();
+        float t = Vector3.Dot(a - o, n) / facing;
+        if (!(t >= 0f)) return false;
+        var p = o + d * t;
+        // barycentric coordinates of the point on the plane, edges included with a small tolerance
+        var e0 = b - a; var e1 = c - a; var ep = p - a;
+        float d00 = Vector3.Dot(e0, e0), d01 = Vector3.Dot(e0, e1), d11 = Vector3.Dot(e1, e1);
+        float d20 = Vector3.Dot(ep, e0), d21 = Vector3.Dot(ep, e1);
+        float den = d00 * d11 - d01 * d01;
+        if (!(MathF.Abs(den) > 1e-20f)) return false;
+        float v = (d11 * d20 - d01 * d21) / den;
+        float w = (d00 * d21 - d01 * d20) / den;
+        const float eps = 1e-5f;
+        if (v < -eps || w < -eps || v + w > 1f + eps) return false;
+        normal = n.J();
+        lambda = t;
+        return true;
+    }
+}
 internal sealed class ColliderTransformedShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix transform)
     : TransformedShape(inner, translation, transform), IColliderShape
 { public Collider Owner { get; } = owner; }

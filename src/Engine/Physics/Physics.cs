@@ -27,7 +27,11 @@ public static class Physics
     public static void SyncTransforms() => Module.EnsureSynced();
 
     /// <summary>Runs one physics step by hand, with its callbacks (normally the fixed step does this).</summary>
-    public static void Simulate(float step) => Module.Simulate(step);
+    public static void Simulate(float step)
+    {
+        if (!float.IsFinite(step) || step < 0f) { Debug.LogWarning($"Physics.Simulate: ignored a step of {step}"); return; }
+        Module.Simulate(step);
+    }
 
     // ---- raycasts ----
 
@@ -197,7 +201,7 @@ public sealed partial class PhysicsModule
             else if (lambda < into[found].Distance) into[found] = hit;
         }
         candidates.Clear();
-        into.Sort(start, into.Count - start, HitOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into).Slice(start).Sort(HitOrder.Comparison);
     }
 
     internal int RaycastAllInto(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, RaycastHit[] results)
@@ -210,14 +214,14 @@ public sealed partial class PhysicsModule
         return n;
     }
 
-    sealed class HitOrder : IComparer<RaycastHit>
+    static class HitOrder
     {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit a, RaycastHit b)
+        // nearest first; equal distances in a fixed order. A cached delegate: an IComparer would make one per sort
+        public static readonly Comparison<RaycastHit> Comparison = static (a, b) =>
         {
             int c = a.Distance.CompareTo(b.Distance);
             return c != 0 ? c : a.Collider.GetInstanceID().CompareTo(b.Collider.GetInstanceID());
-        }
+        };
     }
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, PhysicsBody? ignore, out RaycastHit hit)

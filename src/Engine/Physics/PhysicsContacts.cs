@@ -29,6 +29,7 @@ public sealed partial class PhysicsModule
         public ulong Key;
         public EventKind Kind;
         public Collider A, B;
+        /// <summary>Set for enters and stays, which read the pair's contacts in the same pass; exits carry none.</summary>
         public CollisionPair? Pair;
     }
 
@@ -38,6 +39,8 @@ public sealed partial class PhysicsModule
         public ulong Key;
         public long Seen;
         public bool Fresh;
+        public ContactHooks Hooks;
+        public int HooksVersion = -1;
     }
 
     sealed class ArbRec
@@ -57,6 +60,8 @@ public sealed partial class PhysicsModule
         public bool Entered;
         public long GraceUntil = -1;
         public readonly List<ArbRec> Arbs = new(1);
+        public ContactHooks Hooks;
+        public int HooksVersion = -1;
     }
 
     readonly struct RawContactEvent(bool begin, (ulong, ulong) key, Arbiter? arb)
@@ -66,14 +71,14 @@ public sealed partial class PhysicsModule
         public readonly Arbiter? Arb = arb;
     }
 
-    sealed class EventOrder : IComparer<ContactEvent>
+    static class EventOrder
     {
-        public static readonly EventOrder Instance = new();
-        public int Compare(ContactEvent x, ContactEvent y)
+        // a cached delegate: sorting with an IComparer makes a new delegate on every call
+        public static readonly Comparison<ContactEvent> Comparison = static (x, y) =>
         {
             int c = x.Key.CompareTo(y.Key);
             return c != 0 ? c : ((byte)x.Kind).CompareTo((byte)y.Kind);
-        }
+        };
     }
 
     /// <summary>Records trigger overlaps (and drops their contacts) during the narrow phase; lets other contacts through Jitter's default filter.</summary>
@@ -107,7 +112,6 @@ public sealed partial class PhysicsModule
     NarrowFilter narrowFilter = null!;
     LayerFilter layerFilter = null!;
     INarrowPhaseFilter? defaultNarrowFilter;
-    Action<Arbiter> onBegin = null!, onEnd = null!;
 
     readonly object rawLock = new();
     readonly List<RawContactEvent> rawEvents = new();
@@ -123,6 +127,12 @@ public sealed partial class PhysicsModule
     readonly List<CollisionPair> graceList = new();
     readonly List<ContactEvent> events = new();
     readonly List<Behaviour> receivers = new();
+    // contact records are reused: a steady simulation allocates nothing. Released records wait until the next
+    // ProcessContacts before they are handed out again, so a caller that drops one may still read it.
+    readonly Stack<TriggerPair> triggerPool = new();
+    readonly Stack<CollisionPair> pairPool = new();
+    readonly Stack<ArbRec> arbPool = new();
+    readonly List<object> released = new();
     readonly Collision collision = new();
     bool delivering;
     bool materialMix;
@@ -132,16 +142,19 @@ public sealed partial class PhysicsModule
         narrowFilter = new NarrowFilter(this);
         layerFilter = new LayerFilter(this);
         defaultNarrowFilter = jw!.NarrowPhaseFilter;
-        onBegin = a => QueueRaw(true, a);
-        onEnd = a => QueueRaw(false, a);
         jw.PreSubStep += OnPreSubStep;
     }
 
     void HookContacts(PhysicsBody pb)
     {
-        pb.J.BeginCollide += onBegin;
-        pb.J.EndCollide += onEnd;
+        // Jitter raises a pair's events on both of its bodies: each body knows who it is, so the pair is queued once
+        pb.J.BeginCollide += a => { if (Raiser(pb, a)) QueueRaw(true, a); };
+        pb.J.EndCollide += a => { if (Raiser(pb, a)) QueueRaw(false, a); };
     }
+
+    /// <summary>Of the two raises of a pair's event, the one of its first body counts (the second when the first is not ours).</summary>
+    static bool Raiser(PhysicsBody pb, Arbiter a)
+        => ReferenceEquals(a.Body1, pb.J) || a.Body1.Tag is not PhysicsBody;
 
     void QueueRaw(bool begin, Arbiter a)
     {
@@ -161,11 +174,6 @@ public sealed partial class PhysicsModule
     void UpdateFilters()
     {
         var w = jw!;
-        int triggers = 0;
-        // count live triggers lazily: the flag changes rarely, the count is cheap next to a step
-        foreach (var pb in statics) foreach (var c in pb.Colliders) if (c.IsTrigger) { triggers++; break; }
-        if (triggers == 0) foreach (var pb in bodies) { foreach (var c in pb.Colliders) if (c.IsTrigger) { triggers++; break; } if (triggers > 0) break; }
-        triggerCount = triggers;
         INarrowPhaseFilter? want = triggerCount > 0 ? narrowFilter : defaultNarrowFilter;
         if (!ReferenceEquals(w.NarrowPhaseFilter, want)) w.NarrowPhaseFilter = want!;
         IBroadPhaseFilter? wantBroad = anyIgnoredLayers ? layerFilter : null;
@@ -190,21 +198,45 @@ public sealed partial class PhysicsModule
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
-    /// <summary>What the behaviours on a collider's object and on its body's object listen to (cached until their component lists change).</summary>
-    internal static ContactHooks ListenersOf(Collider c)
+    /// <summary>
+    /// What the behaviours on a collider's object and on its body's object listen to. Cached until a component is added
+    /// to the world or the collider moves to another body; a removed listener leaves the cache a superset, which costs a
+    /// little tracking and delivers nothing (delivery looks the receivers up again).
+    /// </summary>
+    internal ContactHooks ListenersOf(Collider c)
     {
+        int version = World.ComponentAdds;
+        if (c.listenVersion == version && ReferenceEquals(c.listenBody, c.body)) return c.listens;
         var go = c.gameObject;
         if (go is null) return ContactHooks.None;
         var rbgo = c.body?.Rb?.gameObject;
         if (ReferenceEquals(rbgo, go)) rbgo = null;
-        int stamp = unchecked(go.components.Count * 7919 + (rbgo is null ? 0 : rbgo.GetInstanceID() * 31 + rbgo.components.Count));
-        if (stamp == c.listenStamp) return c.listens;
         var h = ContactHooks.None;
         foreach (var comp in go.components) if (comp is Behaviour b) h |= HooksOf(b.GetType());
         if (rbgo is not null) foreach (var comp in rbgo.components) if (comp is Behaviour b) h |= HooksOf(b.GetType());
         c.listens = h;
-        c.listenStamp = stamp;
+        c.listenVersion = version;
+        c.listenBody = c.body;
         return h;
+    }
+
+    /// <summary>What a pair's two sides listen to, cached on the pair (the per-step passes read it with the pair itself).</summary>
+    ContactHooks PairHooks(CollisionPair p)
+    {
+        int version = World.ComponentAdds;
+        if (p.HooksVersion == version) return p.Hooks;
+        p.Hooks = ListenersOf(p.A) | ListenersOf(p.B);
+        p.HooksVersion = version;
+        return p.Hooks;
+    }
+
+    ContactHooks PairHooks(TriggerPair p)
+    {
+        int version = World.ComponentAdds;
+        if (p.HooksVersion == version) return p.Hooks;
+        p.Hooks = ListenersOf(p.A) | ListenersOf(p.B);
+        p.HooksVersion = version;
+        return p.Hooks;
     }
 
     static ulong PairKey(Collider a, Collider b, out Collider first, out Collider second)
@@ -223,6 +255,7 @@ public sealed partial class PhysicsModule
     {
         if (delivering) return;
         long step = StepCount;
+        RecycleReleased();
 
         // collision begin / end, in the order Jitter raised them
         lock (rawLock)
@@ -260,7 +293,7 @@ public sealed partial class PhysicsModule
             if (step < p.GraceUntil) continue;
             graceList.RemoveAt(i);
             p.GraceUntil = -1;
-            if (p.Entered) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+            if (p.Entered) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B });
             p.Entered = false;
             if (p.Arbs.Count == 0) RemovePair(p);
         }
@@ -272,13 +305,13 @@ public sealed partial class PhysicsModule
         {
             var p = collisionList[i];
             if (p.Touching <= 0 || !p.Entered) continue;
-            if (((ListenersOf(p.A) | ListenersOf(p.B)) & ContactHooks.CollisionStay) == 0) continue;
+            if ((PairHooks(p) & ContactHooks.CollisionStay) == 0) continue;
             if (!Awake(p.A) && !Awake(p.B)) continue;
             events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionStay, A = p.A, B = p.B, Pair = p });
         }
 
         if (events.Count == 0) return;
-        events.Sort(EventOrder.Instance);
+        events.Sort(EventOrder.Comparison);
         Deliver();
     }
 
@@ -292,7 +325,8 @@ public sealed partial class PhysicsModule
                 if (!triggerPairs.TryGetValue(key, out var p))
                 {
                     if (((ListenersOf(a) | ListenersOf(b)) & ContactHooks.Trigger) == 0) continue;
-                    p = new TriggerPair { A = first, B = second, Key = key, Fresh = true };
+                    p = triggerPool.Count > 0 ? triggerPool.Pop() : NewRecord<TriggerPair>();
+                    p.A = first; p.B = second; p.Key = key; p.Fresh = true; p.Seen = 0; p.HooksVersion = -1;
                     triggerPairs.Add(key, p);
                     triggerList.Add(p);
                 }
@@ -308,7 +342,7 @@ public sealed partial class PhysicsModule
             if (p.Seen == step)
             {
                 if (p.Fresh) { p.Fresh = false; events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerEnter, A = p.A, B = p.B }); }
-                else if (((ListenersOf(p.A) | ListenersOf(p.B)) & ContactHooks.TriggerStay) != 0)
+                else if ((PairHooks(p) & ContactHooks.TriggerStay) != 0)
                     events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerStay, A = p.A, B = p.B });
             }
             else if (!p.Fresh && p.A.IsSimulated && p.B.IsSimulated && !Awake(p.A) && !Awake(p.B))
@@ -319,11 +353,69 @@ public sealed partial class PhysicsModule
             {
                 keep = false;
                 triggerPairs.Remove(p.Key);
+                released.Add(p);
                 if (!p.Fresh) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerExit, A = p.A, B = p.B });
             }
             if (keep) triggerList[w++] = p;
         }
         triggerList.RemoveRange(w, triggerList.Count - w);
+    }
+
+    // ---- triggers between bodies that Jitter does not test ----
+
+    /// <summary>Kinematic bodies, for the trigger scan (few in a scene; kept apart so the scan never walks every body).</summary>
+    readonly List<PhysicsBody> kinematicBodies = new();
+    readonly List<IDynamicTreeProxy> scanCandidates = new();
+
+    internal void TrackKinematic(PhysicsBody pb, bool kinematic)
+    {
+        int i = kinematicBodies.IndexOf(pb);
+        if (kinematic && i < 0) kinematicBodies.Add(pb);
+        else if (!kinematic && i >= 0) kinematicBodies.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Jitter tests no pair of two bodies that are both static or kinematic, so a kinematic body entering a static or
+    /// kinematic trigger (or a kinematic trigger passing over static or kinematic colliders) is found here: the shapes of
+    /// each awake or moved kinematic body are tested against the non-dynamic shapes the tree finds around them. Pairs with
+    /// a dynamic side are Jitter's and reach <see cref="RecordTrigger"/> through the narrow-phase filter.
+    /// </summary>
+    void ScanKinematicTriggers()
+    {
+        if (triggerCount == 0 || kinematicBodies.Count == 0) return;
+        var tree = jw!.DynamicTree;
+        for (int i = 0; i < kinematicBodies.Count; i++)
+        {
+            var pb = kinematicBodies[i];
+            var j = pb.J;
+            if (!j.IsValid || pb.Colliders.Count == 0) continue;
+            // asleep and not moved since the last scan: its overlaps hold
+            if (!j.IsActive && pb.ScannedVersion == pb.T.Version) continue;
+            pb.ScannedVersion = pb.T.Version;
+            var pos = j.Position; var rot = j.Orientation;
+            foreach (var c in pb.Colliders)
+            {
+                if (!c.IsSimulated) continue;
+                foreach (var s in c.shapes)
+                {
+                    s.UpdateWorldBoundingBox(0f); // the body may have been put on its target after Jitter boxed it
+                    scanCandidates.Clear();
+                    tree.Query(scanCandidates, s.WorldBoundingBox);
+                    foreach (var proxy in scanCandidates)
+                    {
+                        if (proxy is not IColliderShape { Owner: var other } || proxy is not RigidBodyShape os) continue;
+                        if (!(c.IsTrigger || other.IsTrigger) || ReferenceEquals(other.body, pb) || !other.IsSimulated) continue;
+                        var ob = os.RigidBody;
+                        if (ob is null || ob.MotionType == MotionType.Dynamic) continue;
+                        if (anyIgnoredLayers && !LayersCollide(c.gameObject.Layer, other.gameObject.Layer)) continue;
+                        var shape = s;
+                        var opos = ob.Position; var orot = ob.Orientation;
+                        if (NarrowPhase.Overlap(in shape, in os, in rot, in orot, in pos, in opos)) RecordTrigger(c, other);
+                    }
+                }
+            }
+        }
+        scanCandidates.Clear();
     }
 
     void OnArbiterBegin((ulong, ulong) key, Arbiter arb)
@@ -334,11 +426,14 @@ public sealed partial class PhysicsModule
         ulong pk = PairKey(a, b, out var first, out var second);
         if (!collisionPairs.TryGetValue(pk, out var pair))
         {
-            pair = new CollisionPair { A = first, B = second, Key = pk };
+            pair = pairPool.Count > 0 ? pairPool.Pop() : NewRecord<CollisionPair>();
+            pair.A = first; pair.B = second; pair.Key = pk;
+            pair.Touching = 0; pair.Entered = false; pair.GraceUntil = -1; pair.HooksVersion = -1;
             collisionPairs.Add(pk, pair);
             collisionList.Add(pair);
         }
-        var rec = new ArbRec { Arb = arb, Key = key, A = a, B = b, Pair = pair };
+        var rec = arbPool.Count > 0 ? arbPool.Pop() : NewRecord<ArbRec>();
+        rec.Arb = arb; rec.Key = key; rec.A = a; rec.B = b; rec.Pair = pair; rec.Touching = false;
         pair.Arbs.Add(rec);
         arbRecs.Add(key, rec);
         pendingArbs.Add(rec);
@@ -354,6 +449,7 @@ public sealed partial class PhysicsModule
     {
         var p = rec.Pair;
         p.Arbs.Remove(rec);
+        released.Add(rec);
         if (!rec.Touching) pendingArbs.Remove(rec);
         else if (--p.Touching == 0 && p.Entered)
         {
@@ -363,14 +459,47 @@ public sealed partial class PhysicsModule
                 return;
             }
             p.Entered = false;
-            events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+            events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B });
         }
         if (p.Arbs.Count == 0 && p.GraceUntil < 0) RemovePair(p);
     }
 
     void RemovePair(CollisionPair p)
     {
-        if (collisionPairs.Remove(p.Key)) collisionList.Remove(p);
+        if (!collisionPairs.Remove(p.Key)) return;
+        collisionList.Remove(p);
+        released.Add(p);
+    }
+
+    /// <summary>Contact records made so far: the pools grow to the most contacts tracked at once, then stop (the bench reports it).</summary>
+    internal int RecordsMade;
+
+    T NewRecord<T>() where T : new() { RecordsMade++; return new T(); }
+
+    void RecycleReleased()
+    {
+        if (released.Count == 0) return;
+        foreach (var o in released)
+        {
+            switch (o)
+            {
+                case CollisionPair p:
+                    graceList.Remove(p);
+                    p.A = p.B = null!;
+                    p.Arbs.Clear();
+                    pairPool.Push(p);
+                    break;
+                case ArbRec r:
+                    r.Arb = null!; r.A = r.B = null!; r.Pair = null!;
+                    arbPool.Push(r);
+                    break;
+                case TriggerPair t:
+                    t.A = t.B = null!;
+                    triggerPool.Push(t);
+                    break;
+            }
+        }
+        released.Clear();
     }
 
     /// <summary>Touching: some contact point of the arbiter has its surfaces within the contact offset.</summary>
@@ -407,6 +536,7 @@ public sealed partial class PhysicsModule
             if (!ReferenceEquals(p.A, c) && !ReferenceEquals(p.B, c)) continue;
             triggerList.RemoveAt(i);
             triggerPairs.Remove(p.Key);
+            released.Add(p);
             if (!p.Fresh) events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.TriggerExit, A = p.A, B = p.B });
         }
         DropArbitersOf(c, graceful: false);
@@ -431,7 +561,7 @@ public sealed partial class PhysicsModule
             if (!graceful && p.Entered)
             {
                 p.Entered = false;
-                events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B, Pair = p });
+                events.Add(new ContactEvent { Key = p.Key, Kind = EventKind.CollisionExit, A = p.A, B = p.B });
             }
             if (!graceful) { p.GraceUntil = -1; RemovePair(p); }
         }
@@ -561,8 +691,8 @@ public sealed partial class PhysicsModule
         col.Rigidbody = other.body?.Rb;
         var selfRb = self.body?.Rb;
         var otherRb = other.body?.Rb;
-        var vs = selfRb is null ? Vector3.Zero : selfRb.preStepVelocity;
-        var vo = otherRb is null ? Vector3.Zero : otherRb.preStepVelocity;
+        var vs = PreStepVelocity(selfRb);
+        var vo = PreStepVelocity(otherRb);
         col.RelativeVelocity = vo - vs;
         col.contactCount = 0;
         var impulse = Vector3.Zero;
@@ -602,6 +732,9 @@ public sealed partial class PhysicsModule
         col.Impulse = impulse;
     }
 
+    /// <summary>A body's velocity before the last step; a body that was asleep then stood still.</summary>
+    Vector3 PreStepVelocity(Rigidbody? rb) => rb is not null && rb.preStepStamp == StepCount - 1 ? rb.preStepVelocity : Vector3.Zero;
+
     static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
     {
         switch (k)
@@ -637,12 +770,13 @@ public sealed partial class PhysicsModule
     void OnPreSubStep(Jitter2.TimeStep ts)
     {
         if (!materialMix) return;
-        for (int i = 0; i < bodies.Count; i++) FixMaterials(bodies[i]);
+        var active = jw!.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is PhysicsBody { Rb: not null } pb) FixMaterials(pb);
     }
 
     static void FixMaterials(PhysicsBody pb)
     {
-        if (!pb.J.IsActive) return;
         foreach (var arb in pb.J.Contacts)
         {
             if (arb.Body1.Tag is not PhysicsBody b1 || arb.Body2.Tag is not PhysicsBody b2) continue;

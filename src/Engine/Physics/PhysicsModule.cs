@@ -35,10 +35,16 @@ internal sealed class PhysicsBody
     public Vector3 Com;
     public bool ShapesDirty = true;
     public bool Listed; // in the module's dirty list
-    public bool Frozen; // taken out of the simulation after bad state; logged once
+    public bool Frozen; // beyond the world extent: held still until moved back (logged once)
     public bool WarnedFar;
     public PhysicMaterial Material = PhysicMaterial.Default;
     public bool KinematicMoving;
+    public bool InPending;      // in the module's list of bodies with queued forces or moves
+    public bool Independent;    // a root transform with no other body below: a worker thread may write it back
+    public bool Deferred;       // left by a worker thread for the main thread
+    public bool WatchColliders; // has colliders on other transforms or mesh colliders: check them for moves
+    public int Depth;
+    public int ScannedVersion = int.MinValue; // transform version at the last kinematic trigger scan
     public Vector3 KinematicTargetPos;
     public Quaternion KinematicTargetRot = Quaternion.Identity;
 
@@ -75,7 +81,10 @@ public sealed partial class PhysicsModule : WorldModule
 
     public override int Order => -100;
 
-    /// <summary>Step with Jitter's worker threads. Off by default (repeatable results); the program turns it on.</summary>
+    /// <summary>
+    /// Step with Jitter's worker threads (while at least <see cref="MultithreadedStepThreshold"/> bodies are awake; smaller
+    /// worlds step faster on one thread). Off by default (repeatable results); the program turns it on.
+    /// </summary>
     public bool Multithreaded { get; set; }
 
     /// <summary>Gravity of this world (units per second squared).</summary>
@@ -140,6 +149,9 @@ public sealed partial class PhysicsModule : WorldModule
         MarkBodyDirty(pb);
         var v = rb.OfflineVelocity; var w = rb.OfflineAngularVelocity;
         if (!rb.IsKinematic) { j.Velocity = MaskLinear(rb.Constraints, v).J(); j.AngularVelocity = MaskAngular(rb.Constraints, w).J(); }
+        if (rb.hasPending || rb.hasMoveTarget || rb.hasRotateTarget) NotePending(pb);
+        if (rb.IsKinematic) TrackKinematic(pb, true);
+        hierarchyDirty = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -156,6 +168,11 @@ public sealed partial class PhysicsModule : WorldModule
         pb.Colliders.Clear();
         bodies.Remove(pb);
         dirtyBodies.Remove(pb);
+        if (pb.InPending) { pendingBodies.Remove(pb); pb.InPending = false; }
+        if (pb.KinematicMoving) { kinematicMoved.Remove(pb); pb.KinematicMoving = false; }
+        TrackKinematic(pb, false);
+        hierarchyDirty = true;
+        materialMixDirty = true;
         if (pb.J.IsValid) JW.Remove(pb.J);
         rb.body = null;
         rb.ClearPending();
@@ -165,6 +182,8 @@ public sealed partial class PhysicsModule : WorldModule
     {
         var rb = pb.Rb!;
         pb.J.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        TrackKinematic(pb, rb.IsKinematic);
+        pb.ScannedVersion = int.MinValue;
         if (rb.IsKinematic) { pb.J.Velocity = JVector.Zero; pb.J.AngularVelocity = JVector.Zero; rb.ClearPending(); }
         MarkBodyDirty(pb);
         pb.J.SetActivationState(true);
@@ -226,12 +245,21 @@ public sealed partial class PhysicsModule : WorldModule
         ForgetContacts(c);
         DetachCollider(c);
         c.live = false;
+        if (c.IsTrigger) triggerCount--;
         if (dirtySet.Remove(c)) dirtyColliders.Remove(c);
     }
 
     internal void OnColliderEnabledChanged(Collider c)
     {
         if (c.Enabled) AddCollider(c); else RemoveCollider(c);
+    }
+
+    /// <summary>A live collider's trigger flag changed (its shapes are rebuilt as well).</summary>
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        if (!c.live) return;
+        triggerCount += c.IsTrigger ? 1 : -1;
+        MarkColliderDirty(c);
     }
 
     internal void MarkColliderDirty(Collider c)
@@ -242,8 +270,11 @@ public sealed partial class PhysicsModule : WorldModule
     void OnParentChanged(Transform t, Transform? oldParent)
     {
         if (jw is null) return;
+        bool colliders = false, rigidbodies = false;
+        ScanSubtree(t, ref colliders, ref rigidbodies);
         // colliders under the moved transform may now belong to another body
-        foreach (var c in t.GameObject.GetComponentsInChildren<Collider>(true)) if (c.live) MarkColliderDirty(c);
+        if (colliders) MarkCollidersBelow(this, t);
+        if (rigidbodies) hierarchyDirty = true;
     }
 
     static PhysicsBody? OwnerBodyOf(Collider c)
@@ -262,6 +293,7 @@ public sealed partial class PhysicsModule : WorldModule
         if (pb is null) return;
         DetachShapes(c, true);
         c.body = null;
+        materialMixDirty = true;
         if (pb.IsStatic)
         {
             statics.Remove(pb);
@@ -307,8 +339,10 @@ public sealed partial class PhysicsModule : WorldModule
             }
             dirtyBodies.Clear();
         }
+        if (hierarchyDirty) RefreshHierarchy();
         SyncMovedTransforms(bodies);
         SyncMovedTransforms(statics);
+        if (materialMixDirty) { materialMixDirty = false; UpdateMaterialMix(); }
         UpdateFilters();
     }
 
@@ -348,27 +382,59 @@ public sealed partial class PhysicsModule : WorldModule
         dirtySet.Clear();
     }
 
+    /// <summary>
+    /// Bodies whose transform (or a child collider's) was moved since the last sync are teleported or rebuilt. With
+    /// multithreaded stepping the check itself runs in batches; the moves are then handled in list order, as the
+    /// single-threaded scan does.
+    /// </summary>
     void SyncMovedTransforms(List<PhysicsBody> list)
     {
-        for (int i = 0; i < list.Count; i++)
+        int n = list.Count;
+        if (!UseBatches(n, ScanThreshold))
         {
-            var pb = list[i];
-            if (pb.T.Version != pb.SyncedVersion) Teleport(pb);
-            else
-            {
-                // a collider on a child moved relative to its body: rebuild that body's shape
-                var cs = pb.Colliders;
-                for (int k = 0; k < cs.Count; k++)
-                {
-                    var c = cs[k];
-                    if (c.syncedVersion != c.Transform.Version || c is MeshCollider { MeshEdited: true })
-                    {
-                        Rebuild(pb);
-                        break;
-                    }
-                }
-            }
+            for (int i = 0; i < n; i++) if (Moved(list[i])) HandleMoved(list[i]);
+            return;
         }
+        if (movedIndices.Length < n) movedIndices = new int[Math.Max(n, movedIndices.Length * 2)];
+        movedCount = 0;
+        scanList = list;
+        Jitter2.Parallelization.Parallel.ForBatch(0, n, BatchCount(n), scanBatch ??= b => ScanMoved(b.Start, b.End));
+        scanList = null;
+        int m = movedCount;
+        if (m == 0) return;
+        Array.Sort(movedIndices, 0, m);
+        for (int k = 0; k < m; k++) HandleMoved(list[movedIndices[k]]);
+    }
+
+    int[] movedIndices = new int[64];
+    int movedCount;
+    List<PhysicsBody>? scanList;
+    Action<Jitter2.Parallelization.Parallel.Batch>? scanBatch;
+
+    void ScanMoved(int start, int end)
+    {
+        var list = scanList!;
+        for (int i = start; i < end; i++)
+            if (Moved(list[i])) movedIndices[Interlocked.Increment(ref movedCount) - 1] = i;
+    }
+
+    static bool Moved(PhysicsBody pb)
+    {
+        if (pb.T.Version != pb.SyncedVersion) return true;
+        if (!pb.WatchColliders) return false;
+        var cs = pb.Colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            var c = cs[k];
+            if (c.syncedVersion != c.Transform.Version || c is MeshCollider { MeshEdited: true }) return true;
+        }
+        return false;
+    }
+
+    void HandleMoved(PhysicsBody pb)
+    {
+        if (pb.T.Version != pb.SyncedVersion) Teleport(pb);
+        else Rebuild(pb); // a collider on a child moved relative to its body, or a mesh was edited: rebuild the shape
     }
 
     void Teleport(PhysicsBody pb)
@@ -436,9 +502,15 @@ public sealed partial class PhysicsModule : WorldModule
         foreach (var pb in bodies) if (pb.IsDynamic) pb.J.SetActivationState(true);
     }
 
+    /// <summary>A body beyond <see cref="WorldExtent"/> is held where it is, asleep and deaf to forces, until it is moved back.</summary>
     void CheckFar(PhysicsBody pb, Vector3 pos)
     {
-        if (pos.LengthSquared() <= WorldExtent * WorldExtent) { pb.WarnedFar = false; return; }
+        if (pos.LengthSquared() <= WorldExtent * WorldExtent)
+        {
+            pb.WarnedFar = false;
+            if (pb.Frozen) { pb.Frozen = false; if (pb.Rb is not null) pb.J.SetActivationState(true); }
+            return;
+        }
         if (!pb.WarnedFar)
         {
             pb.WarnedFar = true;
@@ -446,8 +518,10 @@ public sealed partial class PhysicsModule : WorldModule
         }
         if (!pb.IsStatic)
         {
+            pb.Frozen = true;
             pb.J.Velocity = JVector.Zero;
             pb.J.AngularVelocity = JVector.Zero;
+            pb.J.SetActivationState(false);
             pb.Rb!.ClearPending();
         }
     }
@@ -458,6 +532,7 @@ public sealed partial class PhysicsModule : WorldModule
         var j = pb.J;
         var t = pb.T;
         pb.ShapesDirty = false;
+        pb.WatchColliders = false;
         foreach (var c in pb.Colliders) DetachShapes(c, false);
 
         var rot = t.Rotation;
@@ -474,9 +549,12 @@ public sealed partial class PhysicsModule : WorldModule
         list.Clear();
         var plan = planBuffer;
         plan.Clear();
+        int plainSolids = 0, placedSolids = 0;
+        bool watch = false;
         foreach (var c in pb.Colliders)
         {
             var ct = c.Transform;
+            if (!ReferenceEquals(ct, t) || c is MeshCollider) watch = true;
             var scale = Vector3.Abs(ct.LossyScale);
             c.syncedVersion = ct.Version;
             c.syncedScale = ct.LossyScale;
@@ -504,7 +582,9 @@ public sealed partial class PhysicsModule : WorldModule
             {
                 var probe = new TransformedShape(shape, relPos.J(), JMatrix.CreateFromQuaternion(relRot.J()));
                 probe.CalculateMassInertia(out var inertia, out var com, out float m);
-                if (float.IsFinite(m) && m > 0f)
+                bool measurable = float.IsFinite(m) && m > 0f;
+                if (measurable && relPos == Vector3.Zero && relRot.IsIdentity) plainSolids++; else placedSolids++;
+                if (measurable)
                 {
                     totalMass += m;
                     weighted += com.N() * m;
@@ -561,11 +641,14 @@ public sealed partial class PhysicsModule : WorldModule
         }
         list.Clear();
         plan.Clear();
+        pb.WatchColliders = watch;
 
         if (rb is not null)
         {
             if (rb.IsKinematic) j.MotionType = MotionType.Kinematic;
-            j.SetMassInertia(inertiaCom, rb.Mass, false);
+            // one solid shape at the origin and nothing else: Jitter's own mass properties, the same numbers a bare Jitter body gets
+            if (plainSolids == 1 && placedSolids == 0 && rb.AutomaticCenterOfMass && j.Shapes.Count == 1) j.SetMassInertia(rb.Mass);
+            else j.SetMassInertia(inertiaCom, rb.Mass, false);
             ApplyConstraints(pb);
             j.SetActivationState(true);
         }
@@ -598,161 +681,7 @@ public sealed partial class PhysicsModule : WorldModule
         pb.J.Friction = m.DynamicFriction;
         pb.J.Restitution = m.Bounciness;
         pb.Material = m;
-        UpdateMaterialMix();
-    }
-
-    // ---- stepping ----
-
-    protected internal override void FixedStep(float dt)
-    {
-        if (jw is null && bodies.Count == 0 && stepListeners.Count == 0) return;
-        Simulate(dt);
-    }
-
-    /// <summary>One fixed step: sync, step listeners (wheels), forces, the Jitter step, transforms, ropes, callbacks.</summary>
-    internal void Simulate(float dt)
-    {
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
-        var w = JW;
-        EnsureSynced();
-        // the world is in sync for the wheels' queries: they need not scan it again
-        inStepListeners = true;
-        try
-        {
-            for (int i = 0; i < stepListeners.Count; i++)
-            {
-                try { stepListeners[i].BeforeStep(this, dt); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
-        }
-        finally { inStepListeners = false; }
-        ApplyForces(dt);
-        try { w.Step(dt, Multithreaded); }
-        catch (Exception e) { Debug.LogException(e); }
-        StepCount++;
-        WriteBack(dt);
-        for (int i = 0; i < stepListeners.Count; i++)
-        {
-            try { stepListeners[i].AfterStep(this, dt); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-        ProcessContacts();
-    }
-
-    void ApplyForces(float dt)
-    {
-        var g = gravity;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var pb = bodies[i];
-            var rb = pb.Rb!;
-            var j = pb.J;
-            rb.preStepVelocity = j.Velocity.N();
-            if (rb.IsKinematic)
-            {
-                if (rb.hasMoveTarget || rb.hasRotateTarget) KinematicMove(pb, dt);
-                continue;
-            }
-            if (rb.hasMoveTarget || rb.hasRotateTarget) DynamicMove(pb);
-            if (pb.Frozen) continue;
-            bool active = j.IsActive;
-            if (!active && !rb.hasPending) continue;
-            ref var d = ref j.Data;
-            var v = d.Velocity.N();
-            var wv = d.AngularVelocity.N();
-            if (rb.hasPending)
-            {
-                float invMass = 1f / rb.Mass;
-                var dv = (rb.accForce * invMass + rb.accAccel) * dt + rb.accImpulse * invMass + rb.accDeltaV;
-                var angularImpulse = rb.accTorque * dt + rb.accAngImpulse;
-                var dw = JVector.Transform(angularImpulse.J(), d.InverseInertiaWorld).N() + rb.accAngAccel * dt + rb.accDeltaW;
-                v += MaskLinear(rb.Constraints, dv);
-                wv += MaskAngular(rb.Constraints, dw);
-                rb.ClearPending();
-            }
-            if (rb.UseGravity) v += MaskLinear(rb.Constraints, g * dt);
-            float drag = rb.Drag, adrag = rb.AngularDrag;
-            if (drag > 0f) v *= 1f / (1f + drag * dt);
-            if (adrag > 0f) wv *= 1f / (1f + adrag * dt);
-            float maxW = rb.MaxAngularVelocity;
-            if (wv.LengthSquared() > maxW * maxW) wv = VectorMath.ClampMagnitude(wv, maxW);
-            d.Velocity = v.J();
-            d.AngularVelocity = wv.J();
-        }
-    }
-
-    void KinematicMove(PhysicsBody pb, float dt)
-    {
-        var rb = pb.Rb!;
-        var j = pb.J;
-        var rot = j.Orientation.N();
-        var targetRot = rb.hasRotateTarget ? rb.moveRotation : rot;
-        var targetPos = (rb.hasMoveTarget ? rb.movePosition : pb.T.Position) + Vector3.Transform(pb.Com, targetRot);
-        j.Velocity = ((targetPos - j.Position.N()) / dt).J();
-        var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
-        if (dq.W < 0) dq = -dq;
-        VectorMath.ToAngleAxis(dq, out float angle, out var axis);
-        j.AngularVelocity = (angle > 1e-6f ? axis * (angle * Mathf.Deg2Rad / dt) : Vector3.Zero).J();
-        j.SetActivationState(true);
-        pb.KinematicTargetPos = targetPos;
-        pb.KinematicTargetRot = targetRot;
-        pb.KinematicMoving = true;
-        rb.hasMoveTarget = rb.hasRotateTarget = false;
-    }
-
-    static void DynamicMove(PhysicsBody pb)
-    {
-        var rb = pb.Rb!;
-        var t = pb.T;
-        if (rb.hasRotateTarget) t.Rotation = rb.moveRotation;
-        if (rb.hasMoveTarget) t.Position = rb.movePosition;
-        rb.hasMoveTarget = rb.hasRotateTarget = false;
-        pb.Module.Teleport(pb);
-    }
-
-    void WriteBack(float dt)
-    {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var pb = bodies[i];
-            var j = pb.J;
-            if (pb.KinematicMoving)
-            {
-                pb.KinematicMoving = false;
-                j.Position = pb.KinematicTargetPos.J();
-                j.Orientation = pb.KinematicTargetRot.J();
-                j.Velocity = JVector.Zero;
-                j.AngularVelocity = JVector.Zero;
-            }
-            else if (!j.IsActive || pb.Rb!.IsKinematic) continue;
-            var pos = j.Position.N();
-            var rot = j.Orientation.N();
-            if (!pos.IsFinite() || !rot.IsFinite())
-            {
-                RecoverNonFinite(pb);
-                continue;
-            }
-            var t = pb.T;
-            var tp = pos - Vector3.Transform(pb.Com, rot);
-            t.SetPositionAndRotation(tp, rot);
-            pb.SyncedVersion = t.Version;
-            var cs = pb.Colliders;
-            for (int k = 0; k < cs.Count; k++) cs[k].syncedVersion = cs[k].Transform.Version;
-            if (pos.LengthSquared() > WorldExtent * WorldExtent) CheckFar(pb, pos);
-        }
-    }
-
-    void RecoverNonFinite(PhysicsBody pb)
-    {
-        Debug.LogError($"Physics: '{pb.T.Name}' got a non-finite position or velocity; it is put back where it was and stopped", pb.T);
-        var t = pb.T;
-        var rot = t.Rotation;
-        pb.J.Position = (t.Position + Vector3.Transform(pb.Com, rot)).J();
-        pb.J.Orientation = rot.J();
-        pb.J.Velocity = JVector.Zero;
-        pb.J.AngularVelocity = JVector.Zero;
-        pb.Rb?.ClearPending();
-        RefreshProxies(pb);
+        materialMixDirty = true;
     }
 
     // ---- step listeners (wheels, ropes) ----

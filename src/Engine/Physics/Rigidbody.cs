@@ -34,6 +34,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Quaternion moveRotation = Quaternion.Identity;
     [NonSerialized] Vector3 offlineVelocity, offlineAngularVelocity;
     [NonSerialized] internal Vector3 preStepVelocity;
+    // the step whose velocity preStepVelocity holds; a body asleep before a step was standing still
+    [NonSerialized] internal long preStepStamp = -1;
     [NonSerialized] internal bool sleepRequested;
 
     PhysicsModule Module => gameObject.world.GetModule<PhysicsModule>();
@@ -133,6 +135,7 @@ public sealed class Rigidbody : Component
             if (!value.IsFinite()) { Debug.LogWarning($"Rigidbody '{Name}': ignored a non-finite velocity", this); return; }
             if (body is null) { offlineVelocity = value; return; }
             if (isKinematic) return;
+            if (!body.J.IsActive) body.Module.NotePending(body); // its velocity before the next step is this one
             body.J.Velocity = PhysicsModule.MaskLinear(constraints, value).J();
             WakeUp();
         }
@@ -147,6 +150,7 @@ public sealed class Rigidbody : Component
             if (!value.IsFinite()) { Debug.LogWarning($"Rigidbody '{Name}': ignored a non-finite angular velocity", this); return; }
             if (body is null) { offlineAngularVelocity = value; return; }
             if (isKinematic) return;
+            if (!body.J.IsActive) body.Module.NotePending(body);
             body.J.AngularVelocity = PhysicsModule.MaskAngular(constraints, VectorMath.ClampMagnitude(value, maxAngularVelocity)).J();
             WakeUp();
         }
@@ -261,6 +265,7 @@ public sealed class Rigidbody : Component
         if (!Check(position, "move position")) return;
         movePosition = position;
         hasMoveTarget = true;
+        if (body is not null) body.Module.NotePending(body);
     }
 
     public void MoveRotation(Quaternion rotation)
@@ -268,6 +273,7 @@ public sealed class Rigidbody : Component
         if (!rotation.IsFinite() || rotation.LengthSquared() < 1e-12f) { Debug.LogWarning($"Rigidbody '{Name}': ignored an invalid move rotation", this); return; }
         moveRotation = Quaternion.Normalize(rotation);
         hasRotateTarget = true;
+        if (body is not null) body.Module.NotePending(body);
     }
 
     // ---- sleeping ----
@@ -308,7 +314,7 @@ public sealed class Rigidbody : Component
     {
         if (isKinematic) { ClearPending(); return; }
         hasPending = true;
-        if (body is not null && !body.J.IsActive) WakeUp();
+        if (body is not null) { body.Module.NotePending(body); if (!body.J.IsActive) WakeUp(); }
         sleepRequested = false;
     }
 

@@ -60,6 +60,7 @@ public class Mesh : EngineObject
     [NonSerialized] internal object? GpuState;
 
     public Mesh() { Name = "Mesh"; }
+    public Mesh(string name) { Name = name; }
 
     public int VertexCount => Vertices.Length;
     public int TriangleCount => Triangles.Length / 3;

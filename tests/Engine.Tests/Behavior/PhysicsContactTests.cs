@@ -41,6 +41,73 @@ public class PhysicsContactTests
         Assert.True(ball.Transform.Position.Y < 0);
     }
 
+    public enum Zone { StaticTrigger, KinematicTrigger, StaticSolid }
+    public enum Move { MovePosition, Transform }
+
+    /// <summary>Jitter tests no pair of two non-dynamic bodies: the engine finds these trigger overlaps itself.</summary>
+    [Theory]
+    [InlineData(Zone.StaticTrigger, false, Move.MovePosition)]
+    [InlineData(Zone.StaticTrigger, false, Move.Transform)]
+    [InlineData(Zone.KinematicTrigger, false, Move.MovePosition)]
+    [InlineData(Zone.KinematicTrigger, false, Move.Transform)]
+    [InlineData(Zone.StaticSolid, true, Move.MovePosition)]   // a kinematic trigger passing over static geometry
+    [InlineData(Zone.KinematicTrigger, true, Move.MovePosition)]
+    public void Kinematic_body_passing_through_a_static_or_kinematic_zone_raises_trigger_callbacks(Zone zoneKind, bool moverIsTrigger, Move move)
+    {
+        using var w = new TestWorld();
+        var zoneGo = new GameObject("zone");
+        zoneGo.Transform.Position = new Vector3(0, 5, 0);
+        var zoneCol = zoneGo.AddComponent<BoxCollider>();
+        zoneCol.Size = new Vector3(2, 2, 2);
+        zoneCol.IsTrigger = zoneKind != Zone.StaticSolid;
+        if (zoneKind == Zone.KinematicTrigger) zoneGo.AddComponent<Rigidbody>().IsKinematic = true;
+        var zone = zoneGo.AddComponent<ContactProbe>();
+
+        var mover = PhysicsScene.Box("mover", new Vector3(-4, 5, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        mover.IsKinematic = true;
+        mover.GetComponent<BoxCollider>()!.IsTrigger = moverIsTrigger;
+        var probe = mover.GameObject.AddComponent<ContactProbe>();
+        w.Steps(2);
+        Assert.Empty(zone.Log);
+
+        // across the zone at 0.1 per step: inside for about 20 steps, then 1.5 beyond it
+        for (int i = 0; i < 55; i++)
+        {
+            var next = mover.Transform.Position + new Vector3(0.1f, 0, 0);
+            if (move == Move.MovePosition) mover.MovePosition(next); else mover.Transform.Position = next;
+            w.Steps(1);
+        }
+
+        foreach (var p in new[] { zone, probe })
+        {
+            Assert.Equal(1, p.Count("TriggerEnter"));
+            Assert.Equal(1, p.Count("TriggerExit"));
+            Assert.InRange(p.Count("TriggerStay"), 15, 30);
+            Assert.Equal(0, p.Count("CollisionEnter"));
+        }
+        Assert.Equal("zone.TriggerEnter(mover)", zone.Log[0]);
+        Assert.Equal("mover.TriggerExit(zone)", probe.Log[^1]);
+    }
+
+    [Fact]
+    public void Kinematic_body_resting_in_a_static_trigger_stays_in_while_it_sleeps_and_exits_when_moved_out()
+    {
+        using var w = new TestWorld();
+        var (_, _, zone) = Trigger("zone", new Vector3(0, 5, 0), new Vector3(4, 4, 4));
+        var mover = PhysicsScene.Box("mover", new Vector3(0, 5, 0));
+        mover.IsKinematic = true;
+        w.Steps(150);
+        Assert.True(mover.IsSleeping);
+        Assert.Equal(1, zone.Count("TriggerEnter"));
+        int stays = zone.Count("TriggerStay");
+        w.Steps(20);
+        Assert.Equal(stays, zone.Count("TriggerStay"));
+        Assert.Equal(0, zone.Count("TriggerExit"));
+        mover.Transform.Position = new Vector3(10, 5, 0);
+        w.Steps(2);
+        Assert.Equal(1, zone.Count("TriggerExit"));
+    }
+
     [Fact]
     public void Exit_is_raised_when_either_side_is_disabled_or_destroyed()
     {

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Slingtruck.Engine;
+
+namespace Slingtruck.Engine.Tests;
+
+/// <summary>
+/// Multithreaded stepping runs the per-body passes in batches on Jitter's workers. Jitter's worker pool is shared by the
+/// whole process, so these tests run alone (in the serial collection), never beside another multithreaded world.
+/// </summary>
+[Collection(PlatformSerialCollection.Name)]
+public class PhysicsMultithreadedTests
+{
+    sealed class Landing : Behaviour
+    {
+        public int enters;
+        protected override void OnCollisionEnter(Collision c) => enters++;
+    }
+
+    /// <summary>300 boxes dropped apart from each other (each lands alone, so both modes agree), some under a plain parent.</summary>
+    static (Vector3[] landed, Vector3[] relanded, int enters) Run(bool multithreaded)
+    {
+        using var w = new TestWorld();
+        w.World.GetModule<PhysicsModule>().Multithreaded = multithreaded;
+        PhysicsScene.Floor();
+        var level = new GameObject("level");
+        level.Transform.Position = new Vector3(0, 1, 0);
+        var boxes = new List<Rigidbody>();
+        var landings = new List<Landing>();
+        for (int i = 0; i < 300; i++)
+        {
+            var rb = PhysicsScene.Box("b" + i, new Vector3(i % 20 * 3f, 2f + i % 7 * 0.5f, i / 20 * 3f));
+            // every tenth box lives under a parent: written back on the main thread
+            if (i % 10 == 0) rb.Transform.SetParent(level.Transform, true);
+            if (i % 3 == 0) landings.Add(rb.GameObject.AddComponent<Landing>());
+            boxes.Add(rb);
+        }
+        w.Steps(150);
+        var landed = boxes.Select(b => b.Transform.Position).ToArray();
+        // teleport a handful by their transforms (the moved-transform check), the rest stay where they sleep
+        for (int i = 0; i < 300; i += 37) boxes[i].Transform.Position += new Vector3(0, 3, 0);
+        w.Steps(150);
+        var relanded = boxes.Select(b => b.Transform.Position).ToArray();
+        return (landed, relanded, landings.Sum(l => l.enters));
+    }
+
+    [Fact]
+    public void Batched_passes_land_every_box_where_single_threaded_stepping_does()
+    {
+        var st = Run(false);
+        var mt = Run(true);
+        for (int i = 0; i < 300; i++)
+        {
+            Assert.InRange(mt.landed[i].Y, 0.48f, 0.52f);
+            Assert.True(Vector3.Distance(st.landed[i], mt.landed[i]) < 1e-3f, $"box {i}: {st.landed[i]} / {mt.landed[i]}");
+            Assert.True(Vector3.Distance(st.relanded[i], mt.relanded[i]) < 1e-3f, $"box {i} after the teleports: {st.relanded[i]} / {mt.relanded[i]}");
+        }
+        Assert.InRange(mt.relanded[37].Y, 0.48f, 0.52f);
+        // each listening box landed once, and once more for the teleported ones among them
+        Assert.Equal(st.enters, mt.enters);
+        Assert.InRange(mt.enters, 100, 110);
+    }
+}
