@@ -150,7 +150,14 @@ public sealed class World : IDisposable
         if (c is Behaviour b) Lifecycle.PrepareHooks(b);
     }
 
-    internal void OnParentChanged(Transform t, Transform? oldParent) => ParentChanged?.Invoke(t, oldParent);
+    /// <summary>Counts re-parentings in this world, for caches of "what lies below this object".</summary>
+    internal int ParentChanges;
+
+    internal void OnParentChanged(Transform t, Transform? oldParent)
+    {
+        ParentChanges++;
+        ParentChanged?.Invoke(t, oldParent);
+    }
     internal void OnSiblingOrderChanged(Transform parent) => SiblingOrderChanged?.Invoke(parent);
 
     /// <summary>Raised after a transform moved to another parent (modules keep their caches right).</summary>

@@ -32,7 +32,7 @@ public sealed class VehicleController : Behaviour
 
     [NonSerialized] Rigidbody? body;
     [NonSerialized] readonly List<(WheelCollider wheel, bool motor, bool steer)> resolved = new();
-    [NonSerialized] int resolvedFor = -1;
+    [NonSerialized] long resolvedFor = -1;
 
     /// <summary>The rigid body the wheels push (on this object or above it).</summary>
     public Rigidbody? Rigidbody => body != null ? body : body = GetComponentInParent<Rigidbody>();
@@ -62,10 +62,18 @@ public sealed class VehicleController : Behaviour
     /// <summary>Speed along the vehicle's forward axis.</summary>
     public float ForwardSpeed => Rigidbody is { } rb ? Vector3.Dot(rb.Velocity, Transform.Forward) : 0f;
 
+    bool AllAlive()
+    {
+        for (int i = 0; i < resolved.Count; i++) if (resolved[i].wheel == null) return false;
+        return true;
+    }
+
     List<(WheelCollider wheel, bool motor, bool steer)> Wheels()
     {
-        int stamp = Axles.Count * 1000 + GameObject.GetComponentsInChildren<WheelCollider>(true).Length;
-        if (stamp == resolvedFor && resolved.TrueForAll(r => r.wheel != null)) return resolved;
+        // The wheel set changes only when components are added, objects re-parented, axles edited or a wheel destroyed.
+        var world = GameObject.world;
+        long stamp = ((long)world.ComponentAdds << 32) ^ ((long)world.ParentChanges << 12) ^ Axles.Count;
+        if (stamp == resolvedFor && AllAlive()) return resolved;
         resolved.Clear();
         resolvedFor = stamp;
         if (Axles.Count > 0)
