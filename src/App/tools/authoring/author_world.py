@@ -152,7 +152,8 @@ def layout(level):
     z, y = 0.0, 0.0
     kids.append({"prefab": "Track/Road", "name": "LaunchPad", "position": [0, y, z]}); z += 20
     kids.append({"prefab": "Track/CameraTrigger", "name": "FollowCam", "tag": "FollowCamera", "position": [0, y + 2, z - 2]})
-    sections = 2 + level // 2 + (1 if level % 3 == 0 else 0)
+    # the first level is short enough for a full pull of the unupgraded slingshot to reach the finish
+    sections = 1 + level // 2 + (1 if level % 3 == 0 else 0)
     ramps = shakes = 0
     for i in range(sections):
         kind = rnd.random()
