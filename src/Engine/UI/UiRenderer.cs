@@ -51,8 +51,12 @@ internal sealed class UiRenderer
     float screenH;
     UiGpuBuffer? gpu;
 
+    readonly UiStateKey state = new();
+
+    /// <summary>Builds the draw list, unless everything it is made from is as it was for the last one.</summary>
     public void Build(UiModule ui)
     {
+        if (Unchanged(ui)) return;
         VertCount = 0;
         Commands.Clear();
         Version++;
@@ -113,6 +117,68 @@ internal sealed class UiRenderer
             }
             Batch();
         }
+    }
+
+    /// <summary>
+    /// Writes down what the draw list is made from — screen size, canvases, and for each graphic its placement, alpha,
+    /// clip, colours, effects and own mesh inputs — and compares it with the last build's. World-space canvases
+    /// follow their camera, so a frame that draws one always rebuilds.
+    /// </summary>
+    bool Unchanged(UiModule ui)
+    {
+        var k = state;
+        k.Begin();
+        bool followsCamera = false;
+        k.Add(ui.World.Screen.Width);
+        k.Add(ui.World.Screen.Height);
+        var nodes = ui.Pass.Nodes;
+        for (int ci = 0; ci < ui.Ranges.Count; ci++)
+        {
+            var range = ui.Ranges[ci];
+            var canvas = range.Canvas;
+            k.Ref(canvas);
+            bool live = !canvas.IsDestroyed && canvas.IsActiveAndEnabled;
+            k.Add(live);
+            if (!live) continue;
+            if (!canvas.IsScreenSpace) followsCamera = true;
+            k.Add(canvas.referencePixelsPerUnit);
+            k.Add(range.End - range.Start);
+            Add(k, nodes[range.Start].Rt.uiMatrix);
+            for (int i = range.Start; i < range.End; i++)
+            {
+                ref var n = ref nodes[i];
+                var g = n.Graphic;
+                if (g is null) continue;
+                k.Ref(g);
+                bool drawn = !g.IsDestroyed && g.IsActiveAndEnabled;
+                k.Add(drawn);
+                if (!drawn) continue;
+                k.Add(n.IsMask); k.Add(n.ShowMaskGraphic); k.Add(n.Alpha);
+                Add(k, n.Rt.uiMatrix);
+                k.Add(n.Rt.LaidOutRect);
+                k.Add(n.HasClip);
+                if (n.HasClip) k.Add(n.Clip);
+                k.Add(g.color); k.Add(g.tint);
+                var list = g.GameObject.components;
+                for (int c = 0; c < list.Count; c++)
+                {
+                    if (list[c] is not Shadow sh) continue;
+                    k.Ref(sh);
+                    k.Add(sh.IsActiveAndEnabled);
+                    k.Add(sh.effectColor); k.Add(sh.effectDistance); k.Add(sh.useGraphicAlpha);
+                }
+                g.AddMeshKey(k);
+            }
+        }
+        return k.End() && !followsCamera;
+    }
+
+    static void Add(UiStateKey k, in Matrix4x4 m)
+    {
+        k.Add(m.M11); k.Add(m.M12); k.Add(m.M13); k.Add(m.M14);
+        k.Add(m.M21); k.Add(m.M22); k.Add(m.M23); k.Add(m.M24);
+        k.Add(m.M31); k.Add(m.M32); k.Add(m.M33); k.Add(m.M34);
+        k.Add(m.M41); k.Add(m.M42); k.Add(m.M43); k.Add(m.M44);
     }
 
     void CollectEffects(GameObject go)
