@@ -21,6 +21,8 @@ public abstract class Graphic : UIBehaviour
     public bool raycastTarget = true;
 
     [NonSerialized] internal Color tint = Color.White;
+    /// <summary>The renderer's copy of this graphic's last mesh and what it was built from.</summary>
+    [NonSerialized] internal UiGraphicMesh? meshCache;
     [NonSerialized] Color fadeFrom, fadeTo;
     [NonSerialized] float fadeTime, fadeDuration;
     [NonSerialized] bool fadeUnscaled, fading;

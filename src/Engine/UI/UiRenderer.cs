@@ -88,20 +88,29 @@ internal sealed class UiRenderer
 
                 var color = g.color * g.tint;
                 color.A *= n.Alpha;
-                mb.Clear();
-                mb.PixelSize = 1f / ppu;
-                var ctx = new UiDrawContext { PixelsPerUnit = ppu, ReferencePixelsPerUnit = range.Canvas.referencePixelsPerUnit };
-                g.Populate(mb, rt.LaidOutRect, color, ctx);
-                if (mb.Count == 0) continue;
+                var mesh = g.meshCache ??= new UiGraphicMesh();
+                var key = mesh.Key;
+                key.Begin();
+                key.Add(rt.LaidOutRect); key.Add(color); key.Add(ppu); key.Add(range.Canvas.referencePixelsPerUnit);
+                g.AddMeshKey(key);
+                if (!key.End())
+                {
+                    mb.Clear();
+                    mb.PixelSize = 1f / ppu;
+                    var ctx = new UiDrawContext { PixelsPerUnit = ppu, ReferencePixelsPerUnit = range.Canvas.referencePixelsPerUnit };
+                    g.Populate(mb, rt.LaidOutRect, color, ctx);
+                    mesh.Store(mb);
+                }
+                if (mesh.Count == 0) continue;
 
                 CollectEffects(g.GameObject);
                 UiDrawCommand clip = default;
                 if (n.HasClip && screenSpace) clip = ScissorOf(n.Clip, rootMatrix);
                 else if (n.HasClip) clip.Scissor = false;
-                var segs = mb.Segments;
+                var segs = mesh.Segments;
                 for (int s = 0; s < segs.Count; s++)
                 {
-                    int a = segs[s].Start, b = s + 1 < segs.Count ? segs[s + 1].Start : mb.Count;
+                    int a = segs[s].Start, b = s + 1 < segs.Count ? segs[s + 1].Start : mesh.Count;
                     if (b <= a) continue;
                     var tex = segs[s].Tex;
                     for (int e = 0; e < effects.Count; e++)
@@ -110,9 +119,9 @@ internal sealed class UiRenderer
                         var fc = fx.effectColor;
                         fc.A *= n.Alpha;
                         for (int k = 0; k < fx.OffsetCount; k++)
-                            Emit(tex, a, b, fx.Offset(k), fc, fx.useGraphicAlpha, true, m, screenSpace, cam, clip);
+                            Emit(mesh.V, tex, a, b, fx.Offset(k), fc, fx.useGraphicAlpha, true, m, screenSpace, cam, clip);
                     }
-                    Emit(tex, a, b, Vector2.Zero, default, false, false, m, screenSpace, cam, clip);
+                    Emit(mesh.V, tex, a, b, Vector2.Zero, default, false, false, m, screenSpace, cam, clip);
                 }
             }
             Batch();
@@ -208,13 +217,12 @@ internal sealed class UiRenderer
         return new UiDrawCommand { Scissor = true, SX = x0, SY = y0, SW = Math.Max(0, x1 - x0), SH = Math.Max(0, y1 - y0) };
     }
 
-    void Emit(Texture2D tex, int a, int b, Vector2 offset, Color fxColor, bool useGraphicAlpha, bool recolour,
+    void Emit(UiVertex[] src, Texture2D tex, int a, int b, Vector2 offset, Color fxColor, bool useGraphicAlpha, bool recolour,
         Matrix4x4 m, bool screenSpace, Camera? cam, UiDrawCommand clip)
     {
         int n = b - a;
         if (rawCount + n > raw.Length) Array.Resize(ref raw, Math.Max(raw.Length * 2, rawCount + n));
         int start = rawCount;
-        var src = mb.V;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < n; i++)
         {

@@ -9,10 +9,16 @@ namespace Slingtruck.Engine.UI;
 /// </summary>
 internal sealed class UiStateKey
 {
-    int[] values = new int[1024], previous = new int[1024];
-    int count, previousCount;
-    object?[] refs = new object?[256], previousRefs = new object?[256];
+    int[] values, previous;
+    int count, previousCount = -1;
+    object?[] refs, previousRefs;
     int refCount, previousRefCount;
+
+    public UiStateKey(int values = 1024, int refs = 256)
+    {
+        this.values = new int[values]; previous = new int[values];
+        this.refs = new object?[refs]; previousRefs = new object?[refs];
+    }
 
     public void Begin() { count = 0; refCount = 0; }
 
@@ -43,7 +49,7 @@ internal sealed class UiStateKey
         for (int i = 0; same && i < refCount; i++) same = ReferenceEquals(refs[i], previousRefs[i]);
         (values, previous) = (previous, values);
         (refs, previousRefs) = (previousRefs, refs);
-        Array.Clear(refs, 0, previousRefCount); // drop the older frame's objects
+        Array.Clear(refs, 0, Math.Max(0, previousRefCount)); // drop the older frame's objects
         previousCount = count; previousRefCount = refCount;
         return same;
     }

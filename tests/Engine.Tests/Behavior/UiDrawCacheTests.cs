@@ -20,31 +20,36 @@ public sealed class UiDrawCacheTests : IDisposable
     {
         var img = UiFixture.Widget<Image>("img", ui.Canvas, new(200, 100));
         img.color = Color.Blue;
+        var other = UiFixture.Widget<Image>("other", ui.Canvas, new(100, 100), new(0, 300));
         var r = Build();
         int v = r.Version;
         Build(); Build();
         Assert.Equal(v, r.Version);
+        Assert.Equal(1, img.meshCache!.Builds);
 
         img.color = Color.Red;
         r = Build();
         Assert.NotEqual(v, r.Version);
-        Assert.Equal(Color.Red, ColourOf(r, _ => true));
+        Assert.Equal(Color.Red, ColourOf(r, v => v.Pos.Y > 400));
+        Assert.Equal(1, other.meshCache!.Builds); // only the changed graphic's mesh was made again
 
-        float x0 = Enumerable.Range(0, r.VertCount).Min(i => r.Verts[i].Pos.X);
+        float Left(UiRenderer d) => Enumerable.Range(0, d.VertCount).Where(i => d.Verts[i].Color == Color.Red).Min(i => d.Verts[i].Pos.X);
+        float x0 = Left(r);
         img.RectTransform.anchoredPosition += new Vector2(100, 0); // 50 px at the fixture's 0.5 scale
         r = Build();
-        Assert.Equal(x0 + 50, Enumerable.Range(0, r.VertCount).Min(i => r.Verts[i].Pos.X), 3);
+        Assert.Equal(x0 + 50, Left(r), 3);
 
         img.CrossFadeColor(new Color(1, 1, 1, 0.5f), 0, true, true);
         r = Build();
-        Assert.Equal(0.5f, ColourOf(r, _ => true).A, 3);
+        Assert.Equal(0.5f, ColourOf(r, v => v.Pos.Y > 400).A, 3);
 
         img.GameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         r = Build();
-        Assert.Equal(0.25f, ColourOf(r, _ => true).A, 3);
+        Assert.Equal(0.25f, ColourOf(r, v => v.Pos.Y > 400).A, 3);
 
         img.GameObject.SetActive(false);
-        Assert.Equal(0, Build().VertCount);
+        r = Build();
+        Assert.Equal(6, r.VertCount); // only the other panel's quad
     }
 
     // Fields that do not change the picture.
@@ -83,8 +88,11 @@ public sealed class UiDrawCacheTests : IDisposable
         var r = Build();
         int v = r.Version;
         Assert.Equal(v, Build().Version);
+        int meshBuilds = (target as Graphic)?.meshCache?.Builds ?? 0;
         field.SetValue(target, Different(field.GetValue(target), field.FieldType));
         Assert.NotEqual(v, Build().Version);
+        // the graphic's own mesh is made again too (effects are applied when the mesh is placed)
+        if (target is Graphic g) Assert.Equal(meshBuilds + 1, g.meshCache!.Builds);
     }
 
     static object Different(object? value, Type type)
