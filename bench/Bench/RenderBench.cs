@@ -14,8 +14,9 @@ namespace Slingtruck.Bench;
 /// Drawing cost. Under X (a private Xvfb when DISPLAY is unset): a scene of 500 mesh renderers plus 100 widget-like
 /// panels drawn by the engine's windowed host, side by side with the same meshes and panels drawn by plain Raylib-cs
 /// calls (once with the engine's lit shader, once with Raylib's default material); frame rate and frame-time
-/// percentiles, the engine's share of the raw frame rate, and managed bytes per steady frame. Headless: the CPU-side
-/// effects (particles, trails, camera rig) as a fraction of the 16.7 ms budget.
+/// percentiles, the engine's share of the raw frame rate, managed bytes per steady frame, and the engine frame split
+/// into update, 3D pass, UI and overlay + present. <c>--widgets N</c> (0..100) sets the panel count (0: meshes only).
+/// Headless: the CPU-side effects (particles, trails, camera rig) as a fraction of the 16.7 ms budget.
 /// </summary>
 public static class RenderBench
 {
