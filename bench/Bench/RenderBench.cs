@@ -49,7 +49,9 @@ public static class RenderBench
         for (int round = 0; round < 2; round++)
         {
             rawLit = Best(rawLit, RawRaylib(lit: true));
-            engine = Best(engine, EngineWindowed(out bytesPerFrame));
+            var e = EngineWindowed(out double bytes);
+            if (e.Fps > 0) bytesPerFrame = bytes;
+            engine = Best(engine, e);
             rawDefault = Best(rawDefault, RawRaylib(lit: false));
         }
         Console.WriteLine($"render: {Objects} meshes + {Widgets} panels at 540 x 960 under {x.Display}, {Measure} frames each, best of 2 rounds (raw: Raylib rounded rectangles and text; engine: UI widgets)");
@@ -215,8 +217,14 @@ public static class RenderBench
             frame++;
         };
         var host = new WindowedHost(world, new HostOptions { Frames = Warm + Measure });
-        host.Run();
+        int rc = host.Run();
         bytesPerFrame = (double)(bytesEnd - bytesStart) / (Measure - 1);
+        if (frame < Warm + Measure)
+        {
+            // The window did not open (or closed early): this round measured nothing, so it cannot be the best one.
+            Console.WriteLine($"render: engine run ended after {frame} frames (exit {rc}); its round is left out");
+            return default;
+        }
         var rm = world.GetModule<RenderModule>();
         Console.WriteLine($"render: engine drew {rm.RenderersDrawn} mesh renderers in its last frame ({rm.RenderersCulled} culled); "
             + $"mean ms per frame: update {PhaseProbe.Mean(0):F2}, 3D pass {PhaseProbe.Mean(1):F2}, UI {PhaseProbe.Mean(2):F2}, overlay + present {PhaseProbe.Mean(3):F2}");
