@@ -14,16 +14,20 @@ namespace Slingtruck.Bench;
 /// Drawing cost. Under X (a private Xvfb when DISPLAY is unset): a scene of 500 mesh renderers plus 100 widget-like
 /// panels drawn by the engine's windowed host, side by side with the same meshes and panels drawn by plain Raylib-cs
 /// calls (once with the engine's lit shader, once with Raylib's default material); frame rate and frame-time
-/// percentiles, the engine's share of the raw frame rate, and managed bytes per steady frame. Headless: the CPU-side
-/// effects (particles, trails, camera rig) as a fraction of the 16.7 ms budget.
+/// percentiles, the engine's share of the raw frame rate, managed bytes per steady frame, and the engine frame split
+/// into update, 3D pass, UI and overlay + present. <c>--widgets N</c> (0..100) sets the panel count (0: meshes only).
+/// Headless: the CPU-side effects (particles, trails, camera rig) as a fraction of the 16.7 ms budget.
 /// </summary>
 public static class RenderBench
 {
-    const int Objects = 500, Widgets = 100, Warm = 120, Measure = 900;
+    const int Objects = 500, Warm = 120, Measure = 900;
+    static int Widgets = 100;
 
     public static int Run(string[] args)
     {
         Debug.WriteToConsole = false;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--widgets" && int.TryParse(args[i + 1], out int w) && w >= 0 && w <= 100) Widgets = w;
         HeadlessEffects();
         using var x = BenchDisplay.Acquire();
         if (x.Display is null)
@@ -45,7 +49,9 @@ public static class RenderBench
         for (int round = 0; round < 2; round++)
         {
             rawLit = Best(rawLit, RawRaylib(lit: true));
-            engine = Best(engine, EngineWindowed(out bytesPerFrame));
+            var e = EngineWindowed(out double bytes);
+            if (e.Fps > 0) bytesPerFrame = bytes;
+            engine = Best(engine, e);
             rawDefault = Best(rawDefault, RawRaylib(lit: false));
         }
         Console.WriteLine($"render: {Objects} meshes + {Widgets} panels at 540 x 960 under {x.Display}, {Measure} frames each, best of 2 rounds (raw: Raylib rounded rectangles and text; engine: UI widgets)");
@@ -191,6 +197,11 @@ public static class RenderBench
             go.Transform.LocalScale = new Vector3(0.8f);
         }
         BuildUiPanels();
+        world.GetModule<PhaseProbe.BeforeFrame>();
+        world.GetModule<PhaseProbe.After3D>();
+        world.GetModule<PhaseProbe.AfterUi>();
+        world.GetModule<PhaseProbe.AfterFrame>();
+        PhaseProbe.Reset();
         var times = new double[Measure];
         var sw = Stopwatch.StartNew();
         double last = 0;
@@ -200,17 +211,53 @@ public static class RenderBench
         {
             double now = sw.Elapsed.TotalMilliseconds;
             if (frame == Warm) bytesStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frame >= Warm && frame < Warm + Measure) times[frame - Warm] = now - last;
+            if (frame >= Warm && frame < Warm + Measure) { times[frame - Warm] = now - last; PhaseProbe.Accumulate(); }
             if (frame == Warm + Measure - 1) bytesEnd = GC.GetAllocatedBytesForCurrentThread();
             last = now;
             frame++;
         };
         var host = new WindowedHost(world, new HostOptions { Frames = Warm + Measure });
-        host.Run();
+        int rc = host.Run();
         bytesPerFrame = (double)(bytesEnd - bytesStart) / (Measure - 1);
+        if (frame < Warm + Measure)
+        {
+            // The window did not open (or closed early): this round measured nothing, so it cannot be the best one.
+            Console.WriteLine($"render: engine run ended after {frame} frames (exit {rc}); its round is left out");
+            return default;
+        }
         var rm = world.GetModule<RenderModule>();
-        Console.WriteLine($"render: engine drew {rm.RenderersDrawn} mesh renderers in its last frame ({rm.RenderersCulled} culled)");
+        Console.WriteLine($"render: engine drew {rm.RenderersDrawn} mesh renderers in its last frame ({rm.RenderersCulled} culled); "
+            + $"mean ms per frame: update {PhaseProbe.Mean(0):F2}, 3D pass {PhaseProbe.Mean(1):F2}, UI {PhaseProbe.Mean(2):F2}, overlay + present {PhaseProbe.Mean(3):F2}");
         return Summarise(times);
+    }
+
+    /// <summary>Time stamps around the draw modules of the engine's frame (frame begin, 3D, UI, frame end), for the phase split.</summary>
+    static class PhaseProbe
+    {
+        static readonly long[] stamps = new long[4];
+        static readonly double[] sums = new double[4];
+        static long frameStart;
+        static int frames;
+
+        public static void Reset() { Array.Clear(sums); frames = 0; frameStart = Stopwatch.GetTimestamp(); }
+
+        static void Mark(int i) => stamps[i] = Stopwatch.GetTimestamp();
+
+        /// <summary>Called when a measured frame ended: adds this frame's phases.</summary>
+        public static void Accumulate()
+        {
+            long prev = frameStart;
+            for (int i = 0; i < 4; i++) { sums[i] += Stopwatch.GetElapsedTime(prev, stamps[i]).TotalMilliseconds; prev = stamps[i]; }
+            frames++;
+            frameStart = Stopwatch.GetTimestamp();
+        }
+
+        public static double Mean(int i) => frames > 0 ? sums[i] / frames : 0;
+
+        public sealed class BeforeFrame : WorldModule { public override int Order => DrawOrder.FrameBegin - 1; protected internal override void Render() => Mark(0); }
+        public sealed class After3D : WorldModule { public override int Order => DrawOrder.World3D + 1; protected internal override void Render() => Mark(1); }
+        public sealed class AfterUi : WorldModule { public override int Order => DrawOrder.UI + 1; protected internal override void Render() => Mark(2); }
+        public sealed class AfterFrame : WorldModule { public override int Order => DrawOrder.FrameEnd + 1; protected internal override void Render() => Mark(3); }
     }
 
     static void HeadlessEffects()

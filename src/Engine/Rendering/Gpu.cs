@@ -19,6 +19,9 @@ public static unsafe class Gpu
     // Bumped by every Init: GPU copies made for an earlier window's context are stale and made again.
     static int generation;
 
+    /// <summary>Which window's GL context is current: GPU objects made under another value belong to a closed context.</summary>
+    internal static int Generation => generation;
+
     sealed class TextureGpu
     {
         public int Generation = generation;

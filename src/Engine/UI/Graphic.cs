@@ -12,7 +12,8 @@ internal struct UiDrawContext
 
 /// <summary>
 /// Something a canvas draws: a colour, a raycast-target flag (pointer hits need it), and a tint that selectables
-/// cross-fade for their transitions. Meshes are rebuilt when drawn, so changing any field shows on the next frame.
+/// cross-fade for their transitions. Changing any field shows on the next frame: the renderer compares what each
+/// graphic's mesh is built from with the last frame's and rebuilds the draw list when anything differs.
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {
@@ -20,6 +21,8 @@ public abstract class Graphic : UIBehaviour
     public bool raycastTarget = true;
 
     [NonSerialized] internal Color tint = Color.White;
+    /// <summary>The renderer's copy of this graphic's last mesh and what it was built from.</summary>
+    [NonSerialized] internal UiGraphicMesh? meshCache;
     [NonSerialized] Color fadeFrom, fadeTo;
     [NonSerialized] float fadeTime, fadeDuration;
     [NonSerialized] bool fadeUnscaled, fading;
@@ -54,13 +57,19 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Sizes the rect to the graphic's natural size (a sprite's pixel size; a text's preferred size).</summary>
     public virtual void SetNativeSize() { }
 
-    /// <summary>Kept for game code written for engines that cache meshes; meshes here are rebuilt every drawn frame.</summary>
+    /// <summary>Kept for game code written for engines that need them: the renderer sees changes of any field by itself.</summary>
     public void SetAllDirty() { }
     public void SetVerticesDirty() { }
     public void SetLayoutDirty() { }
 
     /// <summary>Whether a point of the rect (local space) counts as a hit; the rect test was done already.</summary>
     internal virtual bool HitTest(Vector2 local) => true;
+
+    /// <summary>
+    /// Writes down every value of this graphic that <see cref="Populate"/> reads besides the rect, colour and
+    /// scale: the renderer rebuilds its draw list when any of them changed. A field read by Populate must be here.
+    /// </summary>
+    internal virtual void AddMeshKey(UiStateKey k) { }
 
     /// <summary>Builds the mesh in local space inside <paramref name="rect"/> with the final colour.</summary>
     internal abstract void Populate(UiMeshBuilder mb, Rect rect, Color finalColor, in UiDrawContext ctx);
@@ -77,6 +86,13 @@ public sealed class RawImage : Graphic
 {
     public Texture2D? texture;
     public Rect uvRect = new(0, 0, 1, 1);
+
+    internal override void AddMeshKey(UiStateKey k)
+    {
+        k.Ref(texture);
+        k.Add(texture is not null && texture.IsDestroyed);
+        k.Add(uvRect);
+    }
 
     internal override void Populate(UiMeshBuilder mb, Rect r, Color c, in UiDrawContext ctx)
     {

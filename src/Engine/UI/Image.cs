@@ -91,6 +91,22 @@ public sealed class Image : Graphic
         return new Vector4(r.X / w, (r.Y + r.Height) / h, (r.X + r.Width) / w, r.Y / h);
     }
 
+    internal override void AddMeshKey(UiStateKey k)
+    {
+        var s = ActiveSprite;
+        k.Ref(s);
+        if (s is not null)
+        {
+            k.Ref(s.Texture);
+            k.Add(s.Texture.IsDestroyed);
+            if (type is Type.Sliced or Type.Tiled) k.Add(Canvas?.referencePixelsPerUnit ?? 100f);
+        }
+        k.Add((int)type); k.Add((int)fillMethod); k.Add(fillOrigin); k.Add(fillAmount);
+        k.Add(fillClockwise); k.Add(fillCenter); k.Add(preserveAspect); k.Add(pixelsPerUnitMultiplier);
+        k.Add(cornerRadius); k.Add(rimWidth); k.Add(rimColor);
+        if (preserveAspect) k.Add(RectTransform.pivot);
+    }
+
     internal override void Populate(UiMeshBuilder mb, Rect r, Color c, in UiDrawContext ctx)
     {
         var s = ActiveSprite;

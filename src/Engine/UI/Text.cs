@@ -114,6 +114,16 @@ public sealed class Text : Graphic
         preferred = axis == 0 ? PreferredWidth : PreferredHeightFor(rt.rectSize.X);
     }
 
+    internal override void AddMeshKey(UiStateKey k)
+    {
+        k.Ref(text);
+        k.Ref(font);
+        k.Add(font is not null && font.IsDestroyed);
+        k.Add(fontSize); k.Add((int)fontStyle); k.Add((int)alignment);
+        k.Add((int)horizontalOverflow); k.Add((int)verticalOverflow); k.Add(lineSpacing);
+        k.Add(supportRichText); k.Add(resizeTextForBestFit); k.Add(resizeTextMinSize); k.Add(resizeTextMaxSize);
+    }
+
     internal override void Populate(UiMeshBuilder mb, Rect r, Color c, in UiDrawContext ctx)
     {
         var g = Generator;

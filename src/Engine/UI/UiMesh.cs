@@ -144,6 +144,30 @@ internal sealed class UiMeshBuilder
     }
 }
 
+/// <summary>A graphic's last mesh (local space) with the inputs it was built from; rebuilt only when they changed.</summary>
+internal sealed class UiGraphicMesh
+{
+    internal readonly UiStateKey Key = new(48, 8);
+    internal UiVertex[] V = new UiVertex[64];
+    internal int Count;
+    internal readonly List<(int Start, Texture2D Tex)> Segments = new(2);
+    /// <summary>How many times the mesh was built.</summary>
+    internal int Builds;
+
+    public void Store(UiMeshBuilder mb)
+    {
+        Builds++;
+        if (V.Length < mb.Count) V = new UiVertex[Math.Max(mb.Count, V.Length * 2)];
+        Array.Copy(mb.V, V, mb.Count);
+        Count = mb.Count;
+        Segments.Clear();
+        for (int i = 0; i < mb.Segments.Count; i++) Segments.Add(mb.Segments[i]);
+    }
+
+    /// <summary>Forgets the mesh: the next draw builds it again.</summary>
+    public void Invalidate() { Key.Reset(); Count = 0; Segments.Clear(); }
+}
+
 /// <summary>Outline of shapes as convex polygons, for rounded rectangles and fills.</summary>
 internal static class UiShapes
 {

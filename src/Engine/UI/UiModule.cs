@@ -85,7 +85,7 @@ internal sealed class UiLayoutPass
 /// the last layout (what is on the screen);
 /// PostLateUpdate — tints and press scales advance, every enabled canvas is laid out (layout groups, fitters,
 /// anchors), the transforms of UI objects are synced to their rects, and 2D rect contacts are reported;
-/// Render (windowed host only) — the canvases are drawn with Raylib's 2D batch, in sorting order.
+/// Render (windowed host only) — the canvases are drawn from one vertex buffer, batched by texture and mask, in sorting order.
 /// Headless hosts run everything but Render.
 /// </summary>
 public sealed class UiModule : WorldModule

@@ -117,6 +117,7 @@ public sealed class UiContactAndDrawTests : IDisposable
         var outline = label.GameObject.AddComponent<Outline>();
         outline.effectColor = Color.Black;
         var panel = UiFixture.Widget<Image>("panel", ui.Canvas, new(200, 200), new(0, 300));
+        panel.color = Color.Yellow;
         panel.GameObject.AddComponent<RectMask2D>();
         var clipped = UiFixture.Widget<Image>("clipped", panel, new(400, 400));
         clipped.color = Color.Green;
@@ -124,7 +125,8 @@ public sealed class UiContactAndDrawTests : IDisposable
         var r = ui.World.GetModule<UiModule>().BuildDrawList();
         var colours = new List<Color>();
         for (int i = 0; i < r.VertCount; i++) if (colours.Count == 0 || colours[^1] != r.Verts[i].Color) colours.Add(r.Verts[i].Color);
-        // the lower canvas first (blue, its label's black outline under its white glyphs, the clipped green), the top canvas last (red)
+        // vertices in draw order: the lower canvas first (blue, its label's black outline under its white glyphs, the
+        // clipped green), the top canvas last (red); pieces that overlap nothing may batch earlier (the yellow panel)
         Assert.Equal(Color.Blue, colours[0]);
         int black = colours.IndexOf(Color.Black), white = colours.IndexOf(Color.White);
         Assert.True(black > 0 && white > black, string.Join(" ", colours));
@@ -141,5 +143,34 @@ public sealed class UiContactAndDrawTests : IDisposable
         ui.Step();
         r = ui.World.GetModule<UiModule>().BuildDrawList();
         Assert.DoesNotContain(Enumerable.Range(0, r.VertCount), i => r.Verts[i].Color == Color.Red);
+    }
+
+    [Fact]
+    public void Pieces_batch_by_texture_across_widgets_that_do_not_overlap_and_keep_their_order_where_they_do()
+    {
+        // a row of labelled panels: every panel in one draw, every label in another
+        for (int i = 0; i < 6; i++)
+        {
+            var p = UiFixture.Widget<Image>("p" + i, ui.Canvas, new(150, 80), new(-400 + i * 160, 0));
+            p.cornerRadius = 20;
+            var t = UiFixture.Widget<Text>("t", p, new(150, 80));
+            t.text = "P" + i;
+            t.alignment = TextAnchor.MiddleCenter;
+        }
+        ui.Step();
+        var r = ui.World.GetModule<UiModule>().BuildDrawList();
+        Assert.Equal(2, r.Commands.Count);
+        Assert.Same(Texture2D.White, r.Commands[0].Texture);
+        Assert.NotSame(Texture2D.White, r.Commands[1].Texture);
+
+        // a red panel over the first label must still cover it: it draws after the labels
+        var cover = UiFixture.Widget<Image>("cover", ui.Canvas, new(60, 60), new(-400, 0));
+        cover.color = Color.Red;
+        ui.Step();
+        r = ui.World.GetModule<UiModule>().BuildDrawList();
+        Assert.Equal(3, r.Commands.Count);
+        var last = r.Commands[^1];
+        Assert.Same(Texture2D.White, last.Texture);
+        Assert.All(Enumerable.Range(last.Start, last.Count), i => Assert.Equal(Color.Red, r.Verts[i].Color));
     }
 }

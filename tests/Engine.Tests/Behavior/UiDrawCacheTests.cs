@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Reflection;
+using Slingtruck.Engine.UI;
+
+namespace Slingtruck.Engine.Tests.Behavior;
+
+/// <summary>The draw list is reused while nothing it is built from changed, and rebuilt on any change.</summary>
+public sealed class UiDrawCacheTests : IDisposable
+{
+    readonly UiFixture ui = new();
+    public void Dispose() => ui.Dispose();
+
+    UiRenderer Build() { ui.Step(); return ui.World.GetModule<UiModule>().BuildDrawList(); }
+
+    static Color ColourOf(UiRenderer r, Func<UiVertex, bool> where)
+        => Enumerable.Range(0, r.VertCount).Select(i => r.Verts[i]).First(where).Color;
+
+    [Fact]
+    public void Steady_frames_reuse_the_draw_list_and_changes_of_colour_place_tint_and_group_alpha_show_at_once()
+    {
+        var img = UiFixture.Widget<Image>("img", ui.Canvas, new(200, 100));
+        img.color = Color.Blue;
+        var other = UiFixture.Widget<Image>("other", ui.Canvas, new(100, 100), new(0, 300));
+        var r = Build();
+        int v = r.Version;
+        Build(); Build();
+        Assert.Equal(v, r.Version);
+        Assert.Equal(1, img.meshCache!.Builds);
+
+        img.color = Color.Red;
+        r = Build();
+        Assert.NotEqual(v, r.Version);
+        Assert.Equal(Color.Red, ColourOf(r, v => v.Pos.Y > 400));
+        Assert.Equal(1, other.meshCache!.Builds); // only the changed graphic's mesh was made again
+
+        float Left(UiRenderer d) => Enumerable.Range(0, d.VertCount).Where(i => d.Verts[i].Color == Color.Red).Min(i => d.Verts[i].Pos.X);
+        float x0 = Left(r);
+        img.RectTransform.anchoredPosition += new Vector2(100, 0); // 50 px at the fixture's 0.5 scale
+        r = Build();
+        Assert.Equal(x0 + 50, Left(r), 3);
+
+        img.CrossFadeColor(new Color(1, 1, 1, 0.5f), 0, true, true);
+        r = Build();
+        Assert.Equal(0.5f, ColourOf(r, v => v.Pos.Y > 400).A, 3);
+
+        img.GameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        r = Build();
+        Assert.Equal(0.25f, ColourOf(r, v => v.Pos.Y > 400).A, 3);
+
+        img.GameObject.SetActive(false);
+        r = Build();
+        Assert.Equal(6, r.VertCount); // only the other panel's quad
+    }
+
+    // Fields that do not change the picture.
+    static readonly HashSet<string> NotDrawn = ["raycastTarget"];
+
+    static readonly Type[] Drawn = [typeof(Image), typeof(Text), typeof(RawImage), typeof(Shadow), typeof(Outline)];
+
+    public static TheoryData<string, string> DrawnFields()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var t in Drawn)
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (!NotDrawn.Contains(f.Name)) data.Add(t.Name, f.Name);
+        return data;
+    }
+
+    /// <summary>Guards the list of values each graphic reports for its mesh: a public field missing from it would leave a stale picture.</summary>
+    [Theory]
+    [MemberData(nameof(DrawnFields))]
+    public void Changing_any_public_field_of_a_drawn_component_rebuilds_the_draw_list(string typeName, string fieldName)
+    {
+        var type = Drawn.Single(t => t.Name == typeName);
+        var field = type.GetField(fieldName)!;
+        object target;
+        if (typeof(Shadow).IsAssignableFrom(type))
+        {
+            var host = UiFixture.Widget<Image>("host", ui.Canvas, new(200, 100));
+            target = host.GameObject.AddComponent(type);
+        }
+        else
+        {
+            target = UiFixture.Rect("g", ui.Canvas, new(200, 100)).GameObject.AddComponent(type);
+            if (target is Text t) t.text = "Hello";
+            if (target is Image i) { i.type = Image.Type.Filled; i.fillAmount = 0.5f; }
+        }
+        var r = Build();
+        int v = r.Version;
+        Assert.Equal(v, Build().Version);
+        int meshBuilds = (target as Graphic)?.meshCache?.Builds ?? 0;
+        field.SetValue(target, Different(field.GetValue(target), field.FieldType));
+        Assert.NotEqual(v, Build().Version);
+        // the graphic's own mesh is made again too (effects are applied when the mesh is placed)
+        if (target is Graphic g) Assert.Equal(meshBuilds + 1, g.meshCache!.Builds);
+    }
+
+    static object Different(object? value, Type type)
+    {
+        if (type == typeof(float)) return (float)value! + 3f;
+        if (type == typeof(int)) return (int)value! + 1;
+        if (type == typeof(bool)) return !(bool)value!;
+        if (type == typeof(string)) return value + "x";
+        if (type.IsEnum) return Enum.GetValues(type).Cast<object>().First(e => !e.Equals(value));
+        if (type == typeof(Color)) return (Color)value! == Color.Cyan ? Color.Magenta : Color.Cyan;
+        if (type == typeof(Vector2)) return (Vector2)value! + Vector2.One;
+        if (type == typeof(Rect)) return new Rect(0.1f, 0.2f, 0.5f, 0.5f);
+        if (type == typeof(Sprite)) return Sprite.Create(new Texture2D(4, 4));
+        if (type == typeof(Texture2D)) return new Texture2D(4, 4);
+        if (type == typeof(Font)) return ReferenceEquals(value, Font.DefaultBold) ? Font.Default : Font.DefaultBold;
+        throw new InvalidOperationException($"no other value known for a field of type {type.Name}: teach this test and the graphic's mesh key about it");
+    }
+}
