@@ -60,27 +60,22 @@ public class Texture2D : EngineObject
     /// <summary>Marks the pixels changed so the GPU copy is refreshed.</summary>
     public void Apply() => ContentVersion++;
 
-    static Texture2D? white;
-    /// <summary>A shared 4 × 4 white texture (images without a sprite draw with it).</summary>
-    public static Texture2D White
+    // Shared by every world and thread; made once, filled before anyone can see them.
+    static readonly Lazy<Texture2D> white = new(() => Solid("White", Color.White), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<Texture2D> missing = new(() => Solid("Missing", Color.Magenta), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static Texture2D Solid(string name, Color c)
     {
-        get
-        {
-            if (white is null) { var t = new Texture2D(4, 4) { Name = "White" }; t.Fill(Color.White); white = t; }
-            return white;
-        }
+        var t = new Texture2D(4, 4) { Name = name };
+        t.Fill(c);
+        return t;
     }
 
-    static Texture2D? missing;
+    /// <summary>A shared 4 × 4 white texture (images without a sprite draw with it).</summary>
+    public static Texture2D White => white.Value;
+
     /// <summary>Magenta stand-in drawn where a texture failed to load.</summary>
-    public static Texture2D Missing
-    {
-        get
-        {
-            if (missing is null) { var t = new Texture2D(4, 4) { Name = "Missing" }; t.Fill(Color.Magenta); missing = t; }
-            return missing;
-        }
-    }
+    public static Texture2D Missing => missing.Value;
 }
 
 /// <summary>A region of a texture used by UI images, with a pivot and nine-slice borders (pixels: left, bottom, right, top).</summary>
