@@ -1,0 +1,62 @@
+namespace Slingtruck.Window.Tests.Behavior;
+
+/// <summary>Level 1 played in a real window by a scripted pull: the truck in the slingshot, in flight, and the level end.</summary>
+public sealed class PlayedLevelWindowTests : IClassFixture<XServer>, IDisposable
+{
+    readonly XServer x;
+    readonly string dir = Directory.CreateTempSubdirectory("slingtruck-played-").FullName;
+
+    public PlayedLevelWindowTests(XServer x) { this.x = x; }
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    /// <summary>From a fresh install the first play goes straight to the slingshot; the pull starts on the truck.</summary>
+    string PullScript()
+    {
+        var lines = new List<string> { "450 down 540 1300" };
+        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1300 + i * 15}");
+        lines.Add("580 up 540 1900");
+        var path = Path.Combine(dir, "pull.txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    async Task<Picture> Shoot(string name, int frames)
+    {
+        var data = Path.Combine(dir, name);
+        var shot = Path.Combine(dir, name + ".png");
+        var run = await ProgramRun.Run(x.Display, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", PullScript(), "--screenshot", shot, "--data-dir", data],
+            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
+        Assert.False(run.TimedOut, run.Output);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+        return Picture.Load(shot);
+    }
+
+    static int Red(Picture pic, int y0, int h) => pic.Count(100, y0, 340, h, p => p.r > 200 && p.g < 90 && p.b < 90);
+
+    [Fact]
+    public async Task The_truck_waits_in_the_slingshot_then_flies_and_the_level_ends_with_its_reward()
+    {
+        x.RequireDisplay();
+        var waiting = await Shoot("waiting", 420);
+        // the red truck body in the lower half, the sky's gradient above (lighter towards the horizon)
+        Assert.True(Red(waiting, 480, 300) > 3000, $"no truck in the slingshot ({Red(waiting, 480, 300)} red pixels)");
+        var skyTop = waiting.Mean(20, 20);
+        var skyLow = waiting.Mean(20, 240);
+        Assert.True(skyTop.b > 180 && skyLow.g > skyTop.g, $"sky {skyTop} over {skyLow} is no gradient");
+
+        var ended = await Shoot("ended", 1400);
+        // The level-end banner at the top ("LEVEL COMPLETE!" on green; a slow machine's stronger launch may end the run
+        // another way, which shows the same banner in another colour): a saturated pill, a darker rim, white text.
+        var pill = ended.Mean(60, 160, 2);
+        float Max((float r, float g, float b) c) => Math.Max(c.r, Math.Max(c.g, c.b));
+        float Min((float r, float g, float b) c) => Math.Min(c.r, Math.Min(c.g, c.b));
+        Assert.True(Max(pill) > 180 && Max(pill) - Min(pill) > 80, $"level-end banner is {pill}");
+        int whiteText = ended.Count(70, 140, 400, 40, p => p.r > 235 && p.g > 235 && p.b > 235);
+        Assert.True(whiteText > 300, $"only {whiteText} white text pixels on the banner");
+        var rim = ended.Mean(28, 160, 1);
+        Assert.True(Max(rim) < Max(pill) - 30, $"the banner's rim {rim} is not darker than its face {pill}");
+        // the gold coin icon of the reward
+        int gold = ended.Count(140, 410, 60, 60, p => p.r > 220 && p.g > 160 && p.b < 90);
+        Assert.True(gold > 300, $"no coin icon on the reward ({gold} gold pixels)");
+    }
+}
