@@ -34,7 +34,7 @@ public sealed class PlayedLevelWindowTests : IClassFixture<XServer>, IDisposable
     static int Red(Picture pic, int y0, int h) => pic.Count(100, y0, 340, h, p => p.r > 200 && p.g < 90 && p.b < 90);
 
     [Fact]
-    public async Task The_truck_waits_in_the_slingshot_then_flies_and_the_level_ends_with_its_reward()
+    public async Task The_truck_waits_in_the_slingshot_flies_with_the_distance_bar_and_the_level_ends_with_its_reward()
     {
         x.RequireDisplay();
         var waiting = await Shoot("waiting", 420);
@@ -43,6 +43,14 @@ public sealed class PlayedLevelWindowTests : IClassFixture<XServer>, IDisposable
         var skyTop = waiting.Mean(20, 20);
         var skyLow = waiting.Mean(20, 240);
         Assert.True(skyTop.b > 180 && skyLow.g > skyTop.g, $"sky {skyTop} over {skyLow} is no gradient");
+
+        var flying = await Shoot("flying", 680);
+        // in flight: the truck, the distance bar filling in green at the top and the red skip pill at the bottom right
+        Assert.True(Red(flying, 400, 300) > 2000, $"no truck in flight ({Red(flying, 400, 300)} red pixels)");
+        int barGreen = flying.Count(80, 105, 120, 20, p => p.g > 170 && p.r < 120 && p.b < 120);
+        Assert.True(barGreen > 500, $"the distance bar shows only {barGreen} green pixels");
+        int skipRed = flying.Count(410, 855, 110, 50, p => p.r > 200 && p.g < 90 && p.b < 110);
+        Assert.True(skipRed > 800, $"no skip button ({skipRed} red pixels)");
 
         var ended = await Shoot("ended", 1400);
         // The level-end banner at the top ("LEVEL COMPLETE!" on green; a slow machine's stronger launch may end the run
