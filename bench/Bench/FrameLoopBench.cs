@@ -40,24 +40,11 @@ public static class FrameLoopBench
             go.AddComponent<Mover>();
             go.AddComponent<Ticker>();
         }
-        for (int i = 0; i < warm; i++) world.Step(1.0 / 60);
-        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-
-        var times = new double[measure];
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < measure; i++)
-        {
-            sw.Restart();
-            world.Step(1.0 / 60);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        Array.Sort(times);
-        double mean = times.Average(), p95 = times[(int)(measure * 0.95)];
+        var st = FrameStats.Measure(world, warm, measure);
+        double mean = st.MeanMs, p95 = st.P95Ms, bytesPerFrame = st.BytesPerFrame;
         Console.WriteLine($"frameloop: {objects} objects x 3 behaviours + 1 coroutine each, {measure} frames");
         Console.WriteLine($"frameloop: frame cost mean {mean:F4} ms = {mean / Program.FrameBudgetMs:F4} of budget, p95 {p95:F4} ms = {p95 / Program.FrameBudgetMs:F4} of budget (target < 0.05)");
-        Console.WriteLine($"frameloop: managed bytes per steady frame {(double)bytes / measure:F1} (target 0)");
+        Console.WriteLine($"frameloop: managed bytes per steady frame {bytesPerFrame:F1} (target 0)");
         return 0;
     }
 }

@@ -47,24 +47,11 @@ public static class TweenBench
         }
         int tweens = world.GetModule<TweenModule>().ActiveCount;
         int warm = 120, measure = 1200;
-        for (int i = 0; i < warm; i++) world.Step(1.0 / 60);
-        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-
-        var times = new double[measure];
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < measure; i++)
-        {
-            sw.Restart();
-            world.Step(1.0 / 60);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        Array.Sort(times);
-        double mean = times.Average(), p95 = times[(int)(measure * 0.95)];
+        var st = FrameStats.Measure(world, warm, measure);
+        double mean = st.MeanMs, p95 = st.P95Ms;
         Console.WriteLine($"tween: steady: {tweens} running tweens on {objects} objects, {measure} frames ({callbacks} sequence callbacks)");
         Console.WriteLine($"tween: steady: frame cost mean {mean:F4} ms = {mean / Program.FrameBudgetMs:F4} of budget, p95 {p95:F4} ms = {p95 / Program.FrameBudgetMs:F4} of budget, {mean * 1000 / tweens:F3} us per tween");
-        Console.WriteLine($"tween: steady: managed bytes per steady frame {(double)bytes / measure:F1} (target 0)");
+        Console.WriteLine($"tween: steady: managed bytes per steady frame {st.BytesPerFrame:F1} (target 0)");
     }
 
     static void Creation(int count)
