@@ -9,7 +9,7 @@ namespace Slingtruck.Bench;
 
 /// <summary>
 /// One frame of the truck in flight, headless: the authored gameplay rig (truck on four wheel colliders, the bands,
-/// eleven camera rigs, effects) launched down a straight road of 30 segments at full pull. Prints the frame cost as a
+/// eleven camera rigs, effects) launched at full pull down the heaviest authored layout. Prints the frame cost as a
 /// fraction of the 16.7 ms budget (mean and 95th percentile) and the managed bytes allocated per frame in flight.
 /// Usage: dotnet run -c Release --project bench/Bench -- truckrun
 /// </summary>
@@ -32,10 +32,18 @@ public static class TruckRunBench
         var scene = world.Scenes.CreateScene("Bench");
         world.Scenes.SetActiveScene(scene);
 
-        var road = Resources.Load<GameObject>("Track/Road")!;
-        for (int i = 0; i < 30; i++) EngineObject.Instantiate(road, new Vector3(0, 0, i * 20 - 20), Quaternion.Identity);
+        // The heaviest authored layout: the one with the most objects.
+        GameObject? heaviest = null; string heaviestName = ""; int most = -1;
+        for (int n = 1; Resources.Load<GameObject>("Levels/lvl_" + n) is { } layout; n++)
+        {
+            int count = layout.GetComponentsInChildren<Transform>(true).Length;
+            if (count > most) { most = count; heaviest = layout; heaviestName = "lvl_" + n; }
+        }
+        var level = EngineObject.Instantiate(heaviest!);
+        var start = level.Transform.Find("StartPoint");
         var rig = EngineObject.Instantiate(Resources.Load<GameObject>("Gameplay/Rig")!);
-        rig.Transform.Position = new Vector3(0, 0.5f, 6);
+        rig.Transform.Position = start is not null ? start.Position : new Vector3(0, 0.5f, 6);
+        Console.WriteLine($"truckrun: layout {heaviestName} ({most} objects)");
         world.Step(Dt);
         rig.Transform.Find("Truck/EvolutionBase")!.GameObject.SetActive(true);
         var run = rig.GetComponentInChildren<AutoCarController>(true)!;
@@ -48,7 +56,8 @@ public static class TruckRunBench
         GameEvents.InvokeOnGameplay();
         GameEvents.OnDragSlingshot.Invoke(1f);
         GameEvents.OnSlingShotReleased.Invoke();
-        for (int i = 0; i < 60; i++) world.Step(Dt);      // in flight: the first landing, effects and camera blends warm
+        // in flight: the first landing, effects and camera blends warm, trails and particle buffers reach their peak
+        for (int i = 0; i < 240; i++) world.Step(Dt);
 
         const int frames = 600;
         var t = new double[frames];
