@@ -1,5 +1,4 @@
 using System.Text;
-using Halcyra.Serialization.Json;
 using Slingtruck.Engine;
 
 namespace Halcyra.Platform;
@@ -67,7 +66,8 @@ public sealed class EngineResources : IResourceText
 {
     public string? LoadText(string path) => Slingtruck.Engine.Resources.Load<TextAsset>(path)?.Text;
     public byte[]? LoadBytes(string path) => Slingtruck.Engine.Resources.Load<TextAsset>(path)?.Bytes;
-    public string? LoadStreamingAssetText(string relativePath) => new FileResources().LoadStreamingAssetText(relativePath);
+    static readonly FileResources files = new();
+    public string? LoadStreamingAssetText(string relativePath) => files.LoadStreamingAssetText(relativePath);
 }
 
 /// <summary>The framework's stored texts in the engine's stored settings (the phone's preference store).</summary>
@@ -165,64 +165,6 @@ public sealed class FileDataFolder : IDataFolder
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning($"'{name}' could not be deleted: {e.Message}"); return false; }
-    }
-}
-
-/// <summary>
-/// A small text store kept in "framework_settings.json" in the data folder; every <see cref="Save"/> rewrites it atomically.
-/// A file that does not parse is logged and the store starts empty.
-/// </summary>
-public sealed class FileKeyValueStore : IKeyValueStore
-{
-    public const string FileName = "framework_settings.json";
-    readonly object gate = new();
-    readonly IDataFolder folder;
-    readonly Func<string> folderKey;
-    Dictionary<string, string>? map;
-    string? loadedFor;
-
-    public FileKeyValueStore() : this(new FileDataFolder(), () => Application.PersistentDataPath) { }
-    public FileKeyValueStore(IDataFolder folder, Func<string>? folderKey = null) { this.folder = folder; this.folderKey = folderKey ?? (() => ""); }
-
-    Dictionary<string, string> Map
-    {
-        get
-        {
-            var key = folderKey();
-            if (map is not null && loadedFor == key) return map;
-            loadedFor = key;
-            map = new Dictionary<string, string>(StringComparer.Ordinal);
-            var text = folder.ReadAllText(FileName);
-            if (string.IsNullOrWhiteSpace(text)) return map;
-            try
-            {
-                var tree = JsonParser.ParseJsonToPropertyTree(text);
-                if (tree is not null) foreach (var (k, v) in tree.Properties) map[k] = v.Value ?? "";
-            }
-            catch (InvalidJsonFormatException e)
-            {
-                Debug.LogWarning($"{FileName} is corrupt and was ignored: {e.Message}");
-            }
-            return map;
-        }
-    }
-
-    public bool HasKey(string key) { lock (gate) return Map.ContainsKey(key); }
-    public string GetString(string key, string defaultValue = "") { lock (gate) return Map.TryGetValue(key, out var v) ? v : defaultValue; }
-    public void SetString(string key, string value) { lock (gate) Map[key] = value ?? ""; }
-    public void DeleteKey(string key) { lock (gate) Map.Remove(key); }
-
-    public void Save()
-    {
-        string text;
-        lock (gate)
-        {
-            var tree = new PropertyTree();
-            foreach (var (k, v) in Map) tree.AddProperty(k, v);
-            text = Json.GetJsonFromPropertyTree(tree, true);
-        }
-        try { folder.WriteAllText(FileName, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning($"{FileName} could not be written: {e.Message}"); }
     }
 }
 
