@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes the screens: the splash scene, the gameplay scene's managers and user interface, the settings popup and the
 loading screen, and the records they use. Run from the repository root: python3 src/App/tools/authoring/author_screens.py"""
-import json, os
+import importlib.util, json, os, sys
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
 RES = os.path.join(ROOT, "resources")
@@ -12,6 +12,32 @@ def write(path, obj):
     with open(path, "w") as f:
         json.dump(obj, f, indent=1)
         f.write("\n")
+
+# Content modules in parts/ contribute screens through optional functions (see parts/README.md).
+def load_parts():
+    folder = os.path.join(os.path.dirname(os.path.abspath(__file__)), "parts")
+    mods = []
+    if os.path.isdir(folder):
+        for f in sorted(os.listdir(folder)):
+            if f.endswith(".py") and not f.startswith("_"):
+                spec = importlib.util.spec_from_file_location("parts_" + f[:-3], os.path.join(folder, f))
+                m = importlib.util.module_from_spec(spec); spec.loader.exec_module(m); mods.append(m)
+    return mods
+
+PARTS = load_parts()
+
+def gather(fn):
+    """Concatenates the lists (or merges the dicts) that the content modules return from fn(ctx)."""
+    out = None
+    for m in PARTS:
+        f = getattr(m, fn, None)
+        if not f: continue
+        v = f(sys.modules[__name__])
+        if v is None: continue
+        if out is None: out = type(v)()
+        if isinstance(v, dict): out.update(v)
+        else: out += v
+    return out
 
 def ref(i): return {"ref": i}
 def res(p): return {"res": p}
@@ -109,6 +135,7 @@ def splash():
                  children=[bar, label("Loading", "LOADING...", (0, 300), (600, 80), (0.5, 0), fsize=48)])]},
     ]
     logo["id"], truck["id"], tagline["id"] = "logo", "truckBadge", "tagline"
+    objs += gather("splash_objects") or []
     write(os.path.join(SCENES, "Splash.json"), {"objects": objs})
 
 # ---------------------------------------------------------------- loading screen and settings popup
@@ -161,7 +188,7 @@ def gameplay():
         upgrade("SlingUpgrade", "SLING", -340, ORANGE, ORANGE_RIM),
         upgrade("TruckUpgrade", "TRUCK", 0, BLUE, BLUE_RIM),
         upgrade("IncomeUpgrade", "INCOME", 340, GREEN, GREEN_RIM),
-    ])
+    ] + (gather("menu_children") or []))
     progress = rect("ProgressBar", (0, -230), (800, 60), (0.5, 1), id="progressRoot", active=False, children=[
         rect("Back", stretch=True, comps=[img("#00000077", radius=30)]),
         rect("Fill", (0, 0), (780, 44), id="progressFill", comps=[img(GREEN, radius=22, type="Filled", fillMethod="Horizontal", fillOrigin=0, fillAmount=0)]),
@@ -175,7 +202,7 @@ def gameplay():
     gameplay_panel = rect("GameplayPanel", id="gameplayPanel", active=False, stretch=True, children=[
         progress, journey,
         button("Skip", "SKIP", (-150, 160), (250, 120), RED, RED_RIM, (1, 0), id="skipBtn", active=False, fsize=50),
-        {"name": "FPS", "active": False, "components": [{"type": "RectTransform"}, {"type": "Text"}, {"type": "FPSDisplay"}]}])
+        {"name": "FPS", "active": False, "components": [{"type": "RectTransform"}, {"type": "Text"}, {"type": "FPSDisplay"}]}] + (gather("gameplay_children") or []))
     # level selection: 20 buttons with their three looks
     lvl_buttons, un, lo, se = [], [], [], []
     for n in range(1, 21):
@@ -240,7 +267,7 @@ def gameplay():
             "canvas": ref("canvas"), "mainMenuPanel": ref("mainMenu"), "gamePlayPanel": ref("gameplayPanel"), "lvlSelection": ref("lvlSelPanel"), "lvlEnd": ref("levelEnd"),
             "LoadingScreen": ref("loadingScreen"), "SkipBtn": ref("skipBtn"), "openShopBtn": ref("shopBtn"), "lvlSelectionBtn": ref("lvlSelBtn"),
             "GemBtn": ref("gemBtn"), "CoinBtn": ref("coinBtn"), "coinTxt": ref("coinTxt"), "GemTxt": ref("gemTxt"),
-            "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "currencyAnimationHandler": ref("coinFx")}},
+            "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "currencyAnimationHandler": ref("coinFx"), **(gather("ui_fields") or {})}},
         {"type": "ProgressBar", "fields": {"levelManager": ref("levelManager"), "fillerImg": ref("progressFill"), "percentageText": ref("percentTxt"), "planeImg": ref("plane"),
             "Progress_Bar": ref("progressRoot"), "percentageTextRect": ref("percentRect"), "sliderFillArea": ref("progressFill")}},
         {"type": "CurrencyAnimationHandler", "id": "coinFx", "fields": {"currencySettingsList": [{"currencyType": "Coins", "pileOfCurrency": ref("coinPile"), "counter": ref("coinTxt"),
@@ -252,23 +279,24 @@ def gameplay():
                      rect("CoinTarget", (-315, -90), (10, 10), (0.5, 1), id="coinTarget"), rect("CoinSpawn", (0, -200), (10, 10), id="coinSpawn"),
                      rect("GemTarget", (65, -90), (10, 10), (0.5, 1), id="gemTarget"), rect("GemSpawn", (0, -200), (10, 10), id="gemSpawn"),
                      pile, rect("GemPile", (0, 0), (10, 10), id="gemPile", active=False, children=[icon("Piece%d" % i, GEM, GEM_RIM, 60, ((i % 5 - 2) * 40, 0), "\u2666") for i in range(5)]),
-                     loading]}
+                     ] + (gather("canvas_children") or []) + [loading]}
     objs = [
         {"name": "Managers", "components": [
             {"type": "GameManager", "id": "gameManager"},
             {"type": "LevelManager", "id": "levelManager", "fields": {"levelDatabase": res("Levels/LevelDatabase"), "levelParent": ref("levelRoot"), "data": ref("rig")}},
             {"type": "EnvironmentManager", "fields": {"levelDatabase": res("Levels/LevelDatabase")}},
             {"type": "RateUsSpawnerHandler"},
-            {"type": "DistanceTrackerHook", "fields": {"levelCompletionMeta": res("Economy/LevelCompletion"), "earnedCoins": res("Variables/EarnedCoins")}}]},
+            {"type": "DistanceTrackerHook", "fields": {"levelCompletionMeta": res("Economy/LevelCompletion"), "earnedCoins": res("Variables/EarnedCoins")}}] + (gather("managers") or [])},
         {"name": "LevelRoot", "id": "levelRoot"},
         {"prefab": "Gameplay/Rig", "id": "rig", "name": "Rig"},
         {"name": "LevelViewCamera", "tag": "MainCamera", "position": [0, 9, -16], "rotation": [22, 0, 0], "components": [
             {"type": "Camera", "fields": {"fieldOfView": 60, "farClipPlane": 700, "depth": -10}}, {"type": "LevelViewCamera"}]},
         canvas,
-    ]
+    ] + (gather("scene_objects") or [])
     write(os.path.join(SCENES, "Gameplay.json"), {"objects": objs})
 
 if __name__ == "__main__":
+    gather("records")
     splash()
     popups()
     gameplay()

@@ -2,7 +2,7 @@
 """Writes the level side of the authored content: primitive meshes and colours, the track-element stand-ins, the
 twenty layouts and their database, the five environment scenes and the splash scene. Run from the repository root:
 python3 src/App/tools/authoring/author_world.py  (it overwrites the files it owns and nothing else)."""
-import json, math, os, random
+import importlib.util, json, math, os, random, sys
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
 RES = os.path.join(ROOT, "resources")
@@ -19,6 +19,29 @@ def write(path, obj):
 
 def r(x):
     return round(x, 3)
+
+# ---------------------------------------------------------------- content modules
+# Each module in parts/ may contribute to the level side through optional functions:
+#   prefabs(ctx)                       write its prefabs (ctx is this module: shape, trigger_box, mat, write, RES ...)
+#   dress_level(ctx, level, kids, sections)  append objects to a layout; sections lists the track pieces in order as
+#                                      dicts {"kind": "launch"|"ramp"|"gap"|"road"|"extra"|"finish", "z0", "z1", "y", "name"}
+# and to the screens (see author_screens.py). Modules run in file-name order.
+def load_parts():
+    folder = os.path.join(os.path.dirname(os.path.abspath(__file__)), "parts")
+    mods = []
+    if os.path.isdir(folder):
+        for f in sorted(os.listdir(folder)):
+            if f.endswith(".py") and not f.startswith("_"):
+                spec = importlib.util.spec_from_file_location("parts_" + f[:-3], os.path.join(folder, f))
+                m = importlib.util.module_from_spec(spec); spec.loader.exec_module(m); mods.append(m)
+    return mods
+
+PARTS = load_parts()
+
+def each_part(fn, *args):
+    for m in PARTS:
+        f = getattr(m, fn, None)
+        if f: f(sys.modules[__name__], *args)
 
 # ---------------------------------------------------------------- meshes and colours
 def obj_cube():
@@ -150,50 +173,53 @@ def layout(level):
     rnd = random.Random(level * 7919)
     kids = [{"name": "StartPoint", "id": "start", "position": [0, 0.5, 6]}]
     z, y = 0.0, 0.0
-    kids.append({"prefab": "Track/Road", "name": "LaunchPad", "position": [0, y, z]}); z += 20
+    sections = []
+    def sec(kind, name, z0, z1): sections.append({"kind": kind, "name": name, "z0": r(z0), "z1": r(z1), "y": y})
+    kids.append({"prefab": "Track/Road", "name": "LaunchPad", "position": [0, y, z]}); sec("launch", "LaunchPad", z, z + 20); z += 20
     kids.append({"prefab": "Track/CameraTrigger", "name": "FollowCam", "tag": "FollowCamera", "position": [0, y + 2, z - 2]})
     # the first level is short enough for a full pull of the unupgraded slingshot to reach the finish
-    sections = 1 + level // 2 + (1 if level % 3 == 0 else 0)
+    count = 1 + level // 2 + (1 if level % 3 == 0 else 0)
     ramps = shakes = 0
-    for i in range(sections):
+    for i in range(count):
         kind = rnd.random()
         if i > 0 and kind < 0.25 + 0.02 * level:
             # a ramp, then a gap over a fail zone, then the road again
-            kids.append({"prefab": "Track/Ramp", "name": "Ramp%d" % i, "position": [0, y, z]}); z += 12; ramps += 1
+            kids.append({"prefab": "Track/Ramp", "name": "Ramp%d" % i, "position": [0, y, z]}); sec("ramp", "Ramp%d" % i, z, z + 12); z += 12; ramps += 1
             gap = round((6 + min(level, 14) * 0.5 + rnd.random() * 3) * 2) / 2
             kids.append({"prefab": "Track/FailZone", "name": "Gap%d" % i, "tag": "LevelFail", "position": [0, y - 6, z + gap / 2]})
             if rnd.random() < 0.5:
                 kids.append({"prefab": "Track/CameraTrigger", "name": "SideCam%d" % i, "tag": "SideViewCamera", "position": [0, y + 4, z]})
-            z += gap
+            sec("gap", "Gap%d" % i, z, z + gap); z += gap
         elif kind < 0.55 and level >= 3:
             kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
             kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z + 10]}); shakes += 1
-            z += 20
+            sec("road", "Road%d" % i, z, z + 20); z += 20
         elif kind < 0.7 and level >= 6:
             kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
             kids.append({"prefab": "Track/CameraTrigger", "name": "FrontCam%d" % i, "tag": "FrontViewCamera", "position": [0, y + 2, z + 4]})
-            z += 20
+            sec("road", "Road%d" % i, z, z + 20); z += 20
         else:
             kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
             if level >= 8 and rnd.random() < 0.5:
                 kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z + 10]}); shakes += 1
-            z += 20
+            sec("road", "Road%d" % i, z, z + 20); z += 20
     if ramps == 0:
-        kids.append({"prefab": "Track/Ramp", "name": "RampLast", "position": [0, y, z]}); z += 12; ramps += 1
-        kids.append({"prefab": "Track/FailZone", "name": "GapLast", "tag": "LevelFail", "position": [0, y - 6, z + 3]}); z += 6
+        kids.append({"prefab": "Track/Ramp", "name": "RampLast", "position": [0, y, z]}); sec("ramp", "RampLast", z, z + 12); z += 12; ramps += 1
+        kids.append({"prefab": "Track/FailZone", "name": "GapLast", "tag": "LevelFail", "position": [0, y - 6, z + 3]}); sec("gap", "GapLast", z, z + 6); z += 6
     k = 0
     while z < 50 + 13 * level:   # every level is longer than the one four before it
         kids.append({"prefab": "Track/Road", "name": "Extra%d" % k, "position": [0, y, z]})
         if level >= 3 and k % 2 == 1:
             kids.append({"prefab": "Track/ShakeVolume", "name": "ExtraShake%d" % k, "tag": "ShakeAble", "position": [0, y + 1, z + 10]})
-        z += 20; k += 1
-    kids.append({"prefab": "Track/Road", "name": "FinishRoad", "position": [0, y, z]})
+        sec("extra", "Extra%d" % k, z, z + 20); z += 20; k += 1
+    kids.append({"prefab": "Track/Road", "name": "FinishRoad", "position": [0, y, z]}); sec("finish", "FinishRoad", z, z + 20)
     if level >= 10:
         kids.append({"prefab": "Track/CameraTrigger", "name": "BackCam", "tag": "BackViewCamera", "position": [0, y + 2, z + 6]})
     kids.append({"prefab": "Track/FinishLine", "name": "FinishLine", "id": "finish", "position": [0, y, z + 14]})
     # a fail zone under the whole track, above the environments' ground (its top at y = -8), catches a truck that
     # leaves the track sideways or falls short
     kids.append({"prefab": "Track/FailZone", "name": "Underneath", "tag": "LevelFail", "position": [0, y - 6, z / 2], "scale": [4, 1, max(2, z / 30)]})
+    each_part("dress_level", level, kids, sections)
     return {"name": "lvl_%d" % level, "components": [
         {"type": "LevelController", "fields": {"dataPlacement": {"ref": "start"}, "completionTrigger": {"ref": "finish"}}}],
         "children": kids}
@@ -273,6 +299,7 @@ def environments():
 if __name__ == "__main__":
     meshes()
     track_elements()
+    each_part("prefabs")
     levels()
     environments()
     materials()
