@@ -39,11 +39,29 @@ public static class TruckRunBench
             int count = layout.GetComponentsInChildren<Transform>(true).Length;
             if (count > most) { most = count; heaviest = layout; heaviestName = "lvl_" + n; }
         }
-        var level = EngineObject.Instantiate(heaviest!);
+        Console.WriteLine($"truckrun: layout {heaviestName} ({most} objects)");
+        // A first flight warms what a process does once (code, contact tables, effect buffers, type look-ups); the
+        // second, on a fresh copy of the layout and the rig, is what a player gets from the second level on.
+        Fly(world, heaviest!, measure: false);
+        var m = Fly(world, heaviest!, measure: true);
+        Console.WriteLine($"truckrun: {m.Frames} frames from the release to the run's end ({m.End}), truck at z {m.EndZ:F0}");
+        Console.WriteLine($"truckrun: frame mean {m.Mean:F3} ms = {m.Mean / Program.FrameBudgetMs:F3} of budget (target < 0.10), p95 {m.P95:F3} ms = {m.P95 / Program.FrameBudgetMs:F3} (target < 0.2); managed bytes per frame {m.Bytes / (double)m.Frames:F1} (target 0), {m.AllocatingFrames} frames allocated");
+        world.RunQuit();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    sealed record Flight(int Frames, double Mean, double P95, long Bytes, int AllocatingFrames, string End, float EndZ);
+
+    /// <summary>Builds the layout and the rig, launches at full pull and steps until the run ends (finish, fail zone or stall).</summary>
+    static Flight Fly(World world, GameObject layout, bool measure)
+    {
+        bool trace = measure && Environment.GetEnvironmentVariable("TRUCKRUN_TRACE") is not null;
+        GameEvents.hasLevelEnd = false;
+        var level = EngineObject.Instantiate(layout);
         var start = level.Transform.Find("StartPoint");
         var rig = EngineObject.Instantiate(Resources.Load<GameObject>("Gameplay/Rig")!);
         rig.Transform.Position = start is not null ? start.Position : new Vector3(0, 0.5f, 6);
-        Console.WriteLine($"truckrun: layout {heaviestName} ({most} objects)");
         world.Step(Dt);
         rig.Transform.Find("Truck/EvolutionBase")!.GameObject.SetActive(true);
         var run = rig.GetComponentInChildren<AutoCarController>(true)!;
@@ -56,26 +74,38 @@ public static class TruckRunBench
         GameEvents.InvokeOnGameplay();
         GameEvents.OnDragSlingshot.Invoke(1f);
         GameEvents.OnSlingShotReleased.Invoke();
-        // in flight: the first landing, effects and camera blends warm, trails and particle buffers reach their peak
-        for (int i = 0; i < 240; i++) world.Step(Dt);
+        // the slingshot's own half second (bands springing back, the exit trigger) is the launch, not the flight
+        for (int i = 0; i < 30; i++) world.Step(Dt);
 
-        const int frames = 600;
-        var t = new double[frames];
+        var times = new List<double>(2400);
+        long bytes = 0; int allocating = 0, slow = 0;
+        string end = "frame cap";
         var sw = new Stopwatch();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < 2400; i++)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step(Dt);
-            t[i] = sw.Elapsed.TotalMilliseconds;
+            double ms = sw.Elapsed.TotalMilliseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            times.Add(ms);
+            bytes += b;
+            if (b > 0)
+            {
+                allocating++;
+                if (trace) Console.WriteLine($"  frame {i}: {b} bytes at z {run.Transform.Position.Z:F1}");
+            }
+            if (GameEvents.hasLevelEnd) { end = "level end"; break; }
+            slow = run.vehicleRigidbody!.Velocity.Length() < 0.5f ? slow + 1 : 0;
+            if (slow >= 60) { end = "stall"; break; }
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Array.Sort(t);
-        double mean = t.Average(), p95 = t[(int)(frames * 0.95)];
-        Console.WriteLine($"truckrun: {frames} frames in flight, truck at z {run.Transform.Position.Z:F0}, speed {run.vehicleRigidbody!.Velocity.Length():F1}");
-        Console.WriteLine($"truckrun: frame mean {mean:F3} ms = {mean / Program.FrameBudgetMs:F3} of budget (target < 0.10), p95 {p95:F3} ms = {p95 / Program.FrameBudgetMs:F3} (target < 0.2); managed bytes per frame {bytes / (double)frames:F0} (target 0)");
-        world.RunQuit();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        return 0;
+        float z = run.Transform.Position.Z;
+        EngineObject.Destroy(rig);
+        EngineObject.Destroy(level);
+        world.Step(Dt);
+        if (!measure) return new Flight(times.Count, 0, 0, 0, 0, end, z);
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        return new Flight(sorted.Length, sorted.Average(), sorted[(int)(sorted.Length * 0.95)], bytes, allocating, end, z);
     }
 }

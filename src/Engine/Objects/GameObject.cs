@@ -137,6 +137,13 @@ public sealed class GameObject : EngineObject
         return r.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) instead of making a new array.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(this, results, includeInactive);
+    }
+
     static void CollectInChildren<T>(GameObject go, List<T> r, bool includeInactive) where T : class
     {
         if (!includeInactive && !go.ActiveInHierarchy) return;

@@ -59,7 +59,7 @@ public sealed partial class PhysicsModule
         public int Touching;
         public bool Entered;
         public long GraceUntil = -1;
-        public readonly List<ArbRec> Arbs = new(1);
+        public readonly List<ArbRec> Arbs = new(4);
         public ContactHooks Hooks;
         public int HooksVersion = -1;
     }
@@ -114,31 +114,41 @@ public sealed partial class PhysicsModule
     INarrowPhaseFilter? defaultNarrowFilter;
 
     readonly object rawLock = new();
-    readonly List<RawContactEvent> rawEvents = new();
+    readonly List<RawContactEvent> rawEvents = new(InitialContacts);
     readonly object triggerLock = new();
-    readonly List<(Collider, Collider)> triggerHits = new();
+    readonly List<(Collider, Collider)> triggerHits = new(InitialContacts);
 
-    readonly Dictionary<ulong, TriggerPair> triggerPairs = new();
-    readonly List<TriggerPair> triggerList = new();
-    readonly Dictionary<(ulong, ulong), ArbRec> arbRecs = new();
-    readonly List<ArbRec> pendingArbs = new();
-    readonly Dictionary<ulong, CollisionPair> collisionPairs = new();
-    readonly List<CollisionPair> collisionList = new();
-    readonly List<CollisionPair> graceList = new();
-    readonly List<ContactEvent> events = new();
-    readonly List<Behaviour> receivers = new();
+    readonly Dictionary<ulong, TriggerPair> triggerPairs = new(InitialContacts);
+    readonly List<TriggerPair> triggerList = new(InitialContacts);
+    readonly Dictionary<(ulong, ulong), ArbRec> arbRecs = new(InitialContacts);
+    readonly List<ArbRec> pendingArbs = new(InitialContacts);
+    readonly Dictionary<ulong, CollisionPair> collisionPairs = new(InitialContacts);
+    readonly List<CollisionPair> collisionList = new(InitialContacts);
+    readonly List<CollisionPair> graceList = new(InitialContacts);
+    readonly List<ContactEvent> events = new(InitialContacts);
+    readonly List<Behaviour> receivers = new(16);
     // contact records are reused: a steady simulation allocates nothing. Released records wait until the next
     // ProcessContacts before they are handed out again, so a caller that drops one may still read it.
-    readonly Stack<TriggerPair> triggerPool = new();
-    readonly Stack<CollisionPair> pairPool = new();
-    readonly Stack<ArbRec> arbPool = new();
-    readonly List<object> released = new();
+    readonly Stack<TriggerPair> triggerPool = new(InitialContacts);
+    readonly Stack<CollisionPair> pairPool = new(InitialContacts);
+    readonly Stack<ArbRec> arbPool = new(InitialContacts);
+    readonly List<object> released = new(InitialContacts);
     readonly Collision collision = new();
     bool delivering;
     bool materialMix;
 
+    // Room for this many contacts at once is taken when the world is made, so the first contacts of a run (a truck
+    // landing among a level's triggers) do not grow the tables mid-flight; past it they grow as before.
+    const int InitialContacts = 64;
+
     void InitContacts()
     {
+        for (int i = 0; i < InitialContacts / 2; i++)
+        {
+            triggerPool.Push(NewRecord<TriggerPair>());
+            pairPool.Push(NewRecord<CollisionPair>());
+            arbPool.Push(NewRecord<ArbRec>());
+        }
         narrowFilter = new NarrowFilter(this);
         layerFilter = new LayerFilter(this);
         defaultNarrowFilter = jw!.NarrowPhaseFilter;

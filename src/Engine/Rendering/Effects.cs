@@ -205,7 +205,7 @@ public class LineRenderer : Renderer
         int n = positions.Length;
         if (n < 2) return;
         int count = loop ? n + 1 : n;
-        if (worldBuf.Length < count) { worldBuf = new Vector3[count]; alongBuf = new float[count]; uBuf = new float[count]; }
+        if (worldBuf.Length < count) { int cap = Math.Max(count, worldBuf.Length * 2); worldBuf = new Vector3[cap]; alongBuf = new float[cap]; uBuf = new float[cap]; }
         var m = Transform.LocalToWorldMatrix;
         for (int i = 0; i < count; i++)
         {
@@ -282,6 +282,9 @@ public class TrailRenderer : Renderer
     {
         base.OnEnable();
         wasEmitting = false;
+        // Room for a point a frame at 60 frames a second over the trail's life, taken now rather than while it runs.
+        int expected = Math.Clamp((int)MathF.Ceiling(time * 60f) + 4, 16, 4096);
+        if (points.Length < expected && count == 0) points = new Point[expected];
     }
 
     /// <summary>Ages the points and adds the object's position when it moved far enough (both hosts, every frame).</summary>
@@ -325,7 +328,8 @@ public class TrailRenderer : Renderer
     public void BuildGeometry(List<RibbonVertex> quads, Vector3 viewPos)
     {
         if (count < 2) return;
-        if (ptsBuf.Length < count) { ptsBuf = new Vector3[count]; alongBuf = new float[count]; uBuf = new float[count]; }
+        // the scratch buffers follow the ring's capacity, so a growing trail does not reallocate them every frame
+        if (ptsBuf.Length < count) { int cap = Math.Max(count, points.Length); ptsBuf = new Vector3[cap]; alongBuf = new float[cap]; uBuf = new float[cap]; }
         float life = MathF.Max(time, 1e-4f);
         int runStart = 0;
         for (int i = 0; i <= count; i++)

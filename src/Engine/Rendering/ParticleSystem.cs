@@ -108,6 +108,8 @@ public class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         gameObject.world.GetModule<RenderModule>().Add(this);
+        // the particle store is taken when the effect appears, not at its first burst in the middle of a run
+        EnsureCapacity();
         if (playOnAwake) Play(false);
     }
 
@@ -120,10 +122,15 @@ public class ParticleSystem : Behaviour
         alive = 0;
     }
 
-    IEnumerable<ParticleSystem> Family(bool withChildren)
+    [ThreadStatic] static List<ParticleSystem>? familyBuffer;
+
+    /// <summary>This system, or it and every system below it; a per-thread buffer, so playing an effect allocates nothing.</summary>
+    List<ParticleSystem> Family(bool withChildren)
     {
-        if (!withChildren) { yield return this; yield break; }
-        foreach (var ps in GetComponentsInChildren<ParticleSystem>(true)) yield return ps;
+        var list = familyBuffer ??= new List<ParticleSystem>(8);
+        if (withChildren) GetComponentsInChildren(true, list);
+        else { list.Clear(); list.Add(this); }
+        return list;
     }
 
     public void Play(bool withChildren = true)
@@ -142,7 +149,8 @@ public class ParticleSystem : Behaviour
         emitAccumulator = 0;
         distanceAccumulator = 0;
         delayLeft = startDelay;
-        burstCyclesDone = new int[bursts.Length];
+        if (burstCyclesDone.Length != bursts.Length) burstCyclesDone = new int[bursts.Length];
+        else Array.Clear(burstCyclesDone);
         hasLastPosition = false;
         EnsureCapacity();
     }

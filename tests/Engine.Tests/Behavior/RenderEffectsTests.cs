@@ -85,4 +85,33 @@ public sealed class RenderEffectsTests : IDisposable
         Assert.Equal(2 * 29 * 4, quads.Count);
         Assert.DoesNotContain(quads, q => q.Position.Z > 8.9f && q.Position.Z < 13.4f); // the gap between frames 60 and 90
     }
+
+    [Fact]
+    public void A_growing_trail_and_a_replayed_effect_allocate_nothing_per_frame()
+    {
+        var wheel = new GameObject("wheel");
+        var trail = wheel.AddComponent<TrailRenderer>();
+        trail.time = 2f;
+        trail.minVertexDistance = 0.1f;
+        var smoke = new GameObject("smoke").AddComponent<ParticleSystem>();
+        smoke.maxParticles = 300;
+        var quads = new List<RibbonVertex>(4096);
+        int frame = 0;
+        void Drive(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                wheel.Transform.Position = new Vector3(0, 0, frame++ * 0.2f);
+                quads.Clear();
+                trail.BuildGeometry(quads, new Vector3(10, 10, 0));
+                if (frame % 20 == 0) { smoke.Stop(); smoke.Play(); smoke.Emit(10); }
+                tw.Step();
+            }
+        }
+        Drive(20); // warm-up; the trail keeps growing below: its points outlive the whole test
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(90);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(trail.PositionCount, 100, 115);
+    }
 }

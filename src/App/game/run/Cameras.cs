@@ -34,8 +34,10 @@ public sealed class CameraController : Behaviour
 
     public void SwitchCamera(CameraType type)
     {
-        foreach (var rig in new[] { viewCamera, followCamera, upgradeCamera, upgradeSlingCamera, upgradeTruckCamera, upgradeTruckSuspension, BackViewCamera, SideViewCamera, UpgradeTruckTyreCamera, Buildingcamera })
-            Set(rig, false);
+        // every rig but the front view goes off first (the references are read afresh: a rig may be set late)
+        Set(viewCamera, false); Set(followCamera, false); Set(upgradeCamera, false); Set(upgradeSlingCamera, false);
+        Set(upgradeTruckCamera, false); Set(upgradeTruckSuspension, false); Set(BackViewCamera, false);
+        Set(SideViewCamera, false); Set(UpgradeTruckTyreCamera, false); Set(Buildingcamera, false);
 
         switch (type)
         {
