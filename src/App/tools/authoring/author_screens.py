@@ -197,7 +197,7 @@ def gameplay():
         rect("Percent", (0, 70), (200, 70), id="percentRect", comps=txt("0%", 48, id="percentTxt"))])
     dots = [rect("Dot%d" % i, (-440 + i * 44, 0), (34, 34), comps=[img("#00000055", radius=17)], children=[
         rect("Lit", stretch=True, id="lit%d" % i, active=False, comps=[img(GOLD if i else GREEN, radius=17, rim=4, rim_color=GOLD_RIM)])]) for i in range(21)]
-    journey = rect("Journey", (0, -330), (960, 150), (0.5, 1), comps=[{"type": "LevelJourneyUi", "fields": {"indicators": [ref("lit%d" % i) for i in range(21)]}}], children=[
+    journey = rect("Journey", (0, -330), (960, 150), (0.5, 1), id="journey", comps=[{"type": "LevelJourneyUi", "fields": {"indicators": [ref("lit%d" % i) for i in range(21)]}}], children=[
         rect("Caption", (0, 50), (700, 90), comps=txt("LEVEL", 72) + [{"type": "LevelNumberText"}])] + [rect("Dots", (0, -30), (960, 40), children=dots)])
     gameplay_panel = rect("GameplayPanel", id="gameplayPanel", active=False, stretch=True, children=[
         progress, journey,

@@ -1,0 +1,36 @@
+"""The level widgets around the run: a row of level bars on the main menu with the active level's bar lit, and the
+banner that slides over the top of the screen when a level starts, with a card of the level's environment."""
+
+# the environments in the order the layouts use them, four levels each (the level database's mapping)
+ENV_CARDS = [("Day", "SUNNY DAY", "#3C8CF0", "#5DBB4A"), ("Evening", "EVENING", "#4A2C7A", "#FF9A4D"),
+             ("LAScene", "BEACH CITY", "#2EA7E0", "#E8C98A"), ("MonsterCity", "MONSTER CITY", "#1A1036", "#5BE06A"),
+             ("NYEnv", "BIG CITY", "#6E8FB0", "#E0E6EE")]
+
+def env_card(level):
+    return ENV_CARDS[min(max(level - 1, 0) // 4, 4)]
+
+
+def menu_children(ctx):
+    bars = []
+    for n in range(1, 21):
+        x = -380 + (n - 1) * 40
+        bars.append(ctx.rect("Bar%d" % n, (x, 0), (30, 44), comps=[ctx.img("#00000055", radius=8)], children=[
+            ctx.rect("Lit", stretch=True, id="levelBar%d" % n, active=False,
+                     comps=[ctx.img(ctx.GOLD, radius=8, rim=4, rim_color="#FFFFFF")])]))
+    return [ctx.rect("LevelBars", (0, -470), (820, 60), (0.5, 1), comps=[{"type": "LevelBarStatus", "fields": {
+        "levelBars": [ctx.ref("levelBar%d" % n) for n in range(1, 21)]}}], children=bars)]
+
+
+def gameplay_children(ctx):
+    renders = []
+    for n in range(0, 21):
+        _, title, sky, ground = env_card(n)
+        renders.append(ctx.rect("Level%d" % n, stretch=True, id="levelRender%d" % n, active=False,
+                                comps=[ctx.img(sky, radius=50, rim=10, rim_color="#FFFFFF")], children=[
+            ctx.rect("Ground", (0, -55), (760, 70), comps=[ctx.img(ground, radius=30)]),
+            ctx.label("Level", "LEVEL %d" % max(n, 1), (0, 30), (760, 110), fsize=86),
+            ctx.label("Place", title, (0, -55), (760, 60), fsize=44, color="#FFF6C8")]))
+    banner = ctx.rect("Banner", (-2000, 0), (800, 240), id="revealBanner", children=renders)
+    return [ctx.rect("LevelReveal", (0, -620), (1080, 260), (0.5, 1), comps=[{"type": "LevelRevealBanner", "fields": {
+        "Banner": ctx.ref("revealBanner"), "levelRenders": [ctx.ref("levelRender%d" % n) for n in range(0, 21)],
+        "MainMenuUi": ctx.ref("journey")}}], children=[banner])]
