@@ -41,7 +41,9 @@ public static class RenderBench
         // Two rounds, interleaved, best of each: software GL on a shared machine drifts.
         Stats rawLit = default, rawDefault = default, engine = default;
         double bytesPerFrame = 0;
-        if (!WindowedHost.CanOpenWindow(out var why))
+        // held for the whole windowed part, so the X server does not reset between the windows it opens
+        using var hold = WindowedHost.HoldDisplay(out var why);
+        if (why.Length > 0)
         {
             Console.WriteLine($"render: no window can be opened ({why}); the windowed part is skipped");
             return 0;

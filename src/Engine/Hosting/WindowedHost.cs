@@ -40,38 +40,66 @@ public sealed class WindowedHost : Host
     /// Whether a window can be opened here. On Linux it asks X for the display first, because Raylib's window
     /// set-up crashes the process when there is none; elsewhere it assumes yes.
     /// </summary>
-    public static unsafe bool CanOpenWindow(out string reason)
+    public static bool CanOpenWindow(out string reason)
+    {
+        using var hold = HoldDisplay(out reason);
+        return reason.Length == 0;
+    }
+
+    /// <summary>
+    /// Opens a connection to the X display and keeps it until disposed; <paramref name="reason"/> is empty when the
+    /// display answered. Hold it while the window is made: an X server without clients resets itself when the last
+    /// one leaves, and a window opened in that moment is refused (which crashes Raylib's set-up).
+    /// </summary>
+    public static unsafe IDisposable HoldDisplay(out string reason)
     {
         reason = "";
-        if (!OperatingSystem.IsLinux()) return true;
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
-        try
+        if (!OperatingSystem.IsLinux()) return DisplayHold.None;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return DisplayHold.None;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
-            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (display == 0)
-            {
-                var name = Environment.GetEnvironmentVariable("DISPLAY");
-                reason = string.IsNullOrEmpty(name) ? "no DISPLAY is set" : $"the X display '{name}' cannot be opened";
-                return false;
-            }
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return true;
+            System.Runtime.InteropServices.NativeLibrary.Free(x11);
+            return DisplayHold.None;
         }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+        var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+        if (display == 0)
+        {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            reason = string.IsNullOrEmpty(name) ? "no DISPLAY is set" : $"the X display '{name}' cannot be opened";
+            System.Runtime.InteropServices.NativeLibrary.Free(x11);
+            return DisplayHold.None;
+        }
+        return new DisplayHold(x11, close, display);
+    }
+
+    sealed unsafe class DisplayHold(nint library, nint close, nint display) : IDisposable
+    {
+        public static readonly IDisposable None = new DisplayHold(0, 0, 0);
+        bool done;
+
+        public void Dispose()
+        {
+            if (done || library == 0) return;
+            done = true;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            System.Runtime.InteropServices.NativeLibrary.Free(library);
+        }
     }
 
     public override int Run()
     {
         NativeLog.Quiet();
-        if (!CanOpenWindow(out var why))
+        using (var hold = HoldDisplay(out var why))
         {
-            Debug.LogError($"Could not open a window ({why}); use --headless to run without one");
-            return 1;
+            if (why.Length > 0)
+            {
+                Debug.LogError($"Could not open a window ({why}); use --headless to run without one");
+                return 1;
+            }
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(DefaultWidth, DefaultHeight, Application.ProductName);
         }
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(DefaultWidth, DefaultHeight, Application.ProductName);
         if (!RL.IsWindowReady())
         {
             Debug.LogError("Could not open a window (is there a display?); use --headless to run without one");
