@@ -173,8 +173,9 @@ def gameplay():
         counter("Coins", GOLD, GOLD_RIM, "coinTxt", "coinBtn", (-190, -90), "$"),
         counter("Gems", GEM, GEM_RIM, "gemTxt", "gemBtn", (190, -90), "\u2666"),
     ])
-    upgrade = lambda n, cap, x, col, rim: rect(n, (x, 330), (300, 300), (0.5, 0), id=n, children=[
-        button("Button", "", (0, 0), (280, 280), col, rim, fsize=40, extra=[
+    # each card's button also runs its step of the tutorial's upgrade lesson
+    upgrade = lambda n, cap, x, col, rim, lesson: rect(n, (x, 330), (300, 300), (0.5, 0), id=n, children=[
+        button("Button", "", (0, 0), (280, 280), col, rim, fsize=40, calls=[("onboarding", lesson)], extra=[
             label("Caption", cap, (0, 70), (260, 70), fsize=44), label("Level", "LV 1", (0, 0), (260, 60), fsize=40, color="#FFF6C8"),
             rect("Price", (0, -80), (220, 70), comps=[img("#00000055", radius=35)], children=[
                 icon("Coin", GOLD, GOLD_RIM, 50, (-70, 0), "$"), label("Cost", "50", (25, 0), (140, 60), fsize=40)])])])
@@ -185,9 +186,9 @@ def gameplay():
         button("Settings", "\u2699", (90, -90), (130, 130), PURPLE, PURPLE_RIM, (0, 1), calls=[("ui", "OnPress_SettingBtn")], fsize=70),
         button("LevelSelect", "LEVELS", (-150, -240), (230, 110), BLUE, BLUE_RIM, (1, 1), calls=[("gameManager", "OnPress_LevelSelection")], id="lvlSelBtn", fsize=42),
         button("Shop", "SHOP", (-150, -370), (230, 110), GREEN, GREEN_RIM, (1, 1), id="shopBtn", fsize=42),
-        upgrade("SlingUpgrade", "SLING", -340, ORANGE, ORANGE_RIM),
-        upgrade("TruckUpgrade", "TRUCK", 0, BLUE, BLUE_RIM),
-        upgrade("IncomeUpgrade", "INCOME", 340, GREEN, GREEN_RIM),
+        upgrade("SlingUpgrade", "SLING", -340, ORANGE, ORANGE_RIM, "OnSlingShotButtonClick"),
+        upgrade("TruckUpgrade", "TRUCK", 0, BLUE, BLUE_RIM, "OnTruckUpgradeButtonClick"),
+        upgrade("IncomeUpgrade", "INCOME", 340, GREEN, GREEN_RIM, "OnIncomeUpgradeButtonClick"),
     ] + (gather("menu_children") or []))
     progress = rect("ProgressBar", (0, -230), (800, 60), (0.5, 1), id="progressRoot", active=False, children=[
         rect("Back", stretch=True, comps=[img("#00000077", radius=30)]),

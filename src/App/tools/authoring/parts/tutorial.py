@@ -1,0 +1,62 @@
+"""The tutorial's screens: the hand that points at the slingshot in the first level, and the upgrade lesson of the
+next main menu: a dimming overlay that leaves only the row of upgrade buttons open, and one panel per step that also
+dims the two buttons not being taught, with a caption and a bouncing hand over the button to press."""
+
+# the upgrade buttons' row on the main menu (see the upgrade cards in author_screens.py): centres x, from the bottom
+BUTTON_X = {"sling": -340, "truck": 0, "income": 340}
+ROW_Y, ROW_SIZE = 330, 300
+DIM = "#000000B4"
+
+
+def managers(ctx):
+    return [{"type": "Onboarding", "id": "onboarding", "fields": {
+        "ControllerHand": ctx.ref("tutorialHand"),
+        "SlingShotUpgradePanel": ctx.ref("tutorialSling"), "TruckUpgradePanel": ctx.ref("tutorialTruck"),
+        "IncomeUpgradePanel": ctx.ref("tutorialIncome"),
+        "SlingShotUpgradeButton": ctx.ref("SlingUpgrade"), "TruckUpgradeButton": ctx.ref("TruckUpgrade"),
+        "IncomeUpgradeButton": ctx.ref("IncomeUpgrade"),
+        "OnboardOverlay": ctx.ref("tutorialOverlay"),
+        "SlingShotHand": ctx.ref("tutorialSlingHand"), "TruckUpgradehand": ctx.ref("tutorialTruckHand")}}]
+
+
+def hand(ctx, name, pos, id=None):
+    # a gold disc with a white arrow pointing down, swinging gently
+    return ctx.rect(name, pos, (150, 150), (0.5, 0), id=id, comps=[{"type": "ZSwing", "fields": {"duration": 0.6}}], children=[
+        ctx.rect("Disc", (0, 0), (130, 130), comps=[ctx.img(ctx.GOLD, radius=65, rim=8, rim_color=ctx.GOLD_RIM)]),
+        ctx.label("Arrow", "\u2193", (0, 0), (130, 130), fsize=96)])
+
+
+def panel(ctx, name, id, taught, caption, hand_id=None):
+    kids = []
+    for key, x in BUTTON_X.items():
+        if key != taught:
+            kids.append(ctx.rect("Dim" + key.title(), (x, ROW_Y), (ROW_SIZE + 20, ROW_SIZE + 20), (0.5, 0),
+                                 comps=[ctx.img(DIM, radius=40)]))
+    kids.append(ctx.rect("Caption", (0, ROW_Y + ROW_SIZE + 120), (980, 150), (0.5, 0),
+                         comps=[ctx.img(ctx.PANEL, radius=60, rim=10, rim_color=ctx.PANEL_RIM)],
+                         children=[ctx.label("Text", caption, size=(940, 130), fsize=60)]))
+    kids.append(hand(ctx, "Hand", (BUTTON_X[taught], ROW_Y + ROW_SIZE / 2 + 90), id=hand_id))
+    return ctx.rect(name, id=id, active=False, stretch=True, children=kids)
+
+
+def canvas_children(ctx):
+    # the buttons' row is centred ROW_Y above the bottom; the overlay leaves it open (and reaches past the screen's
+    # edges for tall or wide windows)
+    row_top, row_bottom = ROW_Y + ROW_SIZE / 2 + 10, ROW_Y - ROW_SIZE / 2 - 10
+    overlay = ctx.rect("TutorialOverlay", id="tutorialOverlay", active=False, stretch=True, children=[
+        ctx.rect("Top", (0, row_top), (3000, 3000), (0.5, 0), (0.5, 0), comps=[ctx.img(DIM)]),
+        ctx.rect("Bottom", (0, row_bottom), (3000, 1000), (0.5, 0), (0.5, 1), comps=[ctx.img(DIM)])])
+    return [overlay,
+            panel(ctx, "TutorialSling", "tutorialSling", "sling", "UPGRADE YOUR SLINGSHOT!", "tutorialSlingHand"),
+            panel(ctx, "TutorialTruck", "tutorialTruck", "truck", "NOW MAKE THE TRUCK TOUGHER!", "tutorialTruckHand"),
+            panel(ctx, "TutorialIncome", "tutorialIncome", "income", "EARN MORE COINS PER RUN!")]
+
+
+def gameplay_children(ctx):
+    # the first level's hint: pull the truck back to launch it
+    return [ctx.rect("TutorialHand", (0, -80), (900, 420), id="tutorialHand", active=False, children=[
+        ctx.rect("Caption", (0, 150), (860, 130), comps=[ctx.img(ctx.PANEL, radius=60, rim=10, rim_color=ctx.PANEL_RIM)],
+                 children=[ctx.label("Text", "PULL BACK TO LAUNCH!", size=(820, 110), fsize=62)]),
+        ctx.rect("Swing", (0, -60), (150, 150), comps=[{"type": "ZSwing", "fields": {"duration": 0.6}}], children=[
+            ctx.rect("Disc", (0, 0), (130, 130), comps=[ctx.img(ctx.GOLD, radius=65, rim=8, rim_color=ctx.GOLD_RIM)]),
+            ctx.label("Arrow", "\u2193", (0, 0), (130, 130), fsize=96)])])]
