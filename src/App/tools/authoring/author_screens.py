@@ -186,8 +186,10 @@ def gameplay():
              {"type": "Button", "fields": {"onClick": {"persistentCalls": [{"target": ref(n + "Comp"), "methodName": "UpgradeButton"}]}}}], children=[
             rect("Gloss", (0, 100), (250, 110), comps=[img("#FFFFFF2A", radius=50)]),
             label("Caption", cap, (0, 118), (270, 64), fsize=46),
-            label("LvTag", "LV", (-50, 46), (84, 56), fsize=34, color="#FFF6C8", align="MiddleRight"),
-            rect("Level", (67, 48), (130, 76), comps=txt("1", 62, align="MiddleLeft", id=n + "Lvl")),
+            rect("LevelRow", (0, 48), (270, 76), comps=[{"type": "HorizontalLayoutGroup", "fields": {"childAlignment": "MiddleCenter", "spacing": 10,
+                 "childControlWidth": True, "childControlHeight": False, "childForceExpandWidth": False, "childForceExpandHeight": False}}], children=[
+                rect("LvTag", size=(60, 56), comps=txt("LV", 34, color="#FFF6C8")),
+                rect("Level", size=(60, 76), comps=txt("1", 62, id=n + "Lvl"))]),
             rect("Pips", (0, -14), (200, 40), children=[
                 rect("Pip%d" % i, (-56 + i * 56, 0), (40, 40), comps=[img("#00000055", radius=20, rim=4, rim_color="#00000033")], children=[
                     rect("On", stretch=True, id=n + "Pip%d" % i, active=False, comps=[img(GOLD, radius=20, rim=4, rim_color=GOLD_RIM)])]) for i in range(3)]),
