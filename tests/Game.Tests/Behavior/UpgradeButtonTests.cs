@@ -130,6 +130,28 @@ public sealed class UpgradeButtonTests : IDisposable
     }
 
     [Fact]
+    public void Free_upgrades_won_in_the_daily_quests_show_when_the_quests_close_and_are_spent_one_press_each()
+    {
+        coins.totalPrice = 10_000;
+        Build();
+        Assert.Equal("200", incomeBtn.coinRequired!.text);
+        PreferenceHandler.SetFreeUpgrade(RewardMissionType.IncomeUpgrade, 2);
+        MissionSystemEvents.InvokeOnCloseDailyQuest();
+        Assert.Equal(("Free", "200"), (incomeBtn.coinRequired.text, slingBtn.coinRequired!.text));
+
+        for (int left = 1; left >= 0; left--)
+        {
+            Ui.Click(gw, incomeBtn.upgradeBtn!);
+            Assert.Equal(left, PreferenceHandler.GetUpgradeStatus(RewardMissionType.IncomeUpgrade));
+            gw.StepSeconds(1.0);                                    // the income announcement unlocks the menu
+        }
+        Assert.Equal((3, 10_000), (income.currentLevel, coins.totalPrice));
+        Assert.Equal("337", incomeBtn.coinRequired.text);          // level 3: 200 × 1.3² in single precision, truncated
+        Ui.Click(gw, incomeBtn.upgradeBtn!);
+        Assert.Equal(10_000 - 337, coins.totalPrice);
+    }
+
+    [Fact]
     public void Coin_upgrade_locks_the_menu_until_its_presentation_completes_and_an_income_upgrade_unlocks_it_by_itself()
     {
         coins.totalPrice = 10_000;

@@ -18,7 +18,7 @@ public sealed class UpgradeButtonsWindowTests : IClassFixture<XServer>, IDisposa
         x.RequireDisplay();
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
-        // 300 coins: the slingshot's level 1 costs 200, the truck's level 5 costs 768, the income's level 3 costs 338.
+        // 300 coins: the slingshot's level 1 costs 200, the truck's level 5 costs 768, the income's level 3 costs 337.
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 300, "TotalGem": 12, "Truck1_Level": 5, "Income_Level": 3, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""");
         var shot = Path.Combine(dir, "menu.png");
