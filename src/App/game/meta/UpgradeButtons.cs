@@ -99,6 +99,10 @@ public sealed class UpgradeBtn : Behaviour
         GameEvents.OnIncomeUpdate -= EnableTapToPlay;
         MissionSystemEvents.OnCloseDailyQuest -= OnCloseDailyQuest;
         GameEvents.SetActiveTruckData -= SetTruckUpdateMeta;
+        // Leaving the menu (the level selection opens while a bought level waits for its announcement) ends the
+        // announcement with the object, and an unlock raised while the menu is away no longer reaches it; the menu
+        // must not come back locked with nothing left to unlock it.
+        EnableTapToPlay();
     }
 
     // A full-screen ad pauses the application around it; whatever the ad did, the menu is usable again afterwards.
