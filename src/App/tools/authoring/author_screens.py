@@ -173,12 +173,38 @@ def gameplay():
         counter("Coins", GOLD, GOLD_RIM, "coinTxt", "coinBtn", (-190, -90), "$"),
         counter("Gems", GEM, GEM_RIM, "gemTxt", "gemBtn", (190, -90), "\u2666"),
     ])
-    # each card's button also runs its step of the tutorial's upgrade lesson
-    upgrade = lambda n, cap, x, col, rim, lesson: rect(n, (x, 330), (300, 300), (0.5, 0), id=n, children=[
-        button("Button", "", (0, 0), (280, 280), col, rim, fsize=40, calls=[("onboarding", lesson)], extra=[
-            label("Caption", cap, (0, 70), (260, 70), fsize=44), label("Level", "LV 1", (0, 0), (260, 60), fsize=40, color="#FFF6C8"),
-            rect("Price", (0, -80), (220, 70), comps=[img("#00000055", radius=35)], children=[
-                icon("Coin", GOLD, GOLD_RIM, 50, (-70, 0), "$"), label("Cost", "50", (25, 0), (140, 60), fsize=40)])])])
+    # An upgrade card (an UpgradeBtn): caption, level, three progress pips and the cost on a dark pill with the coin
+    # icon, the ad icon when the coins fall short, a star at the truck's cap; the income card adds its multiplier.
+    # Each card's button also runs its step of the tutorial's upgrade lesson.
+    upgrade = lambda n, cap, x, col, rim, kind, quest, lesson: rect(n, (x, 330), (300, 350), (0.5, 0), id=n, comps=[{"type": "UpgradeBtn", "id": n + "Comp", "fields": {
+        "Tap_ToPlay": ref("tapToPlay"), "lvlNumberTxt": ref(n + "Lvl"), "progressImages": [ref(n + "Pip%d" % i) for i in range(3)],
+        "coinRequired": ref(n + "Cost"), "adUpgrade": ref(n + "Ad"), "coinUpgrade": ref(n + "Coin"), "upgradeBtn": ref(n + "Btn"),
+        "incoinMultiplierTxt": ref(n + "Mult") if kind == "isIncome" else None,
+        "upgradeBtns": [ref("SlingUpgradeBtn"), ref("TruckUpgradeBtn"), ref("IncomeUpgradeBtn")], "currencyAnimationHandler": ref("coinFx"),
+        kind: True, "slingshot": res("Upgrades/Slingshot"), "truckUpdate": res("Upgrades/Truck1"), "income": res("Upgrades/Income"),
+        "economyManager": res("Economy/Coins"), "maxOffObjects": [ref(n + "Icons")], "maxOnObjects": [ref(n + "Max")], "rewardQuestType": quest}}], children=[
+        rect("Button", (0, 0), (290, 340), id=n + "Btn", comps=[img(col, radius=64, rim=10, rim_color=rim), {"type": "Shadow", "fields": {"effectColor": "#00000055", "effectDistance": [0, -12]}},
+             {"type": "Button", "fields": {"onClick": {"persistentCalls": [{"target": ref(n + "Comp"), "methodName": "UpgradeButton"},
+                                                                          {"target": ref("onboarding"), "methodName": lesson}]}}}], children=[
+            rect("Gloss", (0, 100), (250, 110), comps=[img("#FFFFFF2A", radius=50)]),
+            label("Caption", cap, (0, 118), (270, 64), fsize=46),
+            rect("LevelRow", (0, 48), (270, 76), comps=[{"type": "HorizontalLayoutGroup", "fields": {"childAlignment": "MiddleCenter", "spacing": 10,
+                 "childControlWidth": True, "childControlHeight": False, "childForceExpandWidth": False, "childForceExpandHeight": False}}], children=[
+                rect("LvTag", size=(60, 56), comps=txt("LV", 34, color="#FFF6C8")),
+                rect("Level", size=(60, 76), comps=txt("1", 62, id=n + "Lvl"))]),
+            rect("Pips", (0, -14), (200, 40), children=[
+                rect("Pip%d" % i, (-56 + i * 56, 0), (40, 40), comps=[img("#00000055", radius=20, rim=4, rim_color="#00000033")], children=[
+                    rect("On", stretch=True, id=n + "Pip%d" % i, active=False, comps=[img(GOLD, radius=20, rim=4, rim_color=GOLD_RIM)])]) for i in range(3)]),
+            rect("Price", (0, -100), (246, 80), comps=[img("#00000070", radius=40)], children=[
+                rect("Icons", (-82, 0), (60, 60), id=n + "Icons", children=[
+                    dict(icon("Coin", GOLD, GOLD_RIM, 60, (0, 0), "$"), id=n + "Coin"),
+                    dict(icon("Ad", PURPLE, PURPLE_RIM, 60, (0, 0), "\u25B6"), id=n + "Ad", active=False)]),
+                dict(icon("Max", GOLD, GOLD_RIM, 60, (-82, 0), "\u2605"), id=n + "Max", active=False),
+                rect("Cost", (28, 0), (160, 66), comps=[{"type": "Text", "id": n + "Cost", "fields": {"text": "0", "fontSize": 44, "color": "#FFFFFF", "alignment": "MiddleCenter",
+                     "fontStyle": "Bold", "resizeTextForBestFit": True, "resizeTextMinSize": 24, "resizeTextMaxSize": 44}},
+                     {"type": "Outline", "fields": {"effectColor": "#1B1B2FDD", "effectDistance": [3, -3]}}])])]
+            + ([rect("Multiplier", (100, 186), (136, 64), comps=[img(PURPLE, radius=32, rim=6, rim_color=PURPLE_RIM)], children=[
+                rect("T", stretch=True, comps=txt("1.0X", 40, id=n + "Mult"))])] if kind == "isIncome" else []))])
     main_menu = rect("MainMenu", id="mainMenu", stretch=True, children=[
         rect("Level", (0, -300), (700, 120), (0.5, 1), id="levelLabel", comps=txt("LEVEL", 96) + [{"type": "LevelNumberText"}]),
         rect("TapToPlay", (0, 40), (1080, 900), comps=[img("#FFFFFF00"), {"type": "Button", "fields": {"onClick": {"persistentCalls": [{"target": ref("gameManager"), "methodName": "OnPress_TapToPlay"}]}}}],
@@ -186,9 +212,9 @@ def gameplay():
         button("Settings", "\u2699", (90, -90), (130, 130), PURPLE, PURPLE_RIM, (0, 1), calls=[("ui", "OnPress_SettingBtn")], fsize=70),
         button("LevelSelect", "LEVELS", (-150, -240), (230, 110), BLUE, BLUE_RIM, (1, 1), calls=[("gameManager", "OnPress_LevelSelection")], id="lvlSelBtn", fsize=42),
         button("Shop", "SHOP", (-150, -370), (230, 110), GREEN, GREEN_RIM, (1, 1), id="shopBtn", fsize=42),
-        upgrade("SlingUpgrade", "SLING", -340, ORANGE, ORANGE_RIM, "OnSlingShotButtonClick"),
-        upgrade("TruckUpgrade", "TRUCK", 0, BLUE, BLUE_RIM, "OnTruckUpgradeButtonClick"),
-        upgrade("IncomeUpgrade", "INCOME", 340, GREEN, GREEN_RIM, "OnIncomeUpgradeButtonClick"),
+        upgrade("SlingUpgrade", "SLING", -340, ORANGE, ORANGE_RIM, "isSlingshot", "SlingshotUpgrade", "OnSlingShotButtonClick"),
+        upgrade("TruckUpgrade", "TRUCK", 0, BLUE, BLUE_RIM, "isCar", "TruckUpgrade", "OnTruckUpgradeButtonClick"),
+        upgrade("IncomeUpgrade", "INCOME", 340, GREEN, GREEN_RIM, "isIncome", "IncomeUpgrade", "OnIncomeUpgradeButtonClick"),
     ] + (gather("menu_children") or []))
     progress = rect("ProgressBar", (0, -230), (800, 60), (0.5, 1), id="progressRoot", active=False, children=[
         rect("Back", stretch=True, comps=[img("#00000077", radius=30)]),

@@ -14,7 +14,7 @@ namespace Slingtruck.Game;
 /// </summary>
 public sealed class UIManager : Behaviour
 {
-    public GameObject? slingshotUpgradeBtn, truckUpgradeBtn, incomeUpgradeBtn;
+    public UpgradeBtn? slingshotUpgradeBtn, truckUpgradeBtn, incomeUpgradeBtn;
     public Transform? SlingShotObj, TruckUpgradeObj, IncomeUpgradeObj;
     public Canvas? canvas;
     public GameObject? mainMenuPanel, gamePlayPanel, lvlSelection;
@@ -41,7 +41,7 @@ public sealed class UIManager : Behaviour
         if (economyManager != null) economyManager.AddDefaultCurrency();
         else Debug.LogWarning("UIManager: no coin wallet is set");
         foreach (var b in new[] { slingshotUpgradeBtn, truckUpgradeBtn, incomeUpgradeBtn })
-            if (b != null) b.SetActive(true);
+            if (b != null) b.GameObject.SetActive(true);
     }
 
     void RegisterEvents(bool isBind)

@@ -4,7 +4,7 @@ dims the two buttons not being taught, with a caption and a bouncing hand over t
 
 # the upgrade buttons' row on the main menu (see the upgrade cards in author_screens.py): centres x, from the bottom
 BUTTON_X = {"sling": -340, "truck": 0, "income": 340}
-ROW_Y, ROW_SIZE = 330, 300
+ROW_Y, ROW_SIZE = 330, 350   # the cards are 300 wide and 350 tall
 DIM = "#000000B4"
 
 
@@ -30,7 +30,7 @@ def panel(ctx, name, id, taught, caption, hand_id=None):
     kids = []
     for key, x in BUTTON_X.items():
         if key != taught:
-            kids.append(ctx.rect("Dim" + key.title(), (x, ROW_Y), (ROW_SIZE + 20, ROW_SIZE + 20), (0.5, 0),
+            kids.append(ctx.rect("Dim" + key.title(), (x, ROW_Y), (320, ROW_SIZE + 20), (0.5, 0),
                                  comps=[ctx.img(DIM, radius=40)]))
     kids.append(ctx.rect("Caption", (0, ROW_Y + ROW_SIZE + 120), (980, 150), (0.5, 0),
                          comps=[ctx.img(ctx.PANEL, radius=60, rim=10, rim_color=ctx.PANEL_RIM)],
