@@ -60,6 +60,39 @@ public static class SoakRunner
         s.Step();
     }
 
+    /// <summary>
+    /// On the main menu, taps the upgrade cards the coins cover, slingshot, truck and income in turn (the order of the
+    /// tutorial's lesson, whose overlay leaves only the taught card open), each time waiting until the menu unlocks
+    /// after the upgrade's presentation. Returns how many were bought.
+    /// </summary>
+    static int BuyUpgrades(Soak s)
+    {
+        int bought = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            bool any = false;
+            foreach (var name in new[] { "SlingUpgrade", "TruckUpgrade", "IncomeUpgrade" })
+            {
+                var card = EngineObject.FindObjectsOfType<UpgradeBtn>().FirstOrDefault(c => c.GameObject.Name == name && c.GameObject.ActiveInHierarchy);
+                if (card?.upgradeBtn is not { } button || !button.Interactable || card.economyManager is not { } wallet) continue;
+                var record = card.isSlingshot ? card.slingshot : card.isCar ? card.truckUpdate : card.income;
+                // the tutorial's lesson waits for a press on the card it shows, paid for or not
+                bool taught = Find<RectTransform>("Tutorial" + name.Replace("Upgrade", "")) is not null;
+                if (record is null || !card.Enabled || (!taught && wallet.totalPrice < record.GetUpgradeCost())) continue;
+                int level = record.currentLevel;
+                Tap(s, Centre(button.GameObject.GetComponent<RectTransform>()!));
+                if (record.currentLevel > level) bought++;
+                any |= record.currentLevel > level || taught;
+                // the presentation locks the menu until it is over
+                s.StepUntil(() => card.Tap_ToPlay is null || card.Tap_ToPlay.Interactable, 60 * 8);
+                // a lesson step shows the next card's panel a second and a half after the press
+                s.StepUntil(() => false, taught ? 100 : 20);
+            }
+            if (!any) break;
+        }
+        return bought;
+    }
+
     public static int Run(string[] args)
     {
         int n = args.Length > 0 && int.TryParse(args[0], out var k) && k > 0 ? k : 5;
@@ -98,6 +131,10 @@ public static class SoakRunner
             { Console.WriteLine($"soak: level {level}: the game never reached its menu"); break; }
             if (level == 1) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); memStart = GC.GetTotalMemory(true); }
             s.StepUntil(() => false, 30);
+            int playing = PreferenceHandler.ActiveLevel;
+            int before = coins();
+            int bought = BuyUpgrades(s);
+            int spent = before - coins();
             if (Find<Button>("TapToPlay") is { } play) Tap(s, Centre(play.GameObject.GetComponent<RectTransform>()!));
             s.StepUntil(() => false, 30);
 
@@ -134,7 +171,7 @@ public static class SoakRunner
             s.StepUntil(() => Find<Button>("TapToPlay") is not null, 60 * 30);
             string what = (result switch { true => "won", false => "lost", _ => "no result" }) + (released ? "" : " (no launch)") + (skipped ? " (skipped)" : "") + endAt;
             if (result == true) won++; else lost++;
-            Console.WriteLine($"soak: level {level} {what}, coins credited {coins() - coinsBefore}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget");
+            Console.WriteLine($"soak: level {level} (layout {playing}) {what}, upgrades bought {bought}, coins credited {coins() - coinsBefore + spent}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget");
         }
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         double growth = (GC.GetTotalMemory(true) - memStart) / (1024.0 * 1024.0);
