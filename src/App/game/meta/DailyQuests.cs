@@ -371,6 +371,8 @@ public sealed class Quest : Behaviour
     public GameObject? LockedClaim;
     /// <summary>The mark on the reward icon ("$", "♦", ...).</summary>
     public Text? RewardMark;
+    /// <summary>Shown where the progress bar was once the quest is finished.</summary>
+    public GameObject? CompleteMark;
 
     MissionType missionType;
     MissionCount missionCount = new();
@@ -507,6 +509,7 @@ public sealed class Quest : Behaviour
         if (currentTask < totalTask) return;
         if (ClaimRewardButton != null) ClaimRewardButton.GameObject.SetActive(true);
         if (LockedClaim != null) LockedClaim.SetActive(false);
+        if (CompleteMark != null) CompleteMark.SetActive(true);
         if (FillBar != null) FillBar.Transform.Parent?.GameObject.SetActive(false);
     }
 

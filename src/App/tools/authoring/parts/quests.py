@@ -27,6 +27,7 @@ def _row(ctx):
         rect("Icon", (-80, 0), (76, 76), id="dqIcon", comps=[img(ctx.GOLD, radius=38, rim=6, rim_color=ctx.GOLD_RIM)], children=[
             rect("Mark", (0, 0), (76, 76), comps=txt("$", 42, id="dqMark"))]),
         rect("Amount", (45, 0), (160, 76), comps=txt("+0", 48, color="#FFE27A", align="MiddleLeft", id="dqAmount"))])
+    done = rect("Complete", (-150, -40), (560, 60), id="dqDone", active=False, comps=txt("\u2714 COMPLETE!", 44, color="#7CFF8E"))
     title_text = txt("", 40, align="MiddleLeft", id="dqTitle")
     title_text[0]["fields"].update({"horizontalOverflow": "Wrap", "verticalOverflow": "Truncate", "resizeTextForBestFit": True,
                                     "resizeTextMinSize": 26, "resizeTextMaxSize": 40})
@@ -35,8 +36,8 @@ def _row(ctx):
                 comps=[img(ROW, radius=40, rim=8, rim_color=ROW_RIM),
                        {"type": "Quest", "fields": {"TaskTitleText": ref("dqTitle"), "TaskNumberContainer": ref("dqProgress"), "FillBar": ref("dqFill"),
                         "RewardIcon": ref("dqIcon"), "RewardMark": ref("dqMark"), "RewardNumberContainer": ref("dqAmount"),
-                        "ClaimRewardButton": ref("dqClaim"), "LockedClaim": ref("dqLocked")}}],
-                children=[title, bar, reward, locked, claim])
+                        "ClaimRewardButton": ref("dqClaim"), "LockedClaim": ref("dqLocked"), "CompleteMark": ref("dqDone")}}],
+                children=[title, bar, done, reward, locked, claim])
 
 
 def canvas_children(ctx):
