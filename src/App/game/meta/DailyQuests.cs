@@ -283,6 +283,7 @@ public sealed class DailyQuest : Behaviour
                 activeQuests.Add(row);
                 if (rewardCounter < rewardIndex.Count && rewards[rewardIndex[rewardCounter]] is { } entry)
                 {
+                    entry.Reward ??= new Reward();
                     if (entry.RewardMissionType == RewardMissionType.Coin) entry.Reward.RewardAmount = RewardMissionSystem.GetRewardAmountForCoin();
                     else if (entry.RewardMissionType == RewardMissionType.Gem) entry.Reward.RewardAmount = RewardMissionSystem.GetRewardAmountForGem();
                     row.SetReward(entry);
