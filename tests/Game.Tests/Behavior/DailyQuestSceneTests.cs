@@ -58,13 +58,18 @@ public sealed class DailyQuestSceneTests : IDisposable
         Assert.False(Find<RectTransform>("QuestBadge").GameObject.ActiveSelf);
 
         var missions = Resources.Load<AllMissionsData>("Missions/AllMissions")!;
-        MissionSystemEvents.InvokeUpdateMissionData(CompleteLevels);
         gw.World.Scenes.LoadScene("Gameplay");                           // the level's reload: the scene's copy stands down
         Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
         gw.Step(5);
         MissionSystemEvents.InvokeUpdateMissionData(CompleteLevels);
-        Assert.Equal(2, missions.GetData()[CompleteLevels].currentCount);
+        Assert.Equal(1, missions.GetData()[CompleteLevels].currentCount);   // counted once
         Assert.Single(EngineObject.FindObjectsOfType<MissionSystem>(includeInactive: true), m => m.Enabled && m.GameObject.ActiveInHierarchy);
+
+        Ui.Click(gw, Find<Button>("TapToPlay"));                          // and a won level counts through the level end
+        EngineObject.FindObjectOfType<UIManager>()!.levelcompletemanualy();
+        Assert.True(gw.StepUntil(() => Find<LevelEnd>("LevelEnd").GameObject.ActiveSelf, 400), "no level end");
+        Assert.Equal((2, true), (missions.GetData()[CompleteLevels].currentCount, missions.GetData()[CompleteLevels].isCompleted));
+        Assert.Contains("\"currentCount\":2,\"isCompleted\":true", PlayerPrefs.GetString(AllMissionsData.ACTIVE_MISSIONS));
         Assert.DoesNotContain(gw.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
 
