@@ -111,6 +111,21 @@ public sealed class DailyQuestTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_panel_right_after_a_coin_claim_still_pays_and_removes_the_row()
+    {
+        SeedDay();
+        var p = QuestPanel.Build(gw);
+        p.Open();
+        int coins = p.Coins.totalPrice;
+        Ui.Click(gw, p.Row(UpgradeTruck).ClaimRewardButton!);
+        p.Close();
+        gw.StepSeconds(2.0);
+        p.Open();
+        Assert.Equal(coins + 300, p.Coins.totalPrice);
+        Assert.Equal([LaunchTruck, Collect10kCoins], p.Rows.Select(r => r.GetMissionType()));
+    }
+
+    [Fact]
     public void Progress_comes_from_mission_events_credited_coins_and_the_travel_distance()
     {
         QuestPanel.Seed((LaunchTruck, true, 0, false), (CompleteLevels, false, 0, false), (Collect10kCoins, true, 700, false),

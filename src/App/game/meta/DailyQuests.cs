@@ -603,7 +603,13 @@ public class QuestTimerCountdown : Behaviour
     {
         if (!PreferenceHandler.TryLoadQuestTimerEndTime(out endTime))
         {
-            endTime = Clock.UtcNow.AddHours(float.IsFinite(startTimeInHours) ? startTimeInHours : 24f);
+            float hours = startTimeInHours;
+            if (!float.IsFinite(hours) || hours <= 0f)
+            {
+                Debug.LogWarning($"QuestTimerCountdown: a period of {hours} hours is not usable; the quests last 24 hours");
+                hours = 24f;
+            }
+            endTime = Clock.UtcNow.AddHours(hours);
             PreferenceHandler.SaveQuestTimerEndTime(endTime);
         }
         remainingTime = Remaining();
