@@ -88,6 +88,21 @@ public sealed class MissionTests : IDisposable
     }
 
     [Fact]
+    public void The_stored_document_reads_back_in_its_key_order_and_writes_the_same_text()
+    {
+        const string stored = "{\"keys\":[8,0,4],\"values\":["
+            + "{\"taskDetail\":\"Collect \\\"1,000\\\" coins\",\"isActive\":true,\"totalMissionCount\":1000,\"IsRewardClaimed\":false,\"currentCount\":1200,\"isCompleted\":false},"
+            + "{\"taskDetail\":\"Launch 3 times\",\"isActive\":true,\"totalMissionCount\":3,\"IsRewardClaimed\":true,\"currentCount\":3,\"isCompleted\":true},"
+            + "{\"taskDetail\":\"Break 2 walls\",\"isActive\":true,\"totalMissionCount\":2,\"IsRewardClaimed\":false,\"currentCount\":0,\"isCompleted\":false}]}";
+        PlayerPrefs.SetString(AllMissionsData.ACTIVE_MISSIONS, stored);
+        var data = Load();
+        Assert.Equal([MissionType.Collect10kCoins, MissionType.LaunchTruck, MissionType.BreakWalls], data.GetData().Keys);
+        Assert.Equal("Collect \"1,000\" coins", data.GetData()[MissionType.Collect10kCoins].taskDetail);
+        data.SaveMissions();
+        Assert.Equal(stored, PlayerPrefs.GetString(AllMissionsData.ACTIVE_MISSIONS));
+    }
+
+    [Fact]
     public void When_more_missions_are_wanted_than_exist_all_become_active()
     {
         var data = Load();

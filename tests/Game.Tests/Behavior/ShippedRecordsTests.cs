@@ -38,4 +38,18 @@ public sealed class ShippedRecordsTests : IDisposable
         Assert.Equal(12, quests.GetMissionCount());
         Assert.Equal(5, quests.GetData().Values.Count(m => m.isActive));
     }
+
+    [Fact]
+    public void The_quest_reward_pool_has_a_reward_for_each_of_five_quests_and_the_fallback_types()
+    {
+        var pool = Resources.Load<RewardMissionSystem>("Missions/RewardMissions")!;
+        Assert.True(pool.GetRewards().Count >= RewardMissionSystem.RewardsPerDay);
+        Assert.NotNull(pool.GetTypeReward(RewardMissionType.Coin));      // what an unusable truck or tyre reward turns into
+        Assert.NotNull(pool.GetTypeReward(RewardMissionType.Gem));
+        Assert.All(pool.CoinRewardAmount.Concat(pool.GemRewardAmount), a => Assert.True(a > 0));
+        Assert.NotEmpty(pool.CoinRewardAmount);
+        Assert.NotEmpty(pool.GemRewardAmount);
+        Assert.All(pool.GetRewards().Where(r => r.RewardMissionType is not (RewardMissionType.Coin or RewardMissionType.Gem)),
+            r => Assert.True(r.Reward.RewardAmount > 0));
+    }
 }

@@ -113,7 +113,16 @@ public class AllMissionsData : DataRecord
             Debug.LogWarning($"Stored {ACTIVE_MISSIONS} pairs {doc.keys.Count} missions with {doc.values.Count} states; the missions start again from the catalogue");
             return false;
         }
-        for (int i = 0; i < doc.keys.Count; i++) result[doc.keys[i]] = doc.values[i];
+        if (doc.keys.Any(k => !Enum.IsDefined(k)) || doc.keys.Distinct().Count() != doc.keys.Count)
+        {
+            Debug.LogWarning($"Stored {ACTIVE_MISSIONS} names unknown or repeated missions; the missions start again from the catalogue");
+            return false;
+        }
+        for (int i = 0; i < doc.keys.Count; i++)
+        {
+            doc.values[i].taskDetail ??= "";
+            result[doc.keys[i]] = doc.values[i];
+        }
         return true;
     }
 
@@ -147,11 +156,31 @@ public class AllMissionsData : DataRecord
         PlayerPrefs.Save();
     }
 
-    /// <summary>Asks the mission system to reset every catalogue mission, in catalogue order.</summary>
+    /// <summary>
+    /// Resets every catalogue mission, in catalogue order: each one directly (the mission system that also hears the
+    /// reset may not be enabled, and the day change must not depend on it), then through the hub.
+    /// </summary>
     public void ResetMissions()
     {
         foreach (var entry in allMissions)
-            if (entry is not null) MissionSystemEvents.InvokeResetMissionData(entry.MissionTitle);
+        {
+            if (entry is null) continue;
+            ResetMission(entry.MissionTitle);
+            MissionSystemEvents.InvokeResetMissionData(entry.MissionTitle);
+        }
+    }
+
+    /// <summary>Back to inactive, count 0, not completed, not claimed (when the mission is known); saves the document in every case.</summary>
+    public void ResetMission(MissionType type)
+    {
+        if (activeMissions.TryGetValue(type, out var m))
+        {
+            m.currentCount = 0;
+            m.isActive = false;
+            m.isCompleted = false;
+            m.IsRewardClaimed = false;
+        }
+        SaveMissions();
     }
 
     /// <summary>The day change: reset, load, draw.</summary>
@@ -211,18 +240,7 @@ public sealed class MissionSystem : Behaviour
     }
 
     /// <summary>Back to inactive, count 0, not completed, not claimed; saves the document in every case.</summary>
-    public void ResetMissionCount(MissionType type)
-    {
-        if (missionsData is null) return;
-        if (missionsData.activeMissions.TryGetValue(type, out var m))
-        {
-            m.currentCount = 0;
-            m.isActive = false;
-            m.isCompleted = false;
-            m.IsRewardClaimed = false;
-        }
-        missionsData.SaveMissions();
-    }
+    public void ResetMissionCount(MissionType type) => missionsData?.ResetMission(type);
 
     internal static void ResetState() => live = null;
 }

@@ -26,7 +26,8 @@ public sealed class UIManager : Behaviour
     public Transform? claimIndicator;
     public Text? claimCountTxt;
     /// <summary>The shop, offline-earnings, daily-quest and bonus screens come with later screens; unset they are skipped.</summary>
-    public GameObject? Shop, OfflineReward, dailyQuest, airTimeUi, destructionComboUi;
+    public GameObject? Shop, OfflineReward, airTimeUi, destructionComboUi;
+    public DailyQuest? dailyQuest;
     public EconomyManager? economyManager;
     public GemManager? GemManager;
     public CurrencyAnimationHandler? currencyAnimationHandler;
@@ -215,7 +216,7 @@ public sealed class UIManager : Behaviour
     void GiveAirTimeBonus(int bonus) { if (airTimeUi == null) Skipped("the air-time banner"); else airTimeUi.SetActive(true); }
     void GiveDestructionComboBonus(int bonus) { if (destructionComboUi == null) Skipped("the destruction-combo banner"); else destructionComboUi.SetActive(true); }
     void ShowShop(int val) { if (Shop == null) Skipped("the shop"); else Shop.SetActive(true); }
-    void DailyQuestButtonPressed() { if (dailyQuest == null) Skipped("the daily quests"); else dailyQuest.SetActive(true); }
+    void DailyQuestButtonPressed() { if (dailyQuest == null) Skipped("the daily quests"); else dailyQuest.ShowDailyQuestUi(); }
 
     void OnPressOpenShopBtn()
     {
@@ -227,6 +228,8 @@ public sealed class UIManager : Behaviour
     {
         if (dailyQuest == null) { Skipped("the daily-quest badge"); return; }
         int count = 0;
+        foreach (var q in dailyQuest.ActiveQuests)
+            if (q != null && q.CanClaimReward() && !q.IsRewardClaimed()) count++;
         if (claimIndicator != null) claimIndicator.GameObject.SetActive(count > 0);
         if (claimCountTxt != null) claimCountTxt.text = count.ToString(CultureInfo.InvariantCulture);
     }
