@@ -421,7 +421,10 @@ public sealed class BoosterArrowTweener : Behaviour
         if (objectRenderer == null) objectRenderer = GetComponent<Renderer>();
         if (objectRenderer == null) return;
         material = objectRenderer.Material;
-        if (material != null) startOffset = material.MainTextureOffset;
+        if (material is null) return;
+        startOffset = material.MainTextureOffset;
+        // A scrolling texture has to repeat, or the strip would smear its edge pixels once the offset passes 1.
+        if (material.mainTexture is { } tex) tex.WrapMode = TextureWrapMode.Repeat;
     }
 
     public void StartScrolling()

@@ -158,7 +158,16 @@ def _padlock(ctx, pos, scale=1.0):
             ctx.rect("Keyhole", (0, 4 * s), (16 * s, 26 * s), comps=[ctx.img("#6B4A00", radius=8 * s)])])])
 
 
+def _see_through(e):
+    """Lets taps pass through every picture and text of an element tree (a guide that dims but does not block)."""
+    for c in e.get("components", []):
+        if c.get("type") in ("Image", "Text"): c.setdefault("fields", {})["raycastTarget"] = False
+    for k in e.get("children", []): _see_through(k)
+    return e
+
+
 def menu_children(ctx):
+    # The unlock guide dims the menu and points at the lock, but leaves every other button usable.
     unlock_overlay = ctx.rect("BoosterUnlockOverlay", id="boosterUnlockOverlay", active=False, stretch=True, comps=[ctx.img("#000000B8")], children=[
         ctx.label("Title", "NEW: BOOSTER!", (0, 520), (900, 120), fsize=90, color="#FFD23F"),
         ctx.label("Hint", "Tap the lock to unlock it.\nIt's free!", (0, 380), (860, 160), fsize=56),
@@ -179,7 +188,7 @@ def menu_children(ctx):
         _round_button(ctx, "BoosterUpgrade", 210, FLAME, FLAME_RIM, "boosterUpgradeBtn", [
             _sprite(ctx, "Flame", "Booster/Textures/Flame", (150, 150)), level_badge, variants], active=False),
     ])
-    return [unlock_overlay, panel]
+    return [_see_through(unlock_overlay), panel]
 
 
 def gameplay_children(ctx):
