@@ -187,12 +187,14 @@ public sealed class BoosterTests : IDisposable
     }
 
     [Theory]
-    [InlineData("VehicleCollider", false, 0, false)]   // the tutorial is done: the triggers are used up and stay quiet
-    [InlineData("WheelController", true, 0, true)]     // only the truck body counts
-    [InlineData("VehicleCollider", true, 2, false)]
-    public void The_tutorial_triggers_answer_the_truck_body_once_while_the_tutorial_is_pending(string tag, bool pending, int raised, bool stillArmed)
+    [InlineData("VehicleCollider", false, true, 0, false)]   // the tutorial is done: the triggers are used up and stay quiet
+    [InlineData("VehicleCollider", true, false, 0, false)]   // a locked booster has nothing to tap: no lesson in this level
+    [InlineData("WheelController", true, true, 0, true)]     // only the truck body counts
+    [InlineData("VehicleCollider", true, true, 2, false)]
+    public void The_tutorial_triggers_answer_the_truck_body_once_while_the_lesson_is_pending(string tag, bool pending, bool unlocked, int raised, bool stillArmed)
     {
         Onboarding.HasPlayedBoosterTutorial = pending;
+        PreferenceHandler.BoosterUnLock = unlocked;
         int events = 0;
         GameEvents.OnEnterBoosterTrigger += () => events++;
         GameEvents.OnExitBoosterTrigger += () => { events++; Time.TimeScale = 1f; };
@@ -303,7 +305,7 @@ public sealed class BoosterTests : IDisposable
     }
 
     [Fact]
-    public void The_authored_screen_wires_every_booster_reference_and_level_4_carries_the_tutorial_triggers()
+    public void The_authored_screen_wires_every_booster_reference_and_the_tutorial_triggers_start_at_level_4()
     {
         PlayerPrefs.SetInt("LunchFirstTime", 1);
         gw.World.Screen.SetSize(540, 960);
@@ -327,6 +329,6 @@ public sealed class BoosterTests : IDisposable
         var layout = Resources.Load<GameObject>("Levels/lvl_4")!;
         Assert.Single(layout.GetComponentsInChildren<BoosterOnboardingTrigger>(true));
         Assert.Single(layout.GetComponentsInChildren<BoosterExitTrigger>(true));
-        Assert.Empty(Resources.Load<GameObject>("Levels/lvl_5")!.GetComponentsInChildren<BoosterOnboardingTrigger>(true));
+        Assert.Empty(Resources.Load<GameObject>("Levels/lvl_3")!.GetComponentsInChildren<BoosterOnboardingTrigger>(true));
     }
 }

@@ -311,7 +311,11 @@ public sealed class BoosterUiController : Behaviour
     }
 }
 
-/// <summary>The first trigger of the booster tutorial: the truck body entering it slows the game and shows the tap guide.</summary>
+/// <summary>
+/// The first trigger of the booster tutorial: the truck body entering it slows the game and shows the tap guide. The
+/// lesson waits for an unlocked booster (a locked one has no button to tap), so the triggers stand in every level from
+/// the tutorial level on and the lesson runs in the first of them played after the unlock.
+/// </summary>
 public sealed class BoosterOnboardingTrigger : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
@@ -319,7 +323,7 @@ public sealed class BoosterOnboardingTrigger : Behaviour
         if (other == null || !other.CompareTag("VehicleCollider")) return;
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
-        if (!Onboarding.HasPlayedBoosterTutorial) return;
+        if (!BoosterExitTrigger.LessonPending) return;
         GameEvents.OnEnterBoosterTrigger.Invoke();
         Time.TimeScale = BoosterUiController.TutorialTimeScale;
     }
@@ -333,9 +337,12 @@ public sealed class BoosterExitTrigger : Behaviour
         if (other == null || !other.CompareTag("VehicleCollider")) return;
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
-        if (!Onboarding.HasPlayedBoosterTutorial) return;
+        if (!LessonPending) return;
         GameEvents.OnExitBoosterTrigger.Invoke();
     }
+
+    /// <summary>The in-run lesson is still to be given and the booster is unlocked.</summary>
+    internal static bool LessonPending => Onboarding.HasPlayedBoosterTutorial && PreferenceHandler.BoosterUnLock;
 }
 
 /// <summary>

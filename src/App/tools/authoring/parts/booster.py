@@ -1,6 +1,6 @@
 """The booster: its main-menu panel (lock, upgrade with the ad and free variants, level), the unlock guide, the in-run
 button with its draining gauge, the tutorial overlay and hand, the booster-slingshot offer with its two extra slingshot
-models, the scrolling arrow strip on every launch pad and the two tutorial triggers of level 4."""
+models, the scrolling arrow strip on every launch pad and the two tutorial triggers from level 4 on."""
 import math, os, struct, zlib
 
 TUTORIAL_LEVEL = 4
@@ -129,7 +129,9 @@ def dress_level(ctx, level, kids, sections):
         # in front of the slingshot, on the launch pad, just above the road's markings
         kids.append({"prefab": "Booster/ArrowStrip", "name": "BoosterArrows",
                      "position": [0, launch["y"] + 0.04, round(launch["z0"] + 15.5, 3)]})
-    if level != TUTORIAL_LEVEL:
+    # The lesson runs once, in the first level from the tutorial level on that is played with the booster unlocked;
+    # afterwards the triggers stay inert.
+    if level < TUTORIAL_LEVEL:
         return
     road = next((s for s in sections if s["kind"] in ("road", "extra")), None)
     if not road:
@@ -169,9 +171,9 @@ def _see_through(e):
 def menu_children(ctx):
     # The unlock guide dims the menu and points at the lock, but leaves every other button usable.
     unlock_overlay = ctx.rect("BoosterUnlockOverlay", id="boosterUnlockOverlay", active=False, stretch=True, comps=[ctx.img("#000000B8")], children=[
-        ctx.label("Title", "NEW: BOOSTER!", (0, 520), (900, 120), fsize=90, color="#FFD23F"),
-        ctx.label("Hint", "Tap the lock to unlock it.\nIt's free!", (0, 380), (860, 160), fsize=56),
-        ctx.label("Arrow", "\u25C0", (-200, 110), (160, 160), fsize=130, color="#FFD23F"),
+        ctx.label("Title", "NEW: BOOSTER!", (160, 420), (700, 110), fsize=80, color="#FFD23F"),
+        ctx.label("Hint", "Tap the lock to unlock it.\nIt's free!", (160, 290), (700, 140), fsize=48),
+        ctx.label("Arrow", "\u25C0", (-250, 330), (140, 140), fsize=120, color="#FFD23F"),
     ])
     level_badge = ctx.rect("LevelBadge", (78, 78), (84, 84), comps=[ctx.img(ctx.PURPLE, radius=42, rim=6, rim_color=ctx.PURPLE_RIM)], children=[
         ctx.rect("Level", stretch=True, comps=ctx.txt("1", 46, id="boosterLevelTxt"))])
@@ -180,7 +182,7 @@ def menu_children(ctx):
             ctx.label("T", "\u25B6 +1", size=(200, 70), fsize=44)]),
         ctx.rect("Free", stretch=True, id="boosterFreeVariant", active=False, comps=[ctx.img(ctx.GOLD, radius=38, rim=6, rim_color=ctx.GOLD_RIM)], children=[
             ctx.label("T", "FREE", size=(200, 70), fsize=44)])])
-    panel = ctx.rect("BoosterPanel", (150, 120), (250, 400), (0, 0.5), id="boosterPanel", children=[
+    panel = ctx.rect("BoosterPanel", (130, 330), (250, 400), (0, 0.5), id="boosterPanel", children=[
         ctx.label("Caption", "BOOSTER", (0, 160), (300, 70), fsize=46),
         _round_button(ctx, "BoosterLock", 210, LOCK, LOCK_RIM, "boosterLockBtn", [
             _sprite(ctx, "Flame", "Booster/Textures/Flame", (130, 130), color="#FFFFFF66"),
@@ -199,7 +201,7 @@ def gameplay_children(ctx):
         ctx.rect("Glow", (0, 0), (214, 214), comps=[ctx.img("#FFD23F55", radius=107)]),
         _sprite(ctx, "Flame", "Booster/Textures/Flame", (170, 170), pos=(0, 18)),
         ctx.label("Caption", "BOOST", (0, -78), (240, 64), fsize=46)], active=False, pos=(-170, 480), anchor=(1, 0))
-    hand = _sprite(ctx, "BoosterHand", "Booster/Textures/Hand", (210, 210), pos=(-330, 330), anchor=(1, 0), id="boosterHand", active=False)
+    hand = _sprite(ctx, "BoosterHand", "Booster/Textures/Hand", (240, 240), pos=(-290, 370), anchor=(1, 0), id="boosterHand", active=False)
     gauge = ctx.rect("BoosterGauge", (-70, 260), (640, 96), (0.5, 0), id="boosterGauge", active=False,
                      comps=[ctx.img("#1B1B2FCC", radius=48, rim=8, rim_color="#0D0D1A")], children=[
         ctx.rect("Fill", (20, 0), (560, 64), id="boosterFill",
