@@ -191,6 +191,7 @@ public sealed class BoosterUiController : Behaviour
             tutorialSlowdown = false;
             Time.TimeScale = 1f;
             Set(OverlayBoosterOnboarding, false);
+            if (HandForBoosterOnboarding != null) HandForBoosterOnboarding.Transform.KillTweens();
             Set(HandForBoosterOnboarding, false);
             if (booster != null)
             {
