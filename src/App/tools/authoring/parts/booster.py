@@ -260,7 +260,7 @@ def ui_fields(ctx):
 def scene_objects(ctx):
     x0, y0, z0 = START_POINT
     slings = [{"prefab": "Slingshots/2", "name": name, "id": id, "active": False,
-               "position": [x0 + side * 7.4, y0 - 0.05, z0 + 2.5], "scale": [0.8, 0.8, 0.8]}
+               "position": [x0 + side * 5.6, y0 - 0.05, z0 + 6.5], "scale": [0.75, 0.75, 0.75]}
               for name, id, side in (("RightBoosterSlingshot", "boosterSlingR", 1), ("LeftBoosterSlingshot", "boosterSlingL", -1))]
     vfx = lambda name, id, fields: {"name": name, "id": id, "active": False, "position": [x0, y0 + 2.0, SLING_Z],
                                     "components": [{"type": "ParticleSystem", "fields": fields}]}
