@@ -15,8 +15,9 @@ public sealed class MainMenuWindowTests : IClassFixture<XServer>, IDisposable
         x.RequireDisplay();
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
+        // (the booster's unlock step is done, so its guide does not dim the menu)
         File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 1530, "TotalGem": 12, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""");
+            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 1530, "TotalGem": 12, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6, "UnlockFirstTime": 1}, "floats": {}, "strings": {}}""");
         var shot = Path.Combine(dir, "menu.png");
         var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "120", "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });

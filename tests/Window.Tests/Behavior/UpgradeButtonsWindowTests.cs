@@ -19,8 +19,9 @@ public sealed class UpgradeButtonsWindowTests : IClassFixture<XServer>, IDisposa
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         // 300 coins: the slingshot's level 1 costs 200, the truck's level 5 costs 768, the income's level 3 costs 337.
+        // the booster unlock guide that the menu offers from level 3 on is done here: it would dim the cards
         File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 300, "TotalGem": 12, "Truck1_Level": 5, "Income_Level": 3, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""");
+            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "TotalPrice": 300, "TotalGem": 12, "Truck1_Level": 5, "Income_Level": 3, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""");
         var shot = Path.Combine(dir, "menu.png");
         var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "120", "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
