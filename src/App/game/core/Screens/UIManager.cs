@@ -25,8 +25,10 @@ public sealed class UIManager : Behaviour
     public Text? coinTxt, GemTxt, TyreText;
     public Transform? claimIndicator;
     public Text? claimCountTxt;
-    /// <summary>The shop, offline-earnings, daily-quest and bonus screens come with later screens; unset they are skipped.</summary>
-    public GameObject? Shop, OfflineReward, dailyQuest, airTimeUi, destructionComboUi;
+    /// <summary>The daily-quest and bonus screens come with later screens; unset they are skipped.</summary>
+    public GameObject? dailyQuest, airTimeUi, destructionComboUi;
+    public Shop? Shop;
+    public OfflineReward? OfflineReward;
     public EconomyManager? economyManager;
     public GemManager? GemManager;
     public CurrencyAnimationHandler? currencyAnimationHandler;
@@ -211,16 +213,26 @@ public sealed class UIManager : Behaviour
 
     void Skipped(string what) => Debug.Log($"UIManager: {what} is not part of this build; skipped");
 
-    void ShowOfflineReward(int earning) { if (OfflineReward == null) Skipped("the offline-earnings popup"); else Set(OfflineReward.Transform.Parent?.GameObject, true); }
+    void ShowOfflineReward(int earning)
+    {
+        if (OfflineReward == null) { Skipped("the offline-earnings popup"); return; }
+        Set(OfflineReward.Transform.Parent?.GameObject ?? OfflineReward.GameObject, true);
+        OfflineReward.SetOfflineTime(earning);
+    }
     void GiveAirTimeBonus(int bonus) { if (airTimeUi == null) Skipped("the air-time banner"); else airTimeUi.SetActive(true); }
     void GiveDestructionComboBonus(int bonus) { if (destructionComboUi == null) Skipped("the destruction-combo banner"); else destructionComboUi.SetActive(true); }
-    void ShowShop(int val) { if (Shop == null) Skipped("the shop"); else Shop.SetActive(true); }
+    void ShowShop(int val)
+    {
+        if (Shop == null) { Skipped("the shop"); return; }
+        Shop.GameObject.SetActive(true);
+        Shop.SelectTab(val);
+    }
     void DailyQuestButtonPressed() { if (dailyQuest == null) Skipped("the daily quests"); else dailyQuest.SetActive(true); }
 
     void OnPressOpenShopBtn()
     {
         GAHandler.LogDesignEvent("Store:Open:Tap");
-        if (Shop == null) Skipped("the shop"); else Shop.SetActive(true);
+        if (Shop == null) Skipped("the shop"); else Shop.GameObject.SetActive(true);
     }
 
     public void SetDailyQuestRewardIndicator()
