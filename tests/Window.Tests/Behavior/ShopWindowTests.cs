@@ -42,11 +42,11 @@ public sealed class ShopWindowTests : IClassFixture<XServer>, IDisposable
         Assert.True(Near(free, 0xFF, 0xC9, 0x33), $"selected tab is {free}");
         Assert.True(Near(offers, 0x26, 0x36, 0x6B), $"unselected tab is {offers}");
 
-        var coinBtn = pic.Mean(230, 430, 2);    // the free-coin button: green
+        var coinBtn = pic.Mean(230, 470, 2);    // the free-coin button: green
         Assert.True(Near(coinBtn, 0x3D, 0xDC, 0x5A), $"free-coin button is {coinBtn}");
-        var locked = pic.Mean(230, 675, 2);     // the locked gem button: grey, with its countdown in white
+        var locked = pic.Mean(230, 715, 2);     // the locked gem button: grey, with its countdown in white
         Assert.True(Near(locked, 0x8A, 0x90, 0xA6), $"locked gem button is {locked}");
-        int digits = pic.Count(250, 675, 150, 30, p => p.r > 235 && p.g > 235 && p.b > 235);
+        int digits = pic.Count(250, 715, 150, 30, p => p.r > 235 && p.g > 235 && p.b > 235);
         Assert.True(digits > 150, $"only {digits} white countdown pixels");
 
         var coin = pic.Mean(112, 28, 2);        // the coin counter stays drawn over the shop

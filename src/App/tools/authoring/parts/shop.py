@@ -23,7 +23,7 @@ def _soon_card(c, name, title, pos, colour, rim, mark, amount):
         c.icon("Icon", colour, rim, 150, (0, 40), mark),
         c.label("Amount", amount, (0, -80), (420, 80), fsize=54),
         c.rect("Soon", (0, -175), (340, 90), comps=[c.img(GREY, radius=45, rim=6, rim_color=GREY_RIM)],
-               children=[c.label("Label", "COMING SOON", size=(320, 80), fsize=38)])])
+               children=[c.label("Label", "COMING SOON", size=(320, 80), fsize=34)])])
 
 
 def _offers_page(c):
@@ -77,7 +77,7 @@ def _free_page(c):
 def _shop(c):
     tabs = [{"tabName": n, "selectedBtn": c.ref("shopTabSel%d" % i), "unselectedBtn": c.ref("shopTabUnsel%d" % i), "contentPanel": c.ref("shopPage%d" % i)}
             for i, n in enumerate(TABS)]
-    pages = c.rect("Pages", (0, -120), (1080, 1500), children=[_offers_page(c), _packs_page(c), _free_page(c)])
+    pages = c.rect("Pages", (0, -200), (1080, 1500), children=[_offers_page(c), _packs_page(c), _free_page(c)])
     return c.rect("Shop", id="shop", active=False, stretch=True, comps=[
         c.img("#1C2757"),
         {"type": "Shop", "fields": {
