@@ -103,7 +103,8 @@ public sealed class OfflineReward : Behaviour
 
     protected override void OnEnable()
     {
-        Transform.LocalScale = Vector3.One;
+        // the closing shrinks the popup to nothing; an opening grows it back (at once, unless it pops in)
+        if (GetComponent<PopIn>() == null) Transform.LocalScale = Vector3.One;
         GameEvents.InvokeOnCurrencyInteractable(false);
     }
 

@@ -77,7 +77,7 @@ def _free_page(c):
 def _shop(c):
     tabs = [{"tabName": n, "selectedBtn": c.ref("shopTabSel%d" % i), "unselectedBtn": c.ref("shopTabUnsel%d" % i), "contentPanel": c.ref("shopPage%d" % i)}
             for i, n in enumerate(TABS)]
-    pages = c.rect("Pages", (0, -200), (1080, 1500), children=[_offers_page(c), _packs_page(c), _free_page(c)])
+    pages = c.rect("Pages", (0, -200), (1080, 1500), comps=[{"type": "PopIn", "fields": {"fromScale": 0.85, "duration": 0.25}}], children=[_offers_page(c), _packs_page(c), _free_page(c)])
     return c.rect("Shop", id="shop", active=False, stretch=True, comps=[
         c.img("#1C2757"),
         {"type": "Shop", "fields": {
@@ -94,17 +94,17 @@ def _shop(c):
 
 def _offline_popup(c):
     panel = c.rect("OfflinePopup", (0, 0), (920, 1060), id="offlinePopup", comps=[
-        c.img(c.PANEL, radius=70, rim=14, rim_color=c.PANEL_RIM),
+        c.img(c.PANEL, radius=70, rim=14, rim_color=c.PANEL_RIM), {"type": "PopIn"},
         {"type": "OfflineReward", "fields": {"Earning": c.ref("offlineTxt"), "GetIt": c.ref("offlineClaim"), "LooseIt": c.ref("offlineLater"),
                                              "EconomyManager": c.res("Economy/Coins"), "currencyAnimationHandler": c.ref("coinFx")}}], children=[
         c.rect("Banner", (0, 470), (760, 170), comps=[c.img(c.ORANGE, radius=85, rim=12, rim_color=c.ORANGE_RIM)],
                children=[c.label("Title", "WELCOME BACK!", size=(720, 140), fsize=76)]),
         c.label("Text", "Your trucks kept earning", (0, 300), (860, 80), fsize=50, color="#DDE4FF"),
         c.label("Text2", "while you were away", (0, 235), (860, 80), fsize=50, color="#DDE4FF"),
-        c.icon("BigCoin", c.GOLD, c.GOLD_RIM, 230, (0, 40), "$"),
-        c.rect("Reward", (0, -160), (560, 150), comps=[c.img("#00000066", radius=75)], children=[
-            c.icon("Coin", c.GOLD, c.GOLD_RIM, 110, (-190, 0), "$"), c.rect("Amount", (50, 0), (380, 130), comps=c.txt("0", 96, id="offlineTxt"))]),
-        c.button("Claim", "\u25B6 CLAIM", (0, -310), (560, 160), c.GREEN, c.GREEN_RIM, id="offlineClaim", fsize=68),
+        c.icon("BigCoin", c.GOLD, c.GOLD_RIM, 210, (0, 70), "$"),
+        c.rect("Reward", (0, -135), (600, 140), comps=[c.img("#00000066", radius=75)], children=[
+            c.icon("Coin", c.GOLD, c.GOLD_RIM, 100, (-225, 0), "$"), c.rect("Amount", (45, 0), (420, 120), comps=c.txt("0", 84, id="offlineTxt"))]),
+        c.button("Claim", "\u25B6 CLAIM", (0, -305), (560, 150), c.GREEN, c.GREEN_RIM, id="offlineClaim", fsize=68),
         c.button("Later", "LATER", (0, -445), (320, 100), GREY, GREY_RIM, id="offlineLater", fsize=46)])
     return c.rect("OfflineReward", id="offlineRoot", active=False, stretch=True, comps=[
         c.img("#000000B0"), {"type": "DrawBelow", "fields": {"drawBelow": c.ref("coinBtn")}}], children=[panel])
