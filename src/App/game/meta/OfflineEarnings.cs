@@ -59,7 +59,8 @@ public sealed class OfflineEarning : Behaviour
     /// <summary>Minutes from <paramref name="exit"/> to <paramref name="now"/>, capped at a day, rounded to two decimals (halves to even), then floored.</summary>
     public static int WholeMinutesAway(DateTime exit, DateTime now)
     {
-        double t = Math.Min((now - exit).TotalMinutes, MaxMinutes);
+        // the lower bound only keeps absurd dates inside the integer range: every negative time pays the same
+        double t = Math.Clamp((now - exit).TotalMinutes, -MaxMinutes, MaxMinutes);
         return (int)Math.Floor(Math.Round(t, 2, MidpointRounding.ToEven));
     }
 
