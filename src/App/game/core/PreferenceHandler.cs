@@ -83,6 +83,31 @@ public static partial class PreferenceHandler
     /// <summary>The time of the last quit, for offline earnings.</summary>
     public static string LastExitTime { get => PlayerPrefs.GetString("LastQuitTime", ""); set => PlayerPrefs.SetString("LastQuitTime", value ?? ""); }
 
+    /// <summary>Stores the time of exit as culture-independent round-trip text (not flushed here).</summary>
+    public static void SaveLastExitTime(DateTime utc)
+        => LastExitTime = DateTime.SpecifyKind(utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : utc, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reads the time of exit as UTC. The round-trip text is read first; texts written by older versions in the
+    /// device's culture (a general date and time, in UTC) are read in the current culture, then in the invariant one.
+    /// False when the text is empty or no reading fits.
+    /// </summary>
+    public static bool TryLoadLastExitTime(out DateTime utc)
+    {
+        string text = LastExitTime.Trim();
+        utc = default;
+        if (text.Length == 0) return false;
+        const DateTimeStyles asUtc = DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal;
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var d)
+            || DateTime.TryParse(text, CultureInfo.CurrentCulture, asUtc, out d)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, asUtc, out d))
+        {
+            utc = d.Kind == DateTimeKind.Utc ? d : DateTime.SpecifyKind(d.Kind == DateTimeKind.Local ? d.ToUniversalTime() : d, DateTimeKind.Utc);
+            return true;
+        }
+        return false;
+    }
+
     // ---- timers ----
 
     public static void SaveTimerEndTime(DateTime endTime) => SaveDate(TimerEndTimeKey, endTime);

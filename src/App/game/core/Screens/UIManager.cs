@@ -25,8 +25,10 @@ public sealed class UIManager : Behaviour
     public Text? coinTxt, GemTxt, TyreText;
     public Transform? claimIndicator;
     public Text? claimCountTxt;
-    /// <summary>The shop, offline-earnings, daily-quest and bonus screens come with later screens; unset they are skipped.</summary>
-    public GameObject? Shop, OfflineReward, airTimeUi, destructionComboUi;
+    /// <summary>The bonus banners come with later screens; unset they are skipped.</summary>
+    public GameObject? airTimeUi, destructionComboUi;
+    public Shop? Shop;
+    public OfflineReward? OfflineReward;
     public DailyQuest? dailyQuest;
     public EconomyManager? economyManager;
     public GemManager? GemManager;
@@ -212,16 +214,26 @@ public sealed class UIManager : Behaviour
 
     void Skipped(string what) => Debug.Log($"UIManager: {what} is not part of this build; skipped");
 
-    void ShowOfflineReward(int earning) { if (OfflineReward == null) Skipped("the offline-earnings popup"); else Set(OfflineReward.Transform.Parent?.GameObject, true); }
+    void ShowOfflineReward(int earning)
+    {
+        if (OfflineReward == null) { Skipped("the offline-earnings popup"); return; }
+        Set(OfflineReward.Transform.Parent?.GameObject ?? OfflineReward.GameObject, true);
+        OfflineReward.SetOfflineTime(earning);
+    }
     void GiveAirTimeBonus(int bonus) { if (airTimeUi == null) Skipped("the air-time banner"); else airTimeUi.SetActive(true); }
     void GiveDestructionComboBonus(int bonus) { if (destructionComboUi == null) Skipped("the destruction-combo banner"); else destructionComboUi.SetActive(true); }
-    void ShowShop(int val) { if (Shop == null) Skipped("the shop"); else Shop.SetActive(true); }
+    void ShowShop(int val)
+    {
+        if (Shop == null) { Skipped("the shop"); return; }
+        Shop.GameObject.SetActive(true);
+        Shop.SelectTab(val);
+    }
     void DailyQuestButtonPressed() { if (dailyQuest == null) Skipped("the daily quests"); else dailyQuest.ShowDailyQuestUi(); }
 
     void OnPressOpenShopBtn()
     {
         GAHandler.LogDesignEvent("Store:Open:Tap");
-        if (Shop == null) Skipped("the shop"); else Shop.SetActive(true);
+        if (Shop == null) Skipped("the shop"); else Shop.GameObject.SetActive(true);
     }
 
     public void SetDailyQuestRewardIndicator()
@@ -261,7 +273,8 @@ public sealed class UIManager : Behaviour
     {
         GemTxt?.Transform.Parent?.SetAsLastSibling();
         coinTxt?.Transform.Parent?.SetAsLastSibling();
-        HandleCurrencyInteractable(true);
+        // the offline-earnings popup keeps the counters waiting until it closes (it gives them back itself)
+        HandleCurrencyInteractable(OfflineReward == null || !OfflineReward.GameObject.ActiveInHierarchy);
     }
 
     void UpdateCurrency(CurrencyType type)
