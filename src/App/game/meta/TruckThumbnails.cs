@@ -32,10 +32,11 @@ public sealed class TruckThumbnailStudio : Behaviour
     public int layer = 31;
     /// <summary>The distance between two trucks on the stage.</summary>
     public float spacing = 25f;
-    /// <summary>Where each camera stands relative to its truck, and the point it looks at.</summary>
-    public Vector3 cameraOffset = new(-4.6f, 2.3f, 5.0f);
-    public Vector3 lookAt = new(0f, 0.55f, 0.1f);
+    /// <summary>The direction from a truck to its camera; the distance is chosen so the whole model fits the picture.</summary>
+    public Vector3 cameraDirection = new(-0.62f, 0.34f, 0.7f);
     public float fieldOfView = 34f;
+    /// <summary>How much of the picture's height the model's bounding sphere spans (below 1 the sphere's rim is cut, which a truck's corners allow).</summary>
+    public float fill = 1.45f;
 
     sealed class Slot
     {
@@ -73,6 +74,7 @@ public sealed class TruckThumbnailStudio : Behaviour
             if (slot.stage == stage) continue;
             BuildModel(slot, stage);
             slot.holder.SetActive(true);
+            Frame(slot);
             slot.camera.Render();
             RenderRequests++;
             any = true;
@@ -100,14 +102,11 @@ public sealed class TruckThumbnailStudio : Behaviour
         holder.Transform.Position = origin;
         var camGo = new GameObject("ThumbnailCamera " + truck.id.ToString(CultureInfo.InvariantCulture));
         camGo.Transform.SetParent(Transform, false);
-        var eye = origin + cameraOffset;
-        camGo.Transform.Position = eye;
-        camGo.Transform.Rotation = VectorMath.LookRotation(Vector3.Normalize(origin + lookAt - eye));
         var cam = camGo.AddComponent<Camera>();
         cam.Enabled = false;                              // drawn on request only
         cam.fieldOfView = fieldOfView;
         cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 60f;
+        cam.farClipPlane = 100f;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = background;
         cam.cullingMask = 1 << (layer & 31);
@@ -140,6 +139,26 @@ public sealed class TruckThumbnailStudio : Behaviour
                 if (c is not (Slingtruck.Engine.Transform or MeshFilter or MeshRenderer or Shape)) DestroyImmediate(c);
             foreach (var t in part.GetComponentsInChildren<Slingtruck.Engine.Transform>(includeInactive: true)) t.GameObject.Layer = layer & 31;
         }
+    }
+
+    /// <summary>Aims the truck's camera at the model's bounds from <see cref="cameraDirection"/>, far enough for it to fit.</summary>
+    void Frame(Slot slot)
+    {
+        var renderers = slot.holder.GetComponentsInChildren<MeshRenderer>();
+        var origin = slot.holder.Transform.Position;
+        Bounds b = new(origin + new Vector3(0, 0.6f, 0), new Vector3(2.5f, 2f, 4f));
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var rb = renderers[i].Bounds;
+            if (i == 0) b = rb;
+            else { b.Encapsulate(rb.Min); b.Encapsulate(rb.Max); }
+        }
+        float radius = Math.Max(0.5f, b.Extents.Length());
+        float distance = radius / (fill * MathF.Sin(fieldOfView * 0.5f * MathF.PI / 180f));
+        var dir = cameraDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(cameraDirection) : Vector3.Normalize(new Vector3(-1, 0.5f, 1));
+        var eye = b.Center + dir * distance;
+        slot.camera.Transform.Position = eye;
+        slot.camera.Transform.Rotation = VectorMath.LookRotation(Vector3.Normalize(b.Center - eye));
     }
 
     IEnumerator HideAfterDrawing()
