@@ -75,7 +75,9 @@ public sealed class TruckThumbnailStudio : Behaviour
             BuildModel(slot, stage);
             slot.holder.SetActive(true);
             Frame(slot);
-            slot.camera.Render();
+            // Only a window draws: a headless world never serves render requests, and the engine would keep them
+            // (and the cameras with their scenes) queued for good.
+            if (Application.IsWindowed) slot.camera.Render();
             RenderRequests++;
             any = true;
         }
