@@ -118,6 +118,23 @@ public sealed class GarageTests : IDisposable
         Assert.Contains(studio.GetComponentsInChildren<Transform>(true), t => t.GameObject.Name.StartsWith("Truck2Body3", StringComparison.Ordinal));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference StudioTexture() => new(EngineObject.FindObjectOfType<TruckThumbnailStudio>()!.TextureOf(1));
+
+    [Fact]
+    public void A_reloaded_scene_lets_the_old_thumbnails_go()
+    {
+        LoadScene(gw, gems: 0);
+        var old = StudioTexture();
+        gw.World.Scenes.LoadScene("Gameplay");
+        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
+        gw.Step(5);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(old.IsAlive);
+    }
+
     [Fact]
     public void The_shell_garage_switch_hides_the_menu_and_shows_the_loading_screen()
     {
