@@ -62,4 +62,32 @@ public sealed class TruckCardTests : IDisposable
         Assert.Equal([4], updated);
         Assert.Equal("selected", Shown(card));
     }
+
+    [Fact]
+    public void Too_few_gems_open_the_shop_over_the_garage_on_its_gems_tab()
+    {
+        var tabs = new List<int>();
+        GameEvents.OnShopEnable += tabs.Add;
+        var gems = DataRecord.CreateInstance<GemManager>();
+        gems.totalPrice = 299;
+        var canvas = new GameObject("Canvas");
+        var shop = new GameObject("Shop");
+        shop.Transform.SetParent(canvas.Transform, false);
+        shop.SetActive(false);
+        var panel = CodePanel();
+        panel.TruckPanel = new GameObject("TruckPanel");
+        panel.TruckPanel.Transform.SetParent(canvas.Transform, false);  // drawn after (over) the shop
+        var card = CodeCard(Resources.Load<TruckData>("Trucks/Truck3")!, panel, gems);
+        card.shopPanel = shop;
+        gw.Step();
+
+        card.OnBuyTruck();
+        Assert.Empty(tabs);
+        gw.StepSeconds(0.15);
+        Assert.Equal([2], tabs);
+        Assert.True(shop.ActiveSelf);
+        Assert.True(panel.TruckPanel.Transform.GetSiblingIndex() < shop.Transform.GetSiblingIndex());
+        Assert.Equal(299, gems.totalPrice);
+        Assert.True(card.buyButton!.Interactable);
+    }
 }

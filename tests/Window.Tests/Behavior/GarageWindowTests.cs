@@ -29,7 +29,7 @@ public sealed class GarageWindowTests : IClassFixture<XServer>, IDisposable
 
         // The four thumbnails of the first two rows: the light studio background with a truck on it — dark tyres, and
         // the body's own colour (truck 1 red, truck 2 blue), so each is that truck's model, not a shared picture.
-        (int x, int y)[] thumbs = [(58, 288), (298, 288), (58, 608), (298, 608)];
+        (int x, int y)[] thumbs = [(58, 320), (298, 320), (58, 640), (298, 640)];
         foreach (var (tx, ty) in thumbs)
         {
             var corner = pic.Mean(tx + 4, ty + 4, 2);
@@ -37,22 +37,22 @@ public sealed class GarageWindowTests : IClassFixture<XServer>, IDisposable
             int tyres = pic.Count(tx, ty, 184, 130, p => p.r < 70 && p.g < 70 && p.b < 80);
             Assert.True(tyres > 400, $"thumbnail at {tx},{ty} shows only {tyres} dark tyre pixels");
         }
-        int red = pic.Count(58, 288, 184, 130, p => p.r > 110 && p.r > p.g + 60 && p.r > p.b + 60);
-        int blue = pic.Count(298, 288, 184, 130, p => p.b > 110 && p.b > p.r + 70 && p.r < 110);
+        int red = pic.Count(58, 320, 184, 130, p => p.r > 110 && p.r > p.g + 60 && p.r > p.b + 60);
+        int blue = pic.Count(298, 320, 184, 130, p => p.b > 110 && p.b > p.r + 70 && p.r < 110);
         Assert.True(red > 600, $"truck 1's thumbnail has only {red} red body pixels");
         Assert.True(blue > 600, $"truck 2's thumbnail has only {blue} blue body pixels");
 
         // Truck 1: the green SELECT pill; truck 2: the gold SELECTED mark; trucks 3 and 4: the violet gem-price pill and the orange try pill.
-        var select = pic.Mean(90, 480, 2);
+        var select = pic.Mean(90, 512, 2);
         Assert.True(select.g > 180 && select.g > select.r + 60, $"select button is {select}");
-        var selected = pic.Mean(330, 480, 2);
+        var selected = pic.Mean(330, 512, 2);
         Assert.True(selected.r > 220 && selected.g > 160 && selected.b < 110, $"selected mark is {selected}");
         foreach (int px in new[] { 48, 288 })
         {
-            int violet = pic.Count(px, 775, 115, 50, p => p.r > 140 && p.b > 220 && p.g < 130);
+            int violet = pic.Count(px, 807, 115, 50, p => p.r > 140 && p.b > 220 && p.g < 130);
             Assert.True(violet > 2000, $"price pill at {px} has only {violet} violet pixels");
         }
-        var tryPill = pic.Mean(240, 800, 2);
+        var tryPill = pic.Mean(240, 832, 2);
         Assert.True(tryPill.r > 220 && tryPill.g > 110 && tryPill.b < 90, $"try button is {tryPill}");
     }
 }

@@ -320,9 +320,26 @@ public sealed class TruckShopItem : Behaviour
     public IEnumerator NotEnoughPanel()
     {
         yield return new WaitForSeconds(0.1f);
-        if (shopPanel != null) shopPanel.SetActive(true);
+        if (shopPanel != null)
+        {
+            shopPanel.SetActive(true);
+            DrawBelowShop();
+        }
         else Debug.LogWarning($"TruckShopItem '{Name}': no shop screen is set; asking the screen shell for the gems tab");
         GameEvents.InvokeOnShopEnable(2);
+    }
+
+    /// <summary>The shop opened from the garage must cover it: the truck panel moves just below the shop when it is drawn over it.</summary>
+    void DrawBelowShop()
+    {
+        var panel = controller != null ? controller.TruckPanel : null;
+        if (panel == null || shopPanel == null) return;
+        var p = panel.Transform;
+        var shop = shopPanel.Transform;
+        while (shop.Parent != null && shop.Parent != p.Parent) shop = shop.Parent;
+        if (shop.Parent != p.Parent || shop == p) return;
+        int shopIndex = shop.GetSiblingIndex();
+        if (p.GetSiblingIndex() > shopIndex) p.SetSiblingIndex(shopIndex);
     }
 
     public void ShowNotEnoughText()

@@ -77,18 +77,18 @@ def canvas_children(ctx):
                                                "constraintCount": 2, "childAlignment": "UpperCenter", "padding": {"left": 10, "right": 10, "top": 20, "bottom": 20}}},
         {"type": "ContentSizeFitter", "fields": {"verticalFit": "PreferredSize"}}],
         children=[_card(ctx, n, shop) for n in TRUCKS])
-    scroll = ctx.rect("Scroll", (0, -170), (940, 1460), comps=[
+    scroll = ctx.rect("Scroll", (0, -150), (940, 1370), comps=[
         {"type": "ScrollRect", "fields": {"content": ctx.ref("garageGrid"), "viewport": ctx.ref("garageViewport"), "horizontal": False,
                                           "vertical": True, "movementType": "Clamped"}}], children=[
         ctx.rect("Viewport", id="garageViewport", stretch=True, comps=[ctx.img("#FFFFFF00"), {"type": "RectMask2D"}], children=[grid])])
     pile = ctx.rect("GemPile", (0, 0), (10, 10), id="garageGemPile", active=False, children=[
         ctx.icon("Piece%d" % i, ctx.GEM, ctx.GEM_RIM, 64, ((i % 5 - 2) * 40, (i // 5) * 40), "\u2666") for i in range(10)])
-    sheet = ctx.rect("Sheet", (0, -40), (1000, 1760), comps=[ctx.img(ctx.PANEL, radius=60, rim=12, rim_color=ctx.PANEL_RIM)], children=[
-        ctx.label("Title", "GARAGE", (0, 790), (700, 130), fsize=100),
-        ctx.button("Back", "X", (420, 790), (120, 120), ctx.RED, ctx.RED_RIM, calls=[("garageCtl", "OnPressBackButton")], id="garageBack", fsize=64),
-        _counter(ctx, "Coins", ctx.GOLD, ctx.GOLD_RIM, "$", "garageCoinTxt", (-240, 655)),
-        _counter(ctx, "Gems", ctx.GEM, ctx.GEM_RIM, "\u2666", "garageGemTxt", (240, 655)),
-        ctx.rect("GemSpawn", (115, 655), (10, 10), id="garageGemSpawn"),
+    sheet = ctx.rect("Sheet", (0, -80), (1000, 1700), comps=[ctx.img(ctx.PANEL, radius=60, rim=12, rim_color=ctx.PANEL_RIM)], children=[
+        ctx.label("Title", "GARAGE", (0, 760), (700, 130), fsize=100),
+        ctx.button("Back", "X", (420, 760), (120, 120), ctx.RED, ctx.RED_RIM, calls=[("garageCtl", "OnPressBackButton")], id="garageBack", fsize=64),
+        _counter(ctx, "Coins", ctx.GOLD, ctx.GOLD_RIM, "$", "garageCoinTxt", (-240, 630)),
+        _counter(ctx, "Gems", ctx.GEM, ctx.GEM_RIM, "\u2666", "garageGemTxt", (240, 630)),
+        ctx.rect("GemSpawn", (115, 630), (10, 10), id="garageGemSpawn"),
         ctx.rect("GemTarget", (0, 100), (10, 10), id="garageGemTarget"),
         scroll, pile])
     panel = ctx.rect("TruckPanel", id="truckPanel", active=False, stretch=True, comps=[
