@@ -30,6 +30,8 @@ public sealed class TruckTrialAdOutcomeTests : IDisposable
         Assert.Equal(state, TruckManager.currentState);
         Assert.Equal(shown, Shown(card));
         Assert.Equal(ready ? 0 : 1, ads.calls.Count(c => c == "ShowNoAdPanel"));
+        var menuPictures = Find<ThumbnailForSelectedTruck>("SelectedTruck").truckThumbnails;
+        Assert.Equal([1], Enumerable.Range(1, 5).Where(id => menuPictures[id]!.ActiveSelf));   // the menu keeps the stored truck, trial or not
         if (state == TruckSelectionState.Normal)
         {
             Assert.True(card.tryButton!.Interactable);                     // the screen stays usable: a second try reaches the ad again
