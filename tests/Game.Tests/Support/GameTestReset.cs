@@ -28,6 +28,7 @@ public static class GameTestReset
         MissionSystem.ResetState();
         TruckManager.ResetState();
         FreedomEventLoader.ResetState();
+        TruckSelectionUIController.ResetState();
         EvolutionManager._suspentionDestroy = null;
         LevelManager.isNewGameSession = true;
         LevelSelectionHandling.ResetState();
