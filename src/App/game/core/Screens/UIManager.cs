@@ -26,7 +26,10 @@ public sealed class UIManager : Behaviour
     public Transform? claimIndicator;
     public Text? claimCountTxt;
     /// <summary>The shop, offline-earnings, daily-quest and bonus screens come with later screens; unset they are skipped.</summary>
-    public GameObject? Shop, OfflineReward, dailyQuest, airTimeUi, destructionComboUi;
+    public GameObject? Shop, OfflineReward, dailyQuest;
+    /// <summary>The bonus banners: each is activated, then shows and credits the bonus.</summary>
+    public AirTimeUIEffect? airTimeUi;
+    public DestructionBonusUIEffect? destructionComboUi;
     public EconomyManager? economyManager;
     public GemManager? GemManager;
     public CurrencyAnimationHandler? currencyAnimationHandler;
@@ -212,8 +215,19 @@ public sealed class UIManager : Behaviour
     void Skipped(string what) => Debug.Log($"UIManager: {what} is not part of this build; skipped");
 
     void ShowOfflineReward(int earning) { if (OfflineReward == null) Skipped("the offline-earnings popup"); else Set(OfflineReward.Transform.Parent?.GameObject, true); }
-    void GiveAirTimeBonus(int bonus) { if (airTimeUi == null) Skipped("the air-time banner"); else airTimeUi.SetActive(true); }
-    void GiveDestructionComboBonus(int bonus) { if (destructionComboUi == null) Skipped("the destruction-combo banner"); else destructionComboUi.SetActive(true); }
+    void GiveAirTimeBonus(int bonus)
+    {
+        if (airTimeUi == null) { Skipped("the air-time banner"); return; }
+        airTimeUi.GameObject.SetActive(true);
+        airTimeUi.SetRewardText(bonus);
+    }
+
+    void GiveDestructionComboBonus(int bonus)
+    {
+        if (destructionComboUi == null) { Skipped("the destruction-combo banner"); return; }
+        destructionComboUi.GameObject.SetActive(true);
+        destructionComboUi.SetRewardText(bonus);
+    }
     void ShowShop(int val) { if (Shop == null) Skipped("the shop"); else Shop.SetActive(true); }
     void DailyQuestButtonPressed() { if (dailyQuest == null) Skipped("the daily quests"); else dailyQuest.SetActive(true); }
 
