@@ -219,7 +219,7 @@ def place(kind, level, z, y, n, rnd):
         return [{"prefab": "Track/Props/BrickWall", "name": "BrickWall%d" % n, "position": [0, y, z], "components": strength_override(kind, level, extra)}]
     if kind == "crates":
         extra = {"type": "DestructionHandler", "fields": {"massOnChill": 5 if light else 15, "massOnEasy": 40}}
-        x = rnd.choice((-1.8, 0, 1.8))
+        x = 0 if light else rnd.choice((-1.8, 0, 1.8))
         return [{"prefab": "Track/Props/CrateStack", "name": "CrateStack%d" % n, "position": [x, y, z], "components": strength_override(kind, level, extra)}]
     if kind in ("cones", "barrels"):
         out = []
@@ -248,11 +248,11 @@ def dress_level(ctx, level, kids, sections):
     spots = [s for s in sections if s["kind"] in ("road", "extra")]
     before_ramp = {id(sections[i]) for i in range(len(sections) - 1) if sections[i + 1]["kind"] == "ramp"}
     clear = [s for s in spots if id(s) not in before_ramp]
-    if len(clear) >= min(len(spots), 2): spots = clear
+    if clear: spots = clear
     if not spots: return
     known = [k for k, at in INTRO if at <= level and k != "building"]
     new = [k for k, at in INTRO if at == level and k != "building"]
-    count = min(len(spots), 1 if level <= 2 else 2 if level <= 4 else 2 + level // 4)
+    count = min(2 * len(spots), 1 if level <= 2 else 2 if level <= 4 else 2 + level // 4)
     kinds = list(new)
     if level == 20: kinds = [k for k in known]
     while len(kinds) < count:
@@ -260,17 +260,54 @@ def dress_level(ctx, level, kids, sections):
         kinds.append(rnd.choices(pool, [WEIGHT[k] for k in pool])[0])
     kinds = kinds[:max(count, len(new), len(kinds) if level == 20 else 0)]
     rnd.shuffle(kinds)
-    # one prop per road piece, in track order; with more kinds than pieces the extra ones double up far apart
-    order = sorted(range(len(spots)), key=lambda i: rnd.random())[:len(kinds)]
-    order.sort()
-    for n, kind in enumerate(kinds):
-        s = spots[order[n % len(order)]]
+    # props go round the road pieces in track order; the props of one piece stand evenly spaced along it
+    order = sorted(sorted(range(len(spots)), key=lambda i: rnd.random())[:len(kinds)])
+    per_spot = {}
+    for n, kind in enumerate(kinds): per_spot.setdefault(order[n % len(order)], []).append((n, kind))
+    for i, group in sorted(per_spot.items()):
+        s = spots[i]
         length = s["z1"] - s["z0"]
-        slot = (n // len(order)) if len(kinds) > len(order) else 0
-        z = s["z0"] + (0.35 + 0.4 * slot if len(kinds) > len(order) else rnd.uniform(0.35, 0.65)) * length
-        kids.extend(place(kind, level, round(z, 2), s["y"], n, rnd))
+        for j, (n, kind) in enumerate(group):
+            f = rnd.uniform(0.35, 0.65) if len(group) == 1 else (j + 1) / (len(group) + 1)
+            kids.extend(place(kind, level, round(s["z0"] + f * length, 2), s["y"], n, rnd))
     # the building waits after the finish line: a won run ends with a smash, or a bump when the truck is too weak
     if level >= 11:
         fin = next(s for s in sections if s["kind"] == "finish")
         kids.append({"prefab": "Track/Props/Building", "name": "Building", "position": [0, fin["y"], fin["z0"] + 16.5],
                      "components": strength_override("building", level)})
+
+
+# ---------------------------------------------------------------- screens
+def canvas_children(ctx):
+    # the air-time pill: waits off the left edge, slides in with its coins, stays a second and glides on out of view
+    pill = ctx.rect("Pill", (-260, 0), (440, 150), (0, 0.5), id="airTimePill", comps=[ctx.img(ctx.GOLD, radius=75, rim=10, rim_color=ctx.GOLD_RIM)], children=[
+        ctx.icon("Coin", "#FFE680", ctx.GOLD_RIM, 100, (-145, 0), "$"),
+        ctx.label("Caption", "AIR TIME!", (45, 38), (300, 60), fsize=40, color="#FFF6C8"),
+        ctx.rect("Amount", (45, -22), (300, 80), comps=ctx.txt("+10", 66, id="airTimeTxt"))])
+    air = ctx.rect("AirTimeBonus", (0, 260), (1080, 160), id="airTimeUi", active=False, comps=[{"type": "AirTimeUIEffect", "fields": {
+        "uiElement": ctx.ref("airTimePill"), "rewardTxt": ctx.ref("airTimeTxt"), "moveDistance": 520, "moveDuration": 0.45, "stayDuration": 1.0,
+        "coinManager": ctx.res("Economy/Coins")}}], children=[pill])
+    # the combo payout: a violet pill under the distance bar that pops in with its coins
+    combo = ctx.rect("ComboBonus", (0, -470), (520, 150), (0.5, 1), id="comboUi", active=False, comps=[
+        ctx.img(ctx.PURPLE, radius=75, rim=10, rim_color=ctx.PURPLE_RIM),
+        {"type": "DestructionBonusUIEffect", "fields": {"rewardTxt": ctx.ref("comboTxt"), "coinManager": ctx.res("Economy/Coins")}}], children=[
+        ctx.icon("Coin", ctx.GOLD, ctx.GOLD_RIM, 100, (-180, 0), "$"),
+        ctx.label("Caption", "SMASH COMBO!", (50, 38), (380, 60), fsize=40, color="#F3E3FF"),
+        ctx.rect("Amount", (50, -22), (380, 80), comps=ctx.txt("+50", 66, id="comboTxt"))])
+    # the floating count: a big outlined "X3" that rises, swells and fades over the road
+    template = ctx.rect("ComboText", (0, 0), (520, 220), id="comboTemplate", active=False, comps=[
+        {"type": "Text", "id": "comboTemplateTxt", "fields": {"text": "X1", "fontSize": 150, "color": "#FFE14D", "alignment": "MiddleCenter",
+                                                               "fontStyle": "Bold", "horizontalOverflow": "Overflow", "verticalOverflow": "Overflow"}},
+        {"type": "Outline", "fields": {"effectColor": "#7A2B00E6", "effectDistance": [6, -6]}},
+        {"type": "ComboText", "fields": {"comboText": ctx.ref("comboTemplateTxt"), "moveUpDistance": 140, "duration": 1.0}}])
+    texts = ctx.rect("ComboTexts", (120, 260), (10, 10), id="comboTexts", children=[template])
+    return [texts, air, combo]
+
+
+def ui_fields(ctx):
+    return {"airTimeUi": ctx.ref("airTimeUi"), "destructionComboUi": ctx.ref("comboUi")}
+
+
+def managers(ctx):
+    return [{"type": "AirTimeBonus"},
+            {"type": "DestructionBonus", "fields": {"comboTextTemplate": ctx.ref("comboTemplate"), "uiParent": ctx.ref("comboTexts")}}]
