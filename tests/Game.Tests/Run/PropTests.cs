@@ -296,9 +296,11 @@ public sealed class PropTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void A_wrecked_car_is_crushed_only_by_a_wheel_and_a_roof_gives_way_to_either(bool wheel, bool wrecked)
+    [InlineData("body", false)]
+    [InlineData("wheel collider", true)]
+    [InlineData("ray-cast wheels", true)]
+    [InlineData("ray-cast wheels high", false)]
+    public void A_wrecked_car_is_crushed_only_by_a_wheel_and_a_roof_gives_way_to_either(string truck, bool wrecked)
     {
         var car = new GameObject("WreckedCar");
         car.SetActive(false);
@@ -333,7 +335,14 @@ public sealed class PropTests : IDisposable
         br.rbBrokenPieces = [tileRb];
         roof.SetActive(true);
 
-        Glide(wheelOnly: wheel);
+        if (truck.StartsWith("ray-cast", StringComparison.Ordinal))
+        {
+            // the body passes through the car's volume; its wheels go through it too, or over it when the truck flies high
+            var run = RunRig.Truck(new Vector3(0, truck.EndsWith("high", StringComparison.Ordinal) ? 2.8f : 1f, -2), wheels: true);
+            run.Transform.Find("BodyCollider")!.GetComponent<BoxCollider>()!.Size = new Vector3(2, 3, 3);
+            run.vehicleRigidbody!.Velocity = new Vector3(0, 0, 10);
+        }
+        else Glide(wheelOnly: truck == "wheel collider");
         gw.StepSeconds(2);
         Assert.Equal(wrecked, wc.isMeshWrecked);
         Assert.Equal(!wrecked, intact.ActiveSelf);

@@ -338,6 +338,25 @@ public sealed class WreckedCarController : Behaviour
         WreckMesh();
     }
 
+    /// <summary>
+    /// Ray-cast wheels have no collider of their own: while the truck's body is in the volume, a wheel whose mount is
+    /// inside it touches the car too. A body passing over or beside the car, wheels clear of it, leaves it whole.
+    /// </summary>
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (isMeshWrecked || other == null || !other.CompareTag("VehicleCollider")) return;
+        var rb = other.AttachedRigidbody;
+        var own = GetComponent<Collider>();
+        if (rb is null || own is null) return;
+        var volume = own.Bounds;
+        foreach (var wheel in rb.GetComponentsInChildren<WheelCollider>())
+        {
+            if (!wheel.Enabled || !volume.Contains(wheel.Transform.Position)) continue;
+            WreckMesh();
+            return;
+        }
+    }
+
     public void WreckMesh()
     {
         SoundManager.OnPlaySound.Invoke("ImpactMetal");

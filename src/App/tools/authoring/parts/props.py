@@ -177,7 +177,7 @@ def wrecked_car(ctx):
         visual(ctx, "Rust", "Cube", (0.6, 0.45, 1.3), (1.0, 0.1, 1.0), "#A0522D")] +
         [dict(w, rotation=[0, 0, 90]) for w in wheels(0.3, 1.2)]}
     write_prefab(ctx, "WreckedCar", {"name": "WreckedCar", "components": [
-        trigger((2.4, 1.4, 4.0), (0, 0.7, 0)),
+        trigger((2.6, 2.2, 4.2), (0, 1.1, 0)),
         {"type": "WreckedCarController", "fields": {"mesh": {"ref": "intact"}, "destroyedMesh": {"ref": "crushed"}}}],
         "children": [intact, crushed]})
 
@@ -235,7 +235,7 @@ def place(kind, level, z, y, n, rnd):
     if kind == "roof":
         return [{"prefab": "Track/Props/BreakableRoof", "name": "Roof%d" % n, "position": [0, y, z - 3]}]
     if kind == "car":
-        return [{"prefab": "Track/Props/WreckedCar", "name": "WreckedCar%d" % n, "position": [rnd.choice((-2.2, 2.2)), y, z]}]
+        return [{"prefab": "Track/Props/WreckedCar", "name": "WreckedCar%d" % n, "position": [rnd.choice((-2.0, 2.0)), y, z]}]
     if kind == "bridge":
         return [{"prefab": "Track/Props/WoodenBridge", "name": "WoodenBridge%d" % n, "position": [0, y, z], "components": strength_override(kind, level)}]
     raise ValueError(kind)
