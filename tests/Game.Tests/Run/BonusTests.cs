@@ -136,6 +136,14 @@ public sealed class BonusTests : IDisposable
         Assert.Equal("+30", air.rewardTxt.text);
         Assert.Equal(start + 50, coins.totalPrice);
         Assert.Equal(-250f, air.uiElement.anchoredPosition.X);
+
+        // a popup missing its sliding element neither animates nor credits
+        air.GameObject.SetActive(false);
+        air.uiElement = null;
+        GameEvents.InvokeAirTimeBonus(40);
+        gw.Step();
+        Assert.Equal(start + 50, coins.totalPrice);
+        Assert.False(air.isAnimRunning);
     }
 
     [Fact]

@@ -124,7 +124,8 @@ public sealed class AirTimeUIEffect : Behaviour
 
     public void SetRewardText(int amount)
     {
-        if (isAnimRunning || rewardTxt == null) return;
+        // without its sliding element the popup shows nothing, so it credits nothing either
+        if (isAnimRunning || rewardTxt == null || uiElement == null) return;
         rewardTxt!.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
         if (coinManager != null) coinManager!.AddPrice(amount, CurrencyPlacement.LevelReward, 2);
     }
