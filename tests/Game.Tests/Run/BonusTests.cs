@@ -238,4 +238,37 @@ public sealed class BonusTests : IDisposable
         gw.StepSeconds(1.2);
         Assert.Equal([50, 100], payouts.Select(p => p.coins));
     }
+    [Fact]
+    public void In_the_authored_gameplay_scene_the_bonuses_find_the_truck_and_their_banners_show_and_credit()
+    {
+        PlayerPrefs.SetInt("LunchFirstTime", 1);
+        gw.World.Screen.SetSize(540, 960);
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        EngineObject.DontDestroyOnLoad(es);
+        gw.World.Scenes.LoadScene("Gameplay");
+        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
+        gw.Step(5);
+        var air = EngineObject.FindObjectOfType<AirTimeBonus>()!;
+        Assert.Same(EngineObject.FindObjectOfType<AutoCarController>(true)!.vehicleController, air.vehicleController);
+        var shell = EngineObject.FindObjectOfType<UIManager>()!;
+        var coins = Resources.Load<EconomyManager>("Economy/Coins")!;
+        int start = coins.totalPrice;
+
+        GameEvents.InvokeOnBreakingProp();
+        GameEvents.InvokeOnBreakingProp();
+        var combo = EngineObject.FindObjectOfType<DestructionBonus>()!;
+        Assert.Equal("X2", combo.currentComboObj!.GetComponent<Text>()!.text);
+        Assert.Equal("ComboTexts", combo.currentComboObj.Transform.Parent!.GameObject.Name);
+        gw.StepSeconds(1.1);
+        Assert.True(shell.destructionComboUi!.GameObject.ActiveInHierarchy);
+        Assert.Equal("+100", shell.destructionComboUi.rewardTxt!.text);
+        GameEvents.InvokeAirTimeBonus(20);
+        Assert.True(shell.airTimeUi!.GameObject.ActiveInHierarchy);
+        Assert.Equal("+20", shell.airTimeUi.rewardTxt!.text);
+        Assert.Equal(start + 120, coins.totalPrice);
+        gw.StepSeconds(2.5);
+        Assert.False(shell.airTimeUi.GameObject.ActiveSelf);
+        Assert.False(shell.destructionComboUi.GameObject.ActiveSelf);
+    }
 }

@@ -376,4 +376,27 @@ public sealed class PropTests : IDisposable
         s.OnSettingStrength.Invoke();
         Assert.Equal((mass, drag), (rb.Mass, rb.Drag));
     }
+    [Fact]
+    public void The_authored_truck_smashes_the_authored_wall_and_crates_and_its_wheels_crush_the_wrecked_car()
+    {
+        var s = new RigScene(gw, roads: 12);
+        GameObject Place(string prefab, float x, float z)
+            => EngineObject.Instantiate(Resources.Load<GameObject>("Track/Props/" + prefab)!, new Vector3(x, 0, z), Quaternion.Identity);
+        var car = Place("WreckedCar", 2f, 22).GetComponent<WreckedCarController>()!;
+        var wall = Place("BrickWall", 0, 34).GetComponent<DestructionHandler>()!;
+        var crates = Place("CrateStack", 0, 46).GetComponent<DestructionHandler>()!;
+        var cone = Place("TrafficCone", -3.5f, 60).GetComponent<ObstacleHandler>()!;
+        gw.Step();
+        journal.Clear();
+        GameEvents.OnDragSlingshot.Invoke(1f);
+        GameEvents.OnSlingShotReleased.Invoke();
+        Assert.Equal(5, cone.rb!.Mass);                        // the release set every prop's strength (Chill)
+        Assert.All(wall.rbBrokenPieces, rb => Assert.Equal(50, rb.Mass));
+        Assert.True(gw.StepUntil(() => crates.isBroken || GameEvents.hasLevelEnd, 900), $"the truck stopped at z {s.Run.Transform.Position.Z}");
+        Assert.True(car.isMeshWrecked && wall.isBroken);
+        Assert.Equal(["sound ImpactMetal", "sound Crash", "mission BreakObstacles", "mission BreakWalls", "broken"],
+            journal.Where(j => !j.StartsWith("sound Sling", StringComparison.Ordinal)).Take(5));
+        Assert.Equal(2, journal.Count(j => j == "broken"));
+        Assert.All(wall.rbBrokenPieces, rb => Assert.False(rb.IsKinematic));
+    }
 }
