@@ -237,4 +237,64 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Equal(5, envs.Count);
         Assert.DoesNotContain(LevelSceneName.None, envs);
     }
+    [Fact]
+    public void Every_layouts_props_are_wired_and_clear_of_the_launch_and_grow_until_every_kind_is_met()
+    {
+        var db = Db();
+        var met = new HashSet<string>();
+        var counts = new List<int>();
+        for (int n = 1; n <= 20; n++)
+        {
+            var layout = EngineObject.Instantiate(Resources.Load<GameObject>(db.GetLevelName(n))!);
+            float start = layout.GetComponent<LevelController>()!.dataPlacement!.Position.Z;
+            var props = new List<Behaviour>();
+            foreach (var d in layout.GetComponentsInChildren<BreakableProp>(true))
+            {
+                Assert.True(d.strengthHandler != null && d.mesh != null && d.meshPieces != null, $"lvl_{n}: {d.Name} is not wired");
+                Assert.False(d.meshPieces!.ActiveSelf);
+                Assert.NotEmpty(d.rbBrokenPieces);
+                Assert.Equal(d.rbBrokenPieces.Length, d.collidersForBrokenPieces.Length);
+                Assert.All(d.rbBrokenPieces, rb => Assert.True(rb != null && rb.IsKinematic && !rb.UseGravity, $"lvl_{n}: {d.Name} has a loose piece"));
+                props.Add(d);
+            }
+            foreach (var o in layout.GetComponentsInChildren<ObstacleHandler>(true))
+            {
+                Assert.True(o.rb != null && o.strengthHandler != null && o.massOnChill > 0, $"lvl_{n}: {o.Name} is not wired");
+                props.Add(o);
+            }
+            foreach (var b in layout.GetComponentsInChildren<WoodenBridge>(true))
+            {
+                Assert.True(b.mesh != null && b.blockingCollider != null && b.strengthHandler != null, $"lvl_{n}: {b.Name} is not wired");
+                Assert.False(b.blockingCollider!.ActiveSelf);
+                Assert.False(b.blockingCollider.GetComponent<Collider>()!.IsTrigger);
+                props.Add(b);
+            }
+            foreach (var r in layout.GetComponentsInChildren<BreakableRoof>(true))
+            {
+                Assert.All(r.rbBrokenPieces, rb => Assert.True(rb.IsKinematic));
+                props.Add(r);
+            }
+            foreach (var c in layout.GetComponentsInChildren<WreckedCarController>(true))
+            {
+                Assert.True(c.mesh != null && c.destroyedMesh != null && !c.destroyedMesh.ActiveSelf, $"lvl_{n}: {c.Name} is not wired");
+                props.Add(c);
+            }
+            foreach (var p in props)
+            {
+                // props react to the truck through their trigger volume, and none stands on the launch pad
+                if (p is not ObstacleHandler) Assert.Contains(p.GetComponents<Collider>(), c => c.IsTrigger);
+                Assert.True(p.Transform.Position.Z - start > 14, $"lvl_{n}: {p.Name} at z {p.Transform.Position.Z} is on the launch pad");
+                met.Add(p.GetType().Name);
+            }
+            if (n <= 3)
+                Assert.All(layout.GetComponentsInChildren<StrengthHandler>(true), h => Assert.Equal(1, h.IsWeakestAtLevel));
+            counts.Add(props.Count(p => p is not ObstacleHandler) + (props.Any(p => p is ObstacleHandler) ? 1 : 0));
+            EngineObject.DestroyImmediate(layout);
+        }
+        Assert.All(counts, c => Assert.True(c >= 1));
+        Assert.True(counts.Take(3).Max() <= 2, "the first levels have few props");
+        Assert.True(counts.Skip(15).Sum() > 2 * counts.Take(5).Sum(), "later levels have many more props");
+        Assert.Superset(new HashSet<string> { nameof(DestructionHandler), nameof(StaticDestrunctionHandler), nameof(ObstacleHandler),
+            nameof(WoodenBridge), nameof(BreakableRoof), nameof(WreckedCarController) }, met);
+    }
 }

@@ -25,11 +25,12 @@ public sealed class UIManager : Behaviour
     public Text? coinTxt, GemTxt, TyreText;
     public Transform? claimIndicator;
     public Text? claimCountTxt;
-    /// <summary>The bonus banners come with later screens; unset they are skipped.</summary>
-    public GameObject? airTimeUi, destructionComboUi;
     public Shop? Shop;
     public OfflineReward? OfflineReward;
     public DailyQuest? dailyQuest;
+    /// <summary>The bonus banners: each is activated, then shows and credits the bonus.</summary>
+    public AirTimeUIEffect? airTimeUi;
+    public DestructionBonusUIEffect? destructionComboUi;
     public EconomyManager? economyManager;
     public GemManager? GemManager;
     public CurrencyAnimationHandler? currencyAnimationHandler;
@@ -220,8 +221,21 @@ public sealed class UIManager : Behaviour
         Set(OfflineReward.Transform.Parent?.GameObject ?? OfflineReward.GameObject, true);
         OfflineReward.SetOfflineTime(earning);
     }
-    void GiveAirTimeBonus(int bonus) { if (airTimeUi == null) Skipped("the air-time banner"); else airTimeUi.SetActive(true); }
-    void GiveDestructionComboBonus(int bonus) { if (destructionComboUi == null) Skipped("the destruction-combo banner"); else destructionComboUi.SetActive(true); }
+
+    void GiveAirTimeBonus(int bonus)
+    {
+        if (airTimeUi == null) { Skipped("the air-time banner"); return; }
+        airTimeUi.GameObject.SetActive(true);
+        airTimeUi.SetRewardText(bonus);
+    }
+
+    void GiveDestructionComboBonus(int bonus)
+    {
+        if (destructionComboUi == null) { Skipped("the destruction-combo banner"); return; }
+        destructionComboUi.GameObject.SetActive(true);
+        destructionComboUi.SetRewardText(bonus);
+    }
+
     void ShowShop(int val)
     {
         if (Shop == null) { Skipped("the shop"); return; }
