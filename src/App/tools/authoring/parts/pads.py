@@ -147,11 +147,11 @@ def prefabs(ctx):
                  shape("Funnel", "Cylinder", (0, 6.2, -length / 2 + 3), (1.4, 2.4, 1.4), "#2B2B2B")]
         for i, c in enumerate(["#E8322E", "#2F7DE1", "#2DBE5A", "#F5C518", "#FF8C1A", "#8E44F0"]):
             boxes.append(shape("Box%d" % i, "Cube", ((i % 2) * 3 - 1.5, 2.9, -2 + (i // 2) * 4.5), (2.6, 2.3, 4.2), c))
-        return {"name": name, "id": sid, "position": [x, -5.5, z], "components": [
+        return {"name": name, "id": sid, "position": [x, -1.4, z], "components": [
             _tween("LocalMove", (0, 0, travel), duration, ease="InOutSine", relative=True)], "children": boxes + [
             dict(_particles("FunnelSmoke", (0, 7.6, -length / 2 + 3), "#5A5A5ACC", rate=10), id=fid)]}
-    bridge = {"name": "Bridge", "position": [6.5, -0.4, 6], "children": [
-        shape("Pier", "Cube", (0, -3, 0), (2, 6, 4), "#8A8F99"),
+    bridge = {"name": "Bridge", "position": [6.5, -0.4, 2], "children": [
+        shape("Pier", "Cube", (0, -1.4, 0), (2, 2.8, 4), "#8A8F99"),
         {"name": "Leaf", "id": "leaf", "position": [0.8, 0.5, 0], "components": [
             _tween("LocalRotate", (0, 0, 70), 1.6, ease="OutBack", id="leafTween")], "children": [
             shape("Deck", "Cube", (6, 0, 0), (12, 0.5, 3.6), "#C0392B"),
@@ -160,29 +160,34 @@ def prefabs(ctx):
     write("CargoShip", _trig("CargoShip", (8, 3, 3), (0, 1.5, 1.5), comps=[
         {"type": "CargoShipTrigger", "fields": {"CargoShip": {"ref": "ship1"}, "CargoShip2": {"ref": "ship2"}, "Bridge": {"ref": "leafTween"},
                                                 "particles": [{"ref": "smoke1"}, {"ref": "smoke2"}, {"ref": "wake"}]}}], children=[
-        shape("Water", "Cube", (30, -6.6, 10), (44, 0.4, 160), "#2E9BE0"),
-        ship("Ship1", 20, -30, "#1F4E8C", "#FFFFFF", "ship1", "smoke1"),
-        ship("Ship2", 36, -55, "#B03A2E", "#F5F5F5", "ship2", "smoke2", length=18, travel=70, duration=10),
+        shape("Water", "Cube", (30, -2.8, 20), (44, 0.4, 160), "#2E9BE0"),
+        ship("Ship1", 14, 16, "#1F4E8C", "#FFFFFF", "ship1", "smoke1"),
+        ship("Ship2", 27, 40, "#B03A2E", "#F5F5F5", "ship2", "smoke2", length=18, travel=70, duration=10),
         bridge,
-        dict(_particles("Wake", (20, -6.2, -16), "#FFFFFFCC", rate=18, speed=(1, 2), size=(0.8, 1.4), life=(1, 2), rot=(-30, 0, 0)), id="wake"),
-        shape("Buoy", "Cylinder", (12, -6, 14), (0.9, 1.4, 0.9), "#FF3B6B")]))
+        dict(_particles("Wake", (14, -2.4, 4), "#FFFFFFCC", rate=18, speed=(1, 2), size=(0.8, 1.4), life=(1, 2), rot=(-30, 0, 0)), id="wake"),
+        shape("Buoy", "Cylinder", (12, -2.3, 14), (0.9, 1.4, 0.9), "#FF3B6B")]))
 
-    # ---- the train crossing: two railway lines pass under the road, and a train comes from each side as the
-    # truck passes; the crossing lights stand beside the road
+    # ---- the train crossing: a railway bridge over the road carries two lines; a train waits beside the road on
+    # each and both rush across as the truck passes under (nothing of it collides); warning lights stand at the road
+    TRAIN_Y = 8.9
     def train(name, tid, start_x, end_x, z, colour):
-        cars = [shape("Engine", "Cube", (0, 0, 0), (9, 3.2, 3), colour),
-                shape("Cab", "Cube", (3 if start_x > 0 else -3, 2.2, 0), (2.6, 1.6, 2.8), "#2B2B2B"),
-                _glow("Lamp", "Sphere", "#FFF6B0", (-4.6 if start_x > 0 else 4.6, 0.4, 0), (0.6, 0.6, 0.6))]
+        out = 1 if start_x > 0 else -1
+        cars = [shape("Engine", "Cube", (0, 0, 0), (9, 3.2, 2.6), colour),
+                shape("Cab", "Cube", (out * 3, 2.1, 0), (2.6, 1.4, 2.4), "#2B2B2B"),
+                _glow("Lamp", "Sphere", "#FFF6B0", (-out * 4.6, 0.4, 0), (0.6, 0.6, 0.6))]
         for i in range(3):
-            off = (i + 1) * 10 * (1 if start_x > 0 else -1)
-            cars.append(shape("Car%d" % i, "Cube", (off, 0, 0), (9, 3, 3), ["#F5C518", "#E8E2D0", "#2DBE5A"][i]))
-        return {"name": name, "id": tid, "position": [start_x, -4.6, z], "components": [
-            _tween("LocalMove", (end_x, -4.6, z), 6, ease="Linear")], "children": cars}
-    rails = []
-    for z in (4, 8):
-        rails.append(shape("Bed%d" % z, "Cube", (0, -6.4, z), (200, 0.6, 3.4), "#6B5A4A"))
-        rails.append(shape("RailA%d" % z, "Cube", (0, -6.0, z - 0.8), (200, 0.2, 0.2), "#C8C8C8"))
-        rails.append(shape("RailB%d" % z, "Cube", (0, -6.0, z + 0.8), (200, 0.2, 0.2), "#C8C8C8"))
+            cars.append(shape("Car%d" % i, "Cube", (out * (i + 1) * 10, 0, 0), (9, 3, 2.6), ["#F5C518", "#E8E2D0", "#2DBE5A"][i]))
+        return {"name": name, "id": tid, "position": [start_x, TRAIN_Y, z], "components": [
+            _tween("LocalMove", (end_x, TRAIN_Y, z), 6, ease="InQuad")], "children": cars}
+    bridge_parts = [shape("Deck", "Cube", (0, 7.0, 6), (220, 0.6, 6.4), "#8A8F99"),
+                    shape("GirderN", "Cube", (0, 7.6, 2.9), (220, 0.6, 0.3), "#E53935"),
+                    shape("GirderS", "Cube", (0, 7.6, 9.1), (220, 0.6, 0.3), "#E53935")]
+    for z in (4.5, 7.5):
+        bridge_parts.append(shape("RailA%d" % z, "Cube", (0, 7.4, z - 0.7), (220, 0.2, 0.2), "#C8C8C8"))
+        bridge_parts.append(shape("RailB%d" % z, "Cube", (0, 7.4, z + 0.7), (220, 0.2, 0.2), "#C8C8C8"))
+    for side in (-1, 1):
+        for x in (6.5, 30, 55):
+            bridge_parts.append(shape("Pillar%d_%d" % (side, x), "Cube", (side * x, -0.8, 6), (1.2, 15, 1.2), "#6B6F75"))
     signs = []
     for side in (-1, 1):
         signs.append(shape("SignPost%d" % side, "Cube", (side * 5.2, 1.6, 1), (0.25, 3.2, 0.25), "#FFFFFF"))
@@ -193,8 +198,8 @@ def prefabs(ctx):
             _glow("Light", "Sphere", "#FF3B3B", (0, 0, 0), (0.55, 0.55, 0.55))]})
     write("TrainCrossing", _trig("TrainCrossing", (8, 3, 3), (0, 1.5, 1.5), comps=[
         {"type": "TrainEnterTrigger", "fields": {"trainFromRightTween": {"ref": "trainR"}, "trainFromLeftTween": {"ref": "trainL"}}}],
-        children=rails + signs + [train("TrainFromRight", "trainR", 80, -120, 4, "#E8322E"),
-                                  train("TrainFromLeft", "trainL", -80, 120, 8, "#2F7DE1")]))
+        children=bridge_parts + signs + [train("TrainFromRight", "trainR", 11, -200, 4.5, "#E8322E"),
+                                         train("TrainFromLeft", "trainL", -11, 200, 7.5, "#2F7DE1")]))
 
     # ---- the gate: two striped leaves across the road that swing open as the truck comes (they stop nothing)
     def leaf(name, tid, side):
