@@ -125,7 +125,8 @@ public sealed class TrackTriggerTests : IDisposable
         Assert.Empty(journal);
         Assert.All(wheels, w => Assert.Equal(10f, w.Velocity.Z, 3));
 
-        // The camera ramp: the climb switches to the ramp camera, arms the exit and the landing shake; the lip drops the camera.
+        // The camera ramp: the climb switches to the ramp camera, arms the exit and the landing shake; the lip ends the
+        // ramp state and the camera exit past it drops the camera.
         var ramp = Place("Pads/CameraRamp", new Vector3(-300, 0, 0));
         var cam = ramp.Transform.Find("RampCamera")!.GameObject;
         var shake = ramp.Transform.Find("LandingShake")!.GameObject.GetComponent<Collider>()!;
@@ -140,8 +141,11 @@ public sealed class TrackTriggerTests : IDisposable
         Rewind(wheel, new Vector3(-300, 3.6f, 11), 12);
         gw.StepSeconds(0.3);
         Assert.Equal(["ramp True", "ramp False"], journal);
+        Assert.True(cam.ActiveSelf);
+        gw.StepSeconds(1);
+        Assert.Equal(["ramp True", "ramp False", "ramp False"], journal);
         Assert.False(cam.ActiveSelf);
-        Assert.Equal(1, gw.CountLogs("Vehicle on ramp: false"));
+        Assert.Equal(2, gw.CountLogs("Vehicle on ramp: false"));
     }
 
     [Theory]
