@@ -3,7 +3,7 @@ camera, the landing platform with its dust, the cargo-ship, train-crossing and g
 track with switchable variants (TracksManager) whose button lives in the main menu.
 
 Space on the track is shared with the props module by position: within each section this module uses only the
-start half (z0 .. z0 + 10) and the scenery beside or under the road; props go in the far half. The ramps themselves
+start half (z0 .. z0 + 10) and the scenery beside or above the road; props go in the far half. The ramps themselves
 are the only track pieces this module swaps (for the camera ramp, same geometry).
 
 Placement is deterministic: a Random of this module's own, seeded by the level, so the layouts stay the same run
