@@ -206,6 +206,7 @@ public sealed class LevelLoadingTests : IDisposable
         var lengths = new List<float>();
         var ramps = new List<int>();
         var kinds = new HashSet<string>();
+        var pieces = new HashSet<string>();
         for (int n = 1; n <= 20; n++)
         {
             var prefab = Resources.Load<GameObject>(db.GetLevelName(n));
@@ -226,6 +227,19 @@ public sealed class LevelLoadingTests : IDisposable
             lengths.Add(finishZ);
             ramps.Add(layout.Transform.Children.Count(c => c.GameObject.Name.StartsWith("Ramp", StringComparison.Ordinal)));
             foreach (var t in triggers) kinds.Add(t.GameObject.Tag);
+            foreach (var b in layout.GetComponentsInChildren<Behaviour>(includeInactive: true))
+                pieces.Add(b switch
+                {
+                    OnClimbingRampTrigger { virtualCamera: not null, destructionTrigger: not null } => "camera ramp",
+                    OnExitingRampTrigger { virtualCamera: not null } => "camera ramp exit",
+                    RampPlatformTrigger { strengthHandler: not null, dustRisingFX: not null } => "ramp platform",
+                    CargoShipTrigger { CargoShip: not null, CargoShip2: not null, Bridge: not null, particles.Length: > 0 } => "cargo ship",
+                    TrainEnterTrigger { trainFromRightTween: not null, trainFromLeftTween: not null } => "train",
+                    GateOpeningTrigger { GateRight: not null, GateLeft: not null } => "gate",
+                    TracksManager { tracks.Count: >= 2 } => "track variants",
+                    BoostTriggerWithLevel { strengthHandler: not null } => "strength boost pad",
+                    _ => b.GetType().Name,
+                });
             envs.Add(db.SceneOf(n));
             EngineObject.DestroyImmediate(layout);
         }
@@ -236,6 +250,10 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Superset(new HashSet<string> { "LevelFail", "ShakeAble", "FollowCamera", "SideViewCamera", "FrontViewCamera", "BackViewCamera" }, kinds);
         Assert.Equal(5, envs.Count);
         Assert.DoesNotContain(LevelSceneName.None, envs);
+        // by the last level a player has met every pad, ramp trigger and set piece, each wired to its parts
+        Assert.Superset(new HashSet<string> { "BoostTrigger", "strength boost pad", "DownforceTrigger", "camera ramp", "camera ramp exit",
+                                              "ramp platform", "cargo ship", "train", "gate", "track variants" }, pieces);
+        Assert.DoesNotContain(gw.Logs, l => l.Type >= LogType.Warning);
     }
     [Fact]
     public void Every_layouts_props_are_wired_and_clear_of_the_launch_and_grow_until_every_kind_is_met()

@@ -4,21 +4,6 @@ using Slingtruck.Engine;
 
 namespace Slingtruck.Game;
 
-/// <summary>What counts as the truck touching a prop's trigger volume.</summary>
-public static class TruckContact
-{
-    /// <summary>The truck's body collider, or a collider whose parent object is one of the truck's wheels.</summary>
-    public static bool IsTruck(Collider? other) => other != null && (other.CompareTag("VehicleCollider") || IsWheel(other));
-
-    /// <summary>A collider whose parent object carries the wheel tag.</summary>
-    public static bool IsWheel(Collider? other)
-    {
-        if (other == null) return false;
-        var parent = other.Transform.Parent;
-        return parent is not null && parent.GameObject.CompareTag("WheelController");
-    }
-}
-
 /// <summary>
 /// The shared part of the two shattering props: the whole mesh and its broken pieces (kinematic, without gravity until
 /// the break), the strength they listen to, the release of the pieces and the routine that hides the whole mesh, shows
@@ -142,7 +127,7 @@ public sealed class DestructionHandler : BreakableProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (isBroken || !TruckContact.IsTruck(other)) return;
+        if (isBroken || !TruckContact.IsBodyOrWheel(other)) return;
         PlayBreakSound();
         isBroken = true;
         EnableGravitySimulation();
@@ -170,7 +155,7 @@ public sealed class StaticDestrunctionHandler : BreakableProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (isBroken || !TruckContact.IsTruck(other)) return;
+        if (isBroken || !TruckContact.IsBodyOrWheel(other)) return;
         PlayBreakSound();
         isBroken = true;
         var strength = CurrentStrength;
@@ -282,7 +267,7 @@ public sealed class WoodenBridge : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (hasCarCollided || !TruckContact.IsTruck(other)) return;
+        if (hasCarCollided || !TruckContact.IsBodyOrWheel(other)) return;
         hasCarCollided = true;
         OpenBridge();
     }
@@ -303,7 +288,7 @@ public sealed class BreakableRoof : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (isBroken || !TruckContact.IsTruck(other)) return;
+        if (isBroken || !TruckContact.IsBodyOrWheel(other)) return;
         BreakMesh();
     }
 

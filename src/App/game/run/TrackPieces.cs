@@ -33,11 +33,12 @@ public sealed class OnClimbingRampTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !(other.CompareTag("VehicleCollider") || other.CompareTag("WheelController"))) return;
+        var own = GetComponent<Collider>();
+        // Fires once: the body and a wheel may enter in the same step, after the first the collider is off.
+        if ((own is not null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
         if (destructionTrigger != null) destructionTrigger!.Enabled = true;
         if (exitingRampTrigger != null) exitingRampTrigger!.SetActive(true);
         if (GameEvents.SetIsVehicleOnRamp is { Count: > 0 }) GameEvents.SetIsVehicleOnRamp.Invoke(true);
-        var own = GetComponent<Collider>();
         if (own is not null) own.Enabled = false;
         if (virtualCamera != null) virtualCamera!.SetActive(true);
     }
@@ -50,10 +51,11 @@ public sealed class OnExitingRampTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !(other.CompareTag("VehicleCollider") || other.CompareTag("WheelController"))) return;
+        var own = GetComponent<Collider>();
+        // Fires once: the body and a wheel may enter in the same step, after the first the collider is off.
+        if ((own is not null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
         if (GameEvents.SetIsVehicleOnRamp is { Count: > 0 }) GameEvents.SetIsVehicleOnRamp.Invoke(false);
         Debug.Log("Vehicle on ramp: false");
-        var own = GetComponent<Collider>();
         if (own is not null) own.Enabled = false;
         if (virtualCamera != null) virtualCamera!.SetActive(false);
     }

@@ -1,0 +1,51 @@
+namespace Slingtruck.Window.Tests.Behavior;
+
+/// <summary>The main menu's track-variant button in a real window: shown only in a level with variants, and a tap stores the next one.</summary>
+public sealed class TrackButtonWindowTests : IClassFixture<XServer>, IDisposable
+{
+    readonly XServer x;
+    readonly string dir = Directory.CreateTempSubdirectory("slingtruck-tracks-").FullName;
+
+    public TrackButtonWindowTests(XServer x) { this.x = x; }
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    static string Settings(int level)
+        => $$$"""{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "levelUnlocked_default": {{{level}}}, "currentLevel_default": {{{level}}}, "LevelNumber": {{{level}}}}, "floats": {}, "strings": {}}""";
+
+    async Task<(Picture pic, string settings)> Menu(int level, string? input)
+    {
+        var data = Path.Combine(dir, "lvl" + level);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), Settings(level));
+        var shot = Path.Combine(dir, $"menu{level}.png");
+        string[] args = ["--scene", "Gameplay", "--frames", "150", "--screenshot", shot, "--data-dir", data];
+        if (input is not null)
+        {
+            var script = Path.Combine(dir, "tap.txt");
+            File.WriteAllText(script, input);
+            args = [.. args, "--input", script];
+        }
+        var run = await ProgramRun.Run(x.Display, args, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
+        Assert.False(run.TimedOut, run.Output);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+        return (Picture.Load(shot), File.ReadAllText(Path.Combine(data, "settings.json")));
+    }
+
+    static bool Purple((float r, float g, float b) c) => c.r > 140 && c.b > 200 && c.g < 130;
+
+    [Fact]
+    public async Task The_track_pill_shows_in_a_level_with_variants_and_a_tap_stores_the_next_one()
+    {
+        x.RequireDisplay();
+        // level 4 lays out track variants: the purple pill stands under the settings button; tapped, variant 1 is stored
+        var (four, stored) = await Menu(4, "100 down 150 240\n103 up 150 240\n");
+        var face = four.Mean(75, 100, 2);
+        Assert.True(Purple(face), $"TRACK pill is {face}");
+        Assert.Matches("\"currentTrack\":\\s*1\\b", stored);
+
+        // level 6 has none: the same spot shows the scene behind the menu
+        var (six, _) = await Menu(6, null);
+        var spot = six.Mean(75, 100, 2);
+        Assert.False(Purple(spot), $"a TRACK pill shows in level 6 ({spot})");
+    }
+}
