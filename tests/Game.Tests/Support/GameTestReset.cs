@@ -26,6 +26,7 @@ public static class GameTestReset
         MediationHandler.ResetState();
         Halcyra.Advertisements.TandrelAdsManager.UnitSource = null;
         MissionSystem.ResetState();
+        NotificationManager.ResetState();
         TruckManager.ResetState();
         EvolutionManager._suspentionDestroy = null;
         LevelManager.isNewGameSession = true;
@@ -55,5 +56,6 @@ public static class GameTestReset
         Kits.Review.ReviewManager.Reset();
         Kits.Consent.ConsentPlatform.Reset();
         Kits.Vibrator.SimulatedVibrator.Reset();
+        Kits.Notifications.LocalNotifications.Reset();
     }
 }
