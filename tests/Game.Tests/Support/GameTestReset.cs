@@ -27,6 +27,7 @@ public static class GameTestReset
         Halcyra.Advertisements.TandrelAdsManager.UnitSource = null;
         MissionSystem.ResetState();
         NotificationManager.ResetState();
+        OpenLeaderBoardManager.ResetState();
         TruckManager.ResetState();
         EvolutionManager._suspentionDestroy = null;
         LevelManager.isNewGameSession = true;
