@@ -186,6 +186,11 @@ public sealed class LeaderboardManager : Behaviour
     ];
     /// <summary>The height of one row plus the gap below it, in reference pixels.</summary>
     public float rowSpacing = 150f;
+    /// <summary>
+    /// True: a small pool of row objects is re-filled as the list scrolls. False: one row object per entry, all made
+    /// when the board opens (the cost a frame pays then grows with the board; kept for comparison in the bench).
+    /// </summary>
+    public bool poolRows = true;
     /// <summary>The smooth scroll's length in seconds.</summary>
     public float scrollDuration = 2.5f;
 
@@ -258,7 +263,7 @@ public sealed class LeaderboardManager : Behaviour
         int n = Players.Count;
         var size = leaderboardContent.sizeDelta;
         leaderboardContent.sizeDelta = new Vector2(size.X, n * rowSpacing);
-        int want = Math.Min(n, VisibleRows() + 4);
+        int want = poolRows ? Math.Min(n, VisibleRows() + 4) : n;
         while (pool.Count < want) pool.Add(MakeRow());
         foreach (var r in pool) r.Index = -2;   // re-fill every cell: the board may have changed
         lastOffset = float.NaN;
