@@ -142,4 +142,29 @@ public sealed class ReminderNotificationTests : IDisposable
         gw.World.Clock.SetUtc(Start.AddHours(2));
         Assert.Single(LocalNotifications.Displayed);
     }
+
+    [Fact]
+    public void The_gameplay_scene_asks_at_a_level_past_3_and_schedules_the_authored_reminders()
+    {
+        KitsFile.Write(gw, """{ "notifications": { "answerDelaySeconds": 0.5 } }""");
+        PlayerPrefs.SetInt("LunchFirstTime", 1);
+        PlayerPrefs.SetInt("LevelNumber", 5);
+        gw.World.Scenes.LoadScene("Gameplay");
+        Assert.True(gw.StepUntil(() => LocalNotifications.Calls.Any(c => c.StartsWith("RequestPermission", StringComparison.Ordinal)), 300));
+        gw.StepSeconds(2.5);
+
+        var m = Assert.Single(EngineObject.FindObjectsOfType<NotificationManager>(includeInactive: true));
+        Assert.All(m.allNotifications, e => Assert.NotEmpty(e.descriptionOfNotification));
+        int expected = Math.Max(0, m.noOfHourlyNotifications - 1) + m.noOfDays;
+        Assert.InRange(expected, 2, 20);
+        Assert.Equal(expected, LocalNotifications.Scheduled.Count);
+        Assert.All(LocalNotifications.Scheduled, n => Assert.Contains(m.allNotifications, e => e.TitleOfNotification == n.Title && e.descriptionOfNotification.Contains(n.Text)));
+        Assert.Equal(1, PreferenceHandler.IsPermissionPopUpShown);
+
+        // The next level loads the scene again: its copy of the manager goes, the first one stays and answers alone.
+        gw.World.Scenes.LoadScene("Gameplay");
+        gw.Step(30);
+        Assert.Same(m, Assert.Single(EngineObject.FindObjectsOfType<NotificationManager>(includeInactive: true)));
+        Assert.Equal(1, GameEvents.OnInitializeNotifications?.Count);
+    }
 }
