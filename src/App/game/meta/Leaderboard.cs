@@ -172,6 +172,8 @@ public sealed class LeaderboardManager : Behaviour
     /// <summary>The scroll view's content; its height is set to hold every row.</summary>
     public RectTransform? leaderboardContent;
     public ScrollRect? scrollRect;
+    /// <summary>The panel's window, which pops in with a small overshoot when the board opens (optional).</summary>
+    public RectTransform? window;
     public Text? top1Name, top2Name, top3Name, player1Points, player2Points, player3Points;
     public Color defaultColor = new(0.24f, 0.32f, 0.53f);
     public Color highlightColor = new(1f, 0.79f, 0.2f);
@@ -225,11 +227,17 @@ public sealed class LeaderboardManager : Behaviour
         ScrollToPlayer();
         UpdateTop3UI();
         scrollRect?.onValueChanged.AddListener(OnScrolled);
+        if (window != null)
+        {
+            window.Transform.LocalScale = new Vector3(0.82f);
+            window.Transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+        }
     }
 
     protected override void OnDisable()
     {
         scrollRect?.onValueChanged.RemoveListener(OnScrolled);
+        if (window != null) { window.Transform.KillTweens(); window.Transform.LocalScale = Vector3.One; }
         if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1f;
     }
 

@@ -45,6 +45,13 @@ def menu_children(ctx):
 def ui_fields(ctx):
     return {"LeaderBoardBtn": ctx.ref("ranksBtn")}
 
+def _fit(label, min_size):
+    """Long names shrink to fit their column instead of running into the points."""
+    f = label["components"][1]["fields"]
+    f.update({"resizeTextForBestFit": True, "resizeTextMinSize": min_size, "resizeTextMaxSize": f["fontSize"],
+              "horizontalOverflow": "Wrap", "verticalOverflow": "Truncate"})
+    return label
+
 def _row_template(ctx):
     coin = ctx.icon("Coin", ctx.GOLD, ctx.GOLD_RIM, 56, (215, 0), "$")
     flag = ctx.rect("Flag", (-262, 0), (80, 56), comps=[ctx.img("#FFFFFF", radius=8, rim=4, rim_color="#1B1B2F")], children=[
@@ -55,7 +62,7 @@ def _row_template(ctx):
         ctx.rect("Badge", (-370, 0), (100, 100), comps=[ctx.img(BADGE_COLOUR, radius=50, rim=6, rim_color="#00000066")], children=[
             ctx.label("Rank", "1", size=(100, 90), fsize=38)]),
         flag,
-        ctx.label("Name", "Name", (-20, 0), (380, 90), fsize=46, align="MiddleLeft"),
+        _fit(ctx.label("Name", "Name", (-20, 0), (380, 90), fsize=46, align="MiddleLeft"), 30),
         coin,
         ctx.label("Points", "0", (340, 0), (180, 90), fsize=44, align="MiddleLeft"),
     ])
@@ -73,7 +80,7 @@ def _podium(ctx):
             ctx.label("Number", str(place), (0, 0), (200, min(h, 150)), fsize=110 if place == 1 else 90)]))
         top = base + h
         kids.append(ctx.icon("Medal%d" % place, col, rim, 100, (x, top + 70), "\u2605"))
-        kids.append(ctx.rect("Name%d" % place, (x, top + 225), (300, 60), comps=ctx.txt("-", 38, id=name_id)))
+        kids.append(_fit(ctx.rect("Name%d" % place, (x, top + 225), (300, 60), comps=ctx.txt("-", 38, id=name_id)), 26))
         kids.append(ctx.rect("Points%d" % place, (x, top + 160), (250, 56), comps=[ctx.img("#00000055", radius=28)], children=[
             ctx.icon("Coin", ctx.GOLD, ctx.GOLD_RIM, 44, (-85, 0), "$"),
             ctx.rect("Value", (20, 0), (170, 50), comps=ctx.txt("0", 36, id=pts_id))]))
@@ -87,14 +94,14 @@ def canvas_children(ctx):
     scroll = ctx.rect("List", (0, -390), (920, 1000), comps=[ctx.img("#00000040", radius=40),
         {"type": "ScrollRect", "id": "lbScroll", "fields": {"content": ctx.ref("lbContent"), "viewport": ctx.ref("lbViewport"), "horizontal": False,
                                                              "movementType": "Elastic", "decelerationRate": 0.135}}], children=[viewport])
-    window = ctx.rect("Window", (0, -40), (1000, 1720), comps=[ctx.img(ctx.PANEL, radius=60, rim=12, rim_color=ctx.PANEL_RIM)], children=[
+    window = ctx.rect("Window", (0, -40), (1000, 1720), id="lbWindow", comps=[ctx.img(ctx.PANEL, radius=60, rim=12, rim_color=ctx.PANEL_RIM)], children=[
         ctx.rect("Header", (0, 840), (700, 150), comps=[ctx.img(ctx.ORANGE, radius=75, rim=10, rim_color=ctx.ORANGE_RIM)], children=[
             ctx.icon("Trophy", ctx.GOLD, ctx.GOLD_RIM, 100, (-240, 0), "\u2605"),
             ctx.label("Title", "RANKS", (30, 0), (460, 130), fsize=96)]),
         ctx.button("Close", "X", (420, 840), (120, 120), ctx.RED, ctx.RED_RIM, id="lbClose", fsize=60),
         _podium(ctx), scroll, _row_template(ctx)])
     fields = {"playerDataList": ctx.res("Leaderboard/PlayerDataList"), "playerEntryTemplate": ctx.ref("lbRow"), "leaderboardContent": ctx.ref("lbContent"),
-              "scrollRect": ctx.ref("lbScroll"), "defaultColor": ROW_COLOUR, "highlightColor": ME_COLOUR, "badgeColor": BADGE_COLOUR,
+              "scrollRect": ctx.ref("lbScroll"), "window": ctx.ref("lbWindow"), "defaultColor": ROW_COLOUR, "highlightColor": ME_COLOUR, "badgeColor": BADGE_COLOUR,
               "podiumBadgeColors": [ctx.GOLD, "#D2DAE6", "#DA8540"], "rowSpacing": ROW_STEP}
     fields.update({"top1Name": ctx.ref("top1"), "top2Name": ctx.ref("top2"), "top3Name": ctx.ref("top3"),
                    "player1Points": ctx.ref("pts1"), "player2Points": ctx.ref("pts2"), "player3Points": ctx.ref("pts3")})
