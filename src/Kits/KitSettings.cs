@@ -20,7 +20,7 @@ public static class KitSettings
     public const string FileName = "kits.json";
 
     /// <summary>The sections the kits read; a kit that adds a section adds its name here.</summary>
-    public static readonly IReadOnlyList<string> KnownSections = ["analytics", "consent", "review", "vibrator", "javaBridge"];
+    public static readonly IReadOnlyList<string> KnownSections = ["analytics", "consent", "review", "vibrator", "javaBridge", "notifications"];
 
     static readonly object gate = new();
     static string? loadedPath;

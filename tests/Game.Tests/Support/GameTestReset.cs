@@ -26,6 +26,8 @@ public static class GameTestReset
         MediationHandler.ResetState();
         Halcyra.Advertisements.TandrelAdsManager.UnitSource = null;
         MissionSystem.ResetState();
+        NotificationManager.ResetState();
+        OpenLeaderBoardManager.ResetState();
         TruckManager.ResetState();
         FreedomEventLoader.ResetState();
         TruckSelectionUIController.ResetState();
@@ -57,5 +59,6 @@ public static class GameTestReset
         Kits.Review.ReviewManager.Reset();
         Kits.Consent.ConsentPlatform.Reset();
         Kits.Vibrator.SimulatedVibrator.Reset();
+        Kits.Notifications.LocalNotifications.Reset();
     }
 }

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Text.Json;
+using Slingtruck.Engine;
+
+namespace Slingtruck.Kits.Notifications;
+
+/// <summary>A notification channel as the phone keeps it: notifications are posted on a channel by its id.</summary>
+public sealed record NotificationChannel(string Id, string Name, string Description, int Importance);
+
+/// <summary>What the game asks to post: title, text, the icons (resource names of the phone application) and when.</summary>
+public sealed class LocalNotification
+{
+    public string Title = "";
+    public string Text = "";
+    public string? SmallIcon;
+    public string? LargeIcon;
+    /// <summary>When it fires, in UTC.</summary>
+    public DateTime FireTimeUtc;
+}
+
+/// <summary>A notification the phone holds: pending until its fire time, displayed after it.</summary>
+public sealed record ScheduledNotification(int Id, string ChannelId, string Title, string Text, string? SmallIcon, string? LargeIcon, DateTime FireTimeUtc);
+
+/// <summary>
+/// The simulated local-notification service of the phone: notification channels, the notification permission (asked
+/// with a dialog whose answer comes after a delay), scheduling and cancelling. Nothing is shown anywhere; every call is
+/// recorded and logged, and the phone's own state (channels, the permission, the notifications it holds) is kept in
+/// <c>notifications.json</c> in the data folder, so it outlives a restart of the program as it outlives one of the app
+/// on a phone. A notification whose fire time has passed counts as displayed.
+/// Switches of the "notifications" section of kits.json (defaults): answer ("granted"; also "denied", "never": the
+/// player never answers the dialog), answerDelaySeconds (1.0), preGranted (false: the permission is granted before it
+/// is ever asked, as on phones that do not ask).
+/// </summary>
+public static class LocalNotifications
+{
+    public const string PostNotificationsPermission = "android.permission.POST_NOTIFICATIONS";
+    public const string StateFileName = "notifications.json";
+
+    static readonly object gate = new();
+    static readonly List<string> calls = new();
+    static string? loadedPath;
+    static DeviceState state = new();
+
+    sealed class DeviceState
+    {
+        public List<NotificationChannel> Channels { get; set; } = new();
+        public List<string> Granted { get; set; } = new();
+        public List<ScheduledNotification> Notifications { get; set; } = new();
+        public int NextId { get; set; } = 1;
+    }
+
+    /// <summary>Every call and answer, oldest first ("RegisterChannel default_channelId", "Schedule 3 ...", "Cancel 3", ...).</summary>
+    public static IReadOnlyList<string> Calls { get { lock (gate) return calls.ToArray(); } }
+
+    static KitSection Settings() => KitSettings.Section("notifications", "answer", "answerDelaySeconds", "preGranted");
+
+    static string StatePath => Path.Combine(Application.PersistentDataPath, StateFileName);
+
+    static void Note(string call)
+    {
+        lock (gate) calls.Add(call);
+        Debug.Log("LocalNotifications: " + call);
+    }
+
+    /// <summary>The state of the data folder in use, read again when the data folder changes. Call under the gate.</summary>
+    static DeviceState State()
+    {
+        string path = StatePath;
+        if (path == loadedPath) return state;
+        loadedPath = path;
+        state = new DeviceState();
+        if (!File.Exists(path)) return state;
+        try
+        {
+            state = JsonSerializer.Deserialize<DeviceState>(File.ReadAllText(path)) ?? new DeviceState();
+            state.Channels ??= new();
+            state.Granted ??= new();
+            state.Notifications ??= new();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Debug.LogWarning($"LocalNotifications: {StateFileName} could not be read ({e.Message}); the phone starts with no channels, permissions or notifications");
+            state = new DeviceState();
+        }
+        return state;
+    }
+
+    static void Save()
+    {
+        string path = StatePath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(state));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"LocalNotifications: {StateFileName} could not be written ({e.Message})");
+        }
+    }
+
+    // ---- channels ----
+
+    /// <summary>Registers a channel, or updates the one with the same id.</summary>
+    public static void RegisterChannel(NotificationChannel channel)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        lock (gate)
+        {
+            var s = State();
+            s.Channels.RemoveAll(c => c.Id == channel.Id);
+            s.Channels.Add(channel);
+            Save();
+        }
+        Note($"RegisterChannel {channel.Id} ({channel.Name}, importance {channel.Importance.ToString(CultureInfo.InvariantCulture)})");
+    }
+
+    public static IReadOnlyList<NotificationChannel> Channels { get { lock (gate) return State().Channels.ToArray(); } }
+
+    // ---- permission ----
+
+    /// <summary>Whether the permission is granted (by an earlier answer, or before it was ever asked with preGranted).</summary>
+    public static bool HasPermission(string permission)
+    {
+        if (Settings().GetBool("preGranted", false)) return true;
+        lock (gate) return State().Granted.Contains(permission);
+    }
+
+    /// <summary>Shows the permission dialog; the player's answer (kits.json) arrives later on the main thread, or never.</summary>
+    public static void RequestPermission(string permission)
+    {
+        var s = Settings();
+        string answer = s.GetChoice("answer", "granted", "granted", "denied", "never");
+        double delay = s.GetNumber("answerDelaySeconds", 1.0, min: 0);
+        Note("RequestPermission " + permission);
+        if (answer == "never") { Note("RequestPermission " + permission + ": the dialog stays open"); return; }
+        string dataPath = StatePath;
+        KitTimers.After(delay, () =>
+        {
+            lock (gate)
+            {
+                // The answer belongs to the phone that asked; a test that moved to another data folder meanwhile does not get it.
+                if (StatePath != dataPath) return;
+                var st = State();
+                st.Granted.Remove(permission);
+                if (answer == "granted") st.Granted.Add(permission);
+                Save();
+            }
+            Note($"RequestPermission {permission} answered: {(answer == "granted" ? "Granted" : "Denied")}");
+        });
+    }
+
+    // ---- notifications ----
+
+    /// <summary>Schedules a notification on a channel and returns its id. A channel that is not registered is recorded and logged: the phone will not show it.</summary>
+    public static int Schedule(LocalNotification notification, string channelId)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        int id;
+        bool known;
+        lock (gate)
+        {
+            var s = State();
+            id = s.NextId++;
+            known = s.Channels.Exists(c => c.Id == channelId);
+            var fire = DateTime.SpecifyKind(notification.FireTimeUtc.Kind == DateTimeKind.Local ? notification.FireTimeUtc.ToUniversalTime() : notification.FireTimeUtc, DateTimeKind.Utc);
+            s.Notifications.Add(new ScheduledNotification(id, channelId, notification.Title ?? "", notification.Text ?? "", notification.SmallIcon, notification.LargeIcon, fire));
+            Save();
+        }
+        Note($"Schedule {id.ToString(CultureInfo.InvariantCulture)} on {channelId} at {notification.FireTimeUtc.ToString("O", CultureInfo.InvariantCulture)}: {notification.Title}");
+        if (!known) Note($"Schedule {id.ToString(CultureInfo.InvariantCulture)}: channel {channelId} is not registered; the phone will not show it");
+        return id;
+    }
+
+    /// <summary>The notifications still to fire, by fire time.</summary>
+    public static IReadOnlyList<ScheduledNotification> Scheduled => Select(pending: true);
+
+    /// <summary>The notifications whose fire time has passed and that were not dismissed.</summary>
+    public static IReadOnlyList<ScheduledNotification> Displayed => Select(pending: false);
+
+    static ScheduledNotification[] Select(bool pending)
+    {
+        var now = Clock.UtcNow;
+        lock (gate) return State().Notifications.Where(n => (n.FireTimeUtc > now) == pending).OrderBy(n => n.FireTimeUtc).ThenBy(n => n.Id).ToArray();
+    }
+
+    /// <summary>Cancels one scheduled notification by id (nothing when there is none).</summary>
+    public static void CancelScheduled(int id)
+    {
+        var now = Clock.UtcNow;
+        lock (gate) { State().Notifications.RemoveAll(n => n.Id == id && n.FireTimeUtc > now); Save(); }
+        Note("CancelScheduled " + id.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static void CancelAllScheduled()
+    {
+        var now = Clock.UtcNow;
+        lock (gate) { State().Notifications.RemoveAll(n => n.FireTimeUtc > now); Save(); }
+        Note("CancelAllScheduled");
+    }
+
+    public static void CancelAllDisplayed()
+    {
+        var now = Clock.UtcNow;
+        lock (gate) { State().Notifications.RemoveAll(n => n.FireTimeUtc <= now); Save(); }
+        Note("CancelAllDisplayed");
+    }
+
+    /// <summary>Forgets the recorded calls and the state read last (the phone's state stays in its data folder). For tests.</summary>
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            calls.Clear();
+            loadedPath = null;
+            state = new DeviceState();
+        }
+    }
+}
