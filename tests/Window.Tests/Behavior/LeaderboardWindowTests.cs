@@ -17,9 +17,9 @@ public sealed class LeaderboardWindowTests : IClassFixture<XServer>, IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 1530, "TotalGem": 12, "TotalEarnings": 2500000, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""");
-        // The RANKS pill sits at the top left of the menu (reference pixels, origin top-left); the scroll takes 2.5 s.
+        // The RANKS pill sits at the top left of the menu, under QUESTS (reference pixels, origin top-left); the scroll takes 2.5 s.
         var input = Path.Combine(dir, "tap.txt");
-        File.WriteAllText(input, "60 down 160 240\n62 up 160 240\n");
+        File.WriteAllText(input, "60 down 150 370\n62 up 150 370\n");
         var shot = Path.Combine(dir, "ranks.png");
         var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "300", "--screenshot", shot, "--data-dir", data, "--input", input],
             new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });

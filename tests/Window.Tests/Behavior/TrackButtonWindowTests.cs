@@ -37,15 +37,15 @@ public sealed class TrackButtonWindowTests : IClassFixture<XServer>, IDisposable
     public async Task The_track_pill_shows_in_a_level_with_variants_and_a_tap_stores_the_next_one()
     {
         x.RequireDisplay();
-        // level 4 lays out track variants: the purple pill stands under the settings button; tapped, variant 1 is stored
-        var (four, stored) = await Menu(4, "100 down 150 240\n103 up 150 240\n");
-        var face = four.Mean(75, 100, 2);
+        // level 4 lays out track variants: the purple pill stands under the level number; tapped, variant 1 is stored
+        var (four, stored) = await Menu(4, "100 down 540 480\n103 up 540 480\n");
+        var face = four.Mean(230, 240, 2); // the pill's left end, clear of its caption
         Assert.True(Purple(face), $"TRACK pill is {face}");
         Assert.Matches("\"currentTrack\":\\s*1\\b", stored);
 
         // level 6 has none: the same spot shows the scene behind the menu
         var (six, _) = await Menu(6, null);
-        var spot = six.Mean(75, 100, 2);
+        var spot = six.Mean(230, 240, 2);
         Assert.False(Purple(spot), $"a TRACK pill shows in level 6 ({spot})");
     }
 }

@@ -13,11 +13,11 @@ def env_card(level):
 def menu_children(ctx):
     bars = []
     for n in range(1, 21):
-        x = -380 + (n - 1) * 40
-        bars.append(ctx.rect("Bar%d" % n, (x, 0), (30, 44), comps=[ctx.img("#00000055", radius=8)], children=[
+        x = -209 + (n - 1) * 22
+        bars.append(ctx.rect("Bar%d" % n, (x, 0), (16, 34), comps=[ctx.img("#00000055", radius=6)], children=[
             ctx.rect("Lit", stretch=True, id="levelBar%d" % n, active=False,
-                     comps=[ctx.img(ctx.GOLD, radius=8, rim=4, rim_color="#FFFFFF")])]))
-    return [ctx.rect("LevelBars", (0, -470), (820, 60), (0.5, 1), comps=[{"type": "LevelBarStatus", "fields": {
+                     comps=[ctx.img(ctx.GOLD, radius=6, rim=3, rim_color="#FFFFFF")])]))
+    return [ctx.rect("LevelBars", (0, -395), (450, 40), (0.5, 1), comps=[{"type": "LevelBarStatus", "fields": {
         "levelBars": [ctx.ref("levelBar%d" % n) for n in range(1, 21)]}}], children=bars)]
 
 

@@ -309,6 +309,6 @@ def dress_level(ctx, level, kids, sections):
 # ---------------------------------------------------------------- screens
 
 def menu_children(ctx):
-    # The track-variant button of the main menu, mirrored from the level button. Hidden: a layout with a TracksManager
+    # The track-variant button of the main menu, under the level number. Hidden: a layout with a TracksManager
     # finds it by this name, shows it and binds it; levels without variants never show it.
-    return [ctx.button("ChangeTrackBtn", "TRACK", (150, -240), (230, 110), ctx.PURPLE, ctx.PURPLE_RIM, (0, 1), active=False, fsize=42)]
+    return [ctx.button("ChangeTrackBtn", "TRACK", (0, -480), (230, 100), ctx.PURPLE, ctx.PURPLE_RIM, (0.5, 1), active=False, fsize=42)]
