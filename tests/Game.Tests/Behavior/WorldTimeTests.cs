@@ -88,9 +88,11 @@ public sealed class WorldTimeTests : IDisposable
         var f = new GameObject("ServerTime").AddComponent<ServerTimeFetcher>();
         f.timeApiUrl = server.Url("/t");
         gw.Step();                                   // the start-up fetch is under way
-        f.GetTime(times.Add);
         using var pause = new ManualResetEventSlim();
         var watch = Stopwatch.StartNew();
+        // the second request is sent only once the server is answering the first, so the two arrive in that order
+        while (Volatile.Read(ref n) == 0 && watch.Elapsed < TimeSpan.FromSeconds(10)) pause.Wait(5, TestContext.Current.CancellationToken);
+        f.GetTime(times.Add);
         while (gw.CountLogs("Time initialized at startup") == 0 && watch.Elapsed < TimeSpan.FromSeconds(10)) { gw.Step(); pause.Wait(5, TestContext.Current.CancellationToken); }
         gw.Step(5);
         Assert.Equal([new DateTime(2029, 1, 1, 0, 0, 0, DateTimeKind.Utc)], times);
