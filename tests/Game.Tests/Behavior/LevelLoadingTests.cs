@@ -224,6 +224,11 @@ public sealed class LevelLoadingTests : IDisposable
             Assert.Contains(triggers, t => t.GameObject.CompareTag("FollowCamera"));
             float finishZ = lc.GetFinishPoint().Z - lc.dataPlacement.Position.Z;
             Assert.True(finishZ > 40, $"lvl_{n} is only {finishZ} long");
+            // a truck that overshoots the finish still lands in a fail zone, and one that flies over the gate crosses it
+            var finishGate = lc.completionTrigger!.GetComponent<BoxCollider>()!;
+            Assert.True(finishGate.Center.Y + finishGate.Size.Y / 2 > 30, $"lvl_{n}: the finish volume ends {finishGate.Center.Y + finishGate.Size.Y / 2} above the road");
+            Assert.Contains(triggers, t => t.GameObject.CompareTag("LevelFail") && t is BoxCollider box
+                && t.Transform.Position.Z + box.Size.Z * t.Transform.LossyScale.Z / 2 > lc.GetFinishPoint().Z + 60);
             lengths.Add(finishZ);
             ramps.Add(layout.Transform.Children.Count(c => c.GameObject.Name.StartsWith("Ramp", StringComparison.Ordinal)));
             foreach (var t in triggers) kinds.Add(t.GameObject.Tag);

@@ -218,7 +218,8 @@ def layout(level):
     kids.append({"prefab": "Track/FinishLine", "name": "FinishLine", "id": "finish", "position": [0, y, z + 14]})
     # a fail zone under the whole track, above the environments' ground (its top at y = -8), catches a truck that
     # leaves the track sideways or falls short
-    kids.append({"prefab": "Track/FailZone", "name": "Underneath", "tag": "LevelFail", "position": [0, y - 6, z / 2], "scale": [4, 1, max(2, z / 30)]})
+    # ... and reaches well past the finish, so a truck that overshoots it lands in it instead of falling for ever
+    kids.append({"prefab": "Track/FailZone", "name": "Underneath", "tag": "LevelFail", "position": [0, y - 6, (z + 100) / 2], "scale": [4, 1, (z + 140) / 40]})
     each_part("dress_level", level, kids, sections)
     return {"name": "lvl_%d" % level, "components": [
         {"type": "LevelController", "fields": {"dataPlacement": {"ref": "start"}, "completionTrigger": {"ref": "finish"}}}],

@@ -357,7 +357,8 @@ def track():
         for j in range(2):
             arch.append(shape('Check', 'Cube', '#111111' if (i + j) % 2 == 0 else '#FFFFFF', (-3.5 + i, 0.006, -0.5 + j), (1, 0.02, 1), shadows=False))
     write('Track/FinishLine', {'name': 'FinishLine', 'components': [
-        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [9, 5, 1], 'center': [0, 2.5, 0]}},
+        # the gate's volume reaches far above the arch: a truck that flies over the finish has still crossed it
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [12, 40, 2], 'center': [0, 20, 0]}},
         {'type': 'CompletionTrigger', 'fields': {'confetti': ref('confetti')}}],
         'children': arch + [node('Confetti', (0, 0, 5), id='confetti', active=False, children=confetti)]})
 
