@@ -139,6 +139,17 @@ public sealed class RenderModule : WorldModule
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void RequestRender(Camera c) { if (!requested.Contains(c)) requested.Add(c); }
+
+    /// <summary>
+    /// A request is for the next frame's draw only: one that no draw took (a headless world, a minimised window) is
+    /// dropped here, so the list never keeps destroyed cameras and their scenes alive.
+    /// </summary>
+    protected internal override void EndOfFrame()
+    {
+        if (requested.Count == 0) return;
+        for (int i = 0; i < requested.Count; i++) if (requested[i] is { } c) c.renderRequested = false;
+        requested.Clear();
+    }
     internal void Add(Renderer r)
     {
         renderers.Add(r);

@@ -186,6 +186,26 @@ public sealed class RenderGeometryTests : IDisposable
     }
 
     [Fact]
+    public void A_render_request_no_draw_took_does_not_keep_a_destroyed_camera_alive()
+    {
+        var weak = RequestThenDestroy(tw);
+        tw.World.Step(1.0 / 60);
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        Assert.False(weak.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference RequestThenDestroy(TestWorld tw)
+    {
+        var cam = new GameObject("thumb").AddComponent<Camera>();
+        cam.targetTexture = new RenderTexture(64, 64);
+        cam.Enabled = false;
+        for (int i = 0; i < 3; i++) { cam.Render(); tw.World.Step(1.0 / 60); } // headless: no draw takes them
+        EngineObject.Destroy(cam.GameObject);
+        return new WeakReference(cam);
+    }
+
+    [Fact]
     public void Scene_lighting_applies_its_sky_and_fog_to_the_world_and_the_fog_factor_follows_the_mode()
     {
         var sl = new GameObject("light").AddComponent<SceneLighting>();
