@@ -93,11 +93,56 @@ public static class SoakRunner
         return bought;
     }
 
+    static double Heap()
+    {
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        return GC.GetTotalMemory(true) / (1024.0 * 1024.0);
+    }
+
+    /// <summary>Closes the menu's offers that a player may meet between levels (the booster slingshot, offline earnings).</summary>
+    static void DismissOffers(Soak s)
+    {
+        foreach (var (panel, button) in new[] { ("BoosterSlingShotOffer", "Back"), ("OfflinePopup", "Later") })
+        {
+            var root = Find<RectTransform>(panel);
+            var close = root?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == button && b.GameObject.ActiveInHierarchy);
+            if (close is null) continue;
+            Tap(s, Centre(close.GameObject.GetComponent<RectTransform>()!));
+            s.StepUntil(() => false, 30);
+        }
+    }
+
+    /// <summary>Opens the level-selection screen from the menu and taps the layout's button, which starts it.</summary>
+    static bool PickLayout(Soak s, int layout)
+    {
+        if (Find<Button>("LevelSelect") is not { } open) { Console.WriteLine("soak: no LEVELS button on the menu"); return false; }
+        Tap(s, Centre(open.GameObject.GetComponent<RectTransform>()!));
+        if (!s.StepUntil(() => Find<LevelButton>("Level" + layout.ToString(System.Globalization.CultureInfo.InvariantCulture)) is not null, 60 * 3))
+        {
+            var canvas = EngineObject.FindObjectsOfType<UIManager>().FirstOrDefault()?.GameObject;
+            var shown = canvas is null ? "" : string.Join(", ", canvas.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
+            Console.WriteLine($"soak: the level-selection screen did not open on layout {layout} (showing: {shown})");
+            return false;
+        }
+        s.StepUntil(() => false, 20);
+        var button = Find<LevelButton>("Level" + layout.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
+        Tap(s, Centre(button.GameObject.GetComponent<RectTransform>()!));
+        return true;
+    }
+
     public static int Run(string[] args)
     {
         int n = args.Length > 0 && int.TryParse(args[0], out var k) && k > 0 ? k : 5;
+        // --every-layout: every level unlocked and the tutorial done; each run picks the next authored layout in the
+        // level-selection screen (1, 2, ... 20, 1, ...), so N of 20 or more plays the whole set
+        bool everyLayout = args.Contains("--every-layout");
         var dir = Path.Combine(Path.GetTempPath(), "slingtruck-soak", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        if (everyLayout)
+            File.WriteAllText(Path.Combine(dir, "settings.json"), """
+                {"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TruckFirstTime": 1, "IncomeFirstTime": 1,
+                          "levelUnlocked_default": 20, "currentLevel_default": 1, "LevelNumber": 1}, "floats": {}, "strings": {}}
+                """);
         Debug.WriteToConsole = false;
         int exceptions = 0;
         Debug.MessageLogged += e => { if (e.Type == LogType.Exception) Interlocked.Increment(ref exceptions); };
@@ -111,6 +156,8 @@ public static class SoakRunner
         bool released = false, skipped = false;
         GameEvents.OnCompleteLevel += won => result = won;
         GameEvents.OnSlingShotReleased += () => released = true;
+        int gameplayLoads = 0;
+        s.World.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == "Gameplay") gameplayLoads++; };
         string endAt = "";
         GameEvents.OnLevelEnd += () =>
         {
@@ -131,11 +178,13 @@ public static class SoakRunner
             { Console.WriteLine($"soak: level {level}: the game never reached its menu"); break; }
             if (level == 1) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); memStart = GC.GetTotalMemory(true); }
             s.StepUntil(() => false, 30);
+            DismissOffers(s);
             int playing = PreferenceHandler.ActiveLevel;
             int before = coins();
             int bought = BuyUpgrades(s);
             int spent = before - coins();
-            if (Find<Button>("TapToPlay") is { } play) Tap(s, Centre(play.GameObject.GetComponent<RectTransform>()!));
+            if (everyLayout && PickLayout(s, (level - 1) % 20 + 1)) playing = (level - 1) % 20 + 1;
+            else if (Find<Button>("TapToPlay") is { } play) Tap(s, Centre(play.GameObject.GetComponent<RectTransform>()!));
             s.StepUntil(() => false, 30);
 
             // Pull the slingshot back by a varying amount and let go.
@@ -167,11 +216,13 @@ public static class SoakRunner
                 s.StepUntil(() => false, 90);
                 if (Find<Button>("Collect") is { } collect) Tap(s, Centre(collect.GameObject.GetComponent<RectTransform>()!));
             }
-            s.StepUntil(() => Find<LoadingScreen>("LoadingScreen") is not null, 60 * 10);
+            // the next level's menu is that of a fresh gameplay scene: wait for the reload, not the old scene's menu
+            int loads = gameplayLoads;
+            s.StepUntil(() => gameplayLoads > loads, 60 * 30);
             s.StepUntil(() => Find<Button>("TapToPlay") is not null, 60 * 30);
             string what = (result switch { true => "won", false => "lost", _ => "no result" }) + (released ? "" : " (no launch)") + (skipped ? " (skipped)" : "") + endAt;
             if (result == true) won++; else lost++;
-            Console.WriteLine($"soak: level {level} (layout {playing}) {what}, upgrades bought {bought}, coins credited {coins() - coinsBefore + spent}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget");
+            Console.WriteLine($"soak: level {level} (layout {playing}) {what}, upgrades bought {bought}, coins credited {coins() - coinsBefore + spent}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget, heap {Heap():F1} MB");
         }
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         double growth = (GC.GetTotalMemory(true) - memStart) / (1024.0 * 1024.0);
