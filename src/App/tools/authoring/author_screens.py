@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes the screens: the splash scene, the gameplay scene's managers and user interface, the settings popup and the
 loading screen, and the records they use. Run from the repository root: python3 src/App/tools/authoring/author_screens.py"""
-import importlib.util, json, os, sys
+import json, os, sys
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
 RES = os.path.join(ROOT, "resources")
@@ -14,15 +14,7 @@ def write(path, obj):
         f.write("\n")
 
 # Content modules in parts/ contribute screens through optional functions (see parts/README.md).
-def load_parts():
-    folder = os.path.join(os.path.dirname(os.path.abspath(__file__)), "parts")
-    mods = []
-    if os.path.isdir(folder):
-        for f in sorted(os.listdir(folder)):
-            if f.endswith(".py") and not f.startswith("_"):
-                spec = importlib.util.spec_from_file_location("parts_" + f[:-3], os.path.join(folder, f))
-                m = importlib.util.module_from_spec(spec); spec.loader.exec_module(m); mods.append(m)
-    return mods
+from content_parts import load_parts
 
 PARTS = load_parts()
 

@@ -2,7 +2,7 @@
 """Writes the level side of the authored content: primitive meshes and colours, the track-element stand-ins, the
 twenty layouts and their database, the five environment scenes and the splash scene. Run from the repository root:
 python3 src/App/tools/authoring/author_world.py  (it overwrites the files it owns and nothing else)."""
-import importlib.util, json, math, os, random, sys
+import json, math, os, random, sys
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
 RES = os.path.join(ROOT, "resources")
@@ -26,15 +26,7 @@ def r(x):
 #   dress_level(ctx, level, kids, sections)  append objects to a layout; sections lists the track pieces in order as
 #                                      dicts {"kind": "launch"|"ramp"|"gap"|"road"|"extra"|"finish", "z0", "z1", "y", "name"}
 # and to the screens (see author_screens.py). Modules run in file-name order.
-def load_parts():
-    folder = os.path.join(os.path.dirname(os.path.abspath(__file__)), "parts")
-    mods = []
-    if os.path.isdir(folder):
-        for f in sorted(os.listdir(folder)):
-            if f.endswith(".py") and not f.startswith("_"):
-                spec = importlib.util.spec_from_file_location("parts_" + f[:-3], os.path.join(folder, f))
-                m = importlib.util.module_from_spec(spec); spec.loader.exec_module(m); mods.append(m)
-    return mods
+from content_parts import load_parts
 
 PARTS = load_parts()
 
