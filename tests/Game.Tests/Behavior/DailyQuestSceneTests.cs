@@ -18,13 +18,7 @@ public sealed class DailyQuestSceneTests : IDisposable
         PlayerPrefs.SetInt("LunchFirstTime", 1);
         PlayerPrefs.SetInt("SlingshotFirstTime", 1);
         PlayerPrefs.SetInt("LevelNumber", levelNumber);
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();
     }
 
     [Fact]

@@ -80,13 +80,7 @@ public sealed class LeaderboardTests : IDisposable
         PlayerPrefs.SetInt("LunchFirstTime", 1);
         PlayerPrefs.SetInt(PreferenceHandler.TotalPriceKey, 100);             // not a fresh install: no starting coins are credited
         PlayerPrefs.SetInt(EconomyManager.TotalEarningsKey, earnings);
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();
     }
 
     [Fact]

@@ -252,13 +252,7 @@ public sealed class UpgradeButtonTests : IDisposable
     {
         PlayerPrefs.SetInt("LunchFirstTime", 1);
         PlayerPrefs.SetInt(PreferenceHandler.TotalPriceKey, 1000);
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();
 
         var ui = EngineObject.FindObjectOfType<UIManager>()!;
         Assert.True(ui.slingshotUpgradeBtn!.isSlingshot && ui.truckUpgradeBtn!.isCar && ui.incomeUpgradeBtn!.isIncome);

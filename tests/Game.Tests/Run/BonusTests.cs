@@ -242,13 +242,7 @@ public sealed class BonusTests : IDisposable
     public void In_the_authored_gameplay_scene_the_bonuses_find_the_truck_and_their_banners_show_and_credit()
     {
         PlayerPrefs.SetInt("LunchFirstTime", 1);
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();
         var air = EngineObject.FindObjectOfType<AirTimeBonus>()!;
         Assert.Same(EngineObject.FindObjectOfType<AutoCarController>(true)!.vehicleController, air.vehicleController);
         var shell = EngineObject.FindObjectOfType<UIManager>()!;

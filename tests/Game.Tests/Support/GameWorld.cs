@@ -97,6 +97,21 @@ public sealed class GameWorld : IDisposable
         return File.Exists(f) ? File.ReadAllText(f) : "";
     }
 
+    /// <summary>
+    /// Loads the authored gameplay scene on a phone-sized screen with an event system that outlives it, and steps
+    /// until the level's environment (<paramref name="environment"/>) is active and five frames more.
+    /// </summary>
+    public void LoadGameplay(string environment = "Day")
+    {
+        World.Screen.SetSize(540, 960);
+        var es = new GameObject("EventSystem");
+        es.AddComponent<Slingtruck.Engine.UI.EventSystem>();
+        EngineObject.DontDestroyOnLoad(es);
+        World.Scenes.LoadScene("Gameplay");
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().Name == environment, 60), $"the gameplay scene never showed {environment}");
+        Step(5);
+    }
+
     public void Step(int frames = 1, double dt = 1.0 / 60) { for (int i = 0; i < frames; i++) World.Step(dt); }
 
     /// <summary>Steps frames until <paramref name="seconds"/> of frame time have passed.</summary>

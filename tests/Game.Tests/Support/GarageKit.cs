@@ -12,13 +12,7 @@ public static class GarageKit
         PlayerPrefs.SetInt("LunchFirstTime", 1);
         PlayerPrefs.SetInt("SlingshotFirstTime", 1);
         PlayerPrefs.SetInt(PreferenceHandler.TotalGemKey, gems);
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();
     }
 
     public static T Find<T>(string name) where T : Component
