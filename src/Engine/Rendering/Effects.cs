@@ -70,6 +70,9 @@ public sealed class Gradient
 
 public enum LineTextureMode { Stretch, Tile }
 
+/// <summary>Which way a line's or trail's ribbon faces: the camera (the default), or its own transform's Z axis (marks lying on the ground).</summary>
+public enum LineAlignment { View, TransformZ }
+
 /// <summary>One corner of a camera-facing ribbon (lines and trails), in world space.</summary>
 public struct RibbonVertex
 {
@@ -85,8 +88,9 @@ internal static class Ribbon
     /// Appends four vertices per segment of the strip <paramref name="pts"/>. <paramref name="along"/> gives each point's
     /// place from 0 (start) to 1 (end) for width and colour; <paramref name="u"/> its texture coordinate along the ribbon.
     /// </summary>
+    /// <remarks>With a <paramref name="facing"/> direction the ribbon faces it everywhere instead of the camera at <paramref name="viewPos"/>.</remarks>
     public static void Build(List<RibbonVertex> quads, ReadOnlySpan<Vector3> pts, ReadOnlySpan<float> along, ReadOnlySpan<float> u,
-        float startWidth, float endWidth, Color startColor, Color endColor, Gradient? gradient, Vector3 viewPos)
+        float startWidth, float endWidth, Color startColor, Color endColor, Gradient? gradient, Vector3 viewPos, Vector3? facing = null)
     {
         int n = pts.Length;
         if (n < 2) return;
@@ -96,7 +100,7 @@ internal static class Ribbon
         for (int i = 0; i < n; i++)
         {
             var tangent = i == 0 ? pts[1] - pts[0] : i == n - 1 ? pts[n - 1] - pts[n - 2] : pts[i + 1] - pts[i - 1];
-            var toView = viewPos - pts[i];
+            var toView = facing ?? viewPos - pts[i];
             var side = Vector3.Cross(tangent, toView);
             if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(tangent, VectorMath.Up);
             if (side.LengthSquared() < 1e-12f) side = VectorMath.Right;
@@ -148,6 +152,8 @@ public class LineRenderer : Renderer
     /// <summary>When set, colours come from this gradient instead of start/end colour.</summary>
     public Gradient? colorGradient;
     public LineTextureMode textureMode = LineTextureMode.Stretch;
+    public LineAlignment alignment = LineAlignment.View;
+    Vector3? Facing => alignment == LineAlignment.TransformZ ? Transform.Forward : null;
 
     [NonSerialized] Vector3[] worldBuf = [];
     [NonSerialized] float[] alongBuf = [], uBuf = [];
@@ -215,7 +221,7 @@ public class LineRenderer : Renderer
         var pts = worldBuf.AsSpan(0, count);
         Ribbon.Coordinates(pts, alongBuf, uBuf, textureMode);
         Ribbon.Build(quads, pts, alongBuf.AsSpan(0, count), uBuf.AsSpan(0, count),
-            startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, colorGradient, viewPos);
+            startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, colorGradient, viewPos, Facing);
     }
 }
 
@@ -233,6 +239,8 @@ public class TrailRenderer : Renderer
     public Color startColor = Color.White, endColor = new(1, 1, 1, 0);
     public Gradient? colorGradient;
     public LineTextureMode textureMode = LineTextureMode.Stretch;
+    public LineAlignment alignment = LineAlignment.View;
+    Vector3? Facing => alignment == LineAlignment.TransformZ ? Transform.Forward : null;
     public bool emitting = true;
     public bool autodestruct;
 
@@ -349,7 +357,7 @@ public class TrailRenderer : Renderer
                 Ribbon.Coordinates(pts, alongBuf, uBuf, textureMode);
                 for (int k = 0; k < n; k++) alongBuf[k] = Mathf.Clamp01((age - points[(head + i - 1 - k) % points.Length].Birth) / life);
                 Ribbon.Build(quads, pts, alongBuf.AsSpan(0, n), uBuf.AsSpan(0, n), startWidth * widthMultiplier, endWidth * widthMultiplier,
-                    startColor, endColor, colorGradient, viewPos);
+                    startColor, endColor, colorGradient, viewPos, Facing);
             }
             runStart = i;
         }

@@ -114,4 +114,22 @@ public sealed class RenderEffectsTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(trail.PositionCount, 100, 115);
     }
+
+    [Fact]
+    public void A_trail_facing_its_transforms_z_lies_flat_on_the_ground_whatever_the_camera()
+    {
+        var wheel = new GameObject("skid");
+        wheel.Transform.Rotation = VectorMath.Euler(-90, 0, 0); // its Z axis points up
+        Assert.Equal(1f, wheel.Transform.Forward.Y, 4);
+        var trail = wheel.AddComponent<TrailRenderer>();
+        trail.alignment = LineAlignment.TransformZ;
+        trail.startWidth = trail.endWidth = 0.4f;
+        trail.time = 5f;
+        for (int i = 0; i < 20; i++) { wheel.Transform.Position = new Vector3(0, 0.02f, i * 0.2f); tw.Step(); }
+        var quads = new List<RibbonVertex>();
+        trail.BuildGeometry(quads, new Vector3(0, 3, -6)); // a chase camera behind and above
+        Assert.NotEmpty(quads);
+        Assert.All(quads, q => Assert.Equal(0.02f, q.Position.Y, 4));
+        Assert.Equal(0.4f, MathF.Abs(quads[0].Position.X - quads[3].Position.X), 3);
+    }
 }

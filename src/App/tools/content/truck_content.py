@@ -233,8 +233,9 @@ def suspension(tid, stage, col, trim, rim):
                 'sizeOverLifetimeEnabled': True, 'sizeOverLifetimeStart': 0.6, 'sizeOverLifetimeEnd': 1.6,
                 'simulationSpace': 'World', 'maxParticles': 120, 'gravityModifier': -0.05,
                 'material': res('Truck/Materials/Smoke')}}]))
-        smoke.append(node('Skid' + k, (sx * track, hub_y - radius + 0.03, -base), comps=[
-            {'type': 'TrailRenderer', 'id': 'trail' + k, 'fields': {'time': 2.5, 'minVertexDistance': 0.25, 'startWidth': width * 0.8,
+        # the mark's Z axis points up from the truck: its ribbon lies on the road rather than facing the camera
+        smoke.append(node('Skid' + k, (sx * track, hub_y - radius + 0.03, -base), rot=(-90, 0, 0), comps=[
+            {'type': 'TrailRenderer', 'id': 'trail' + k, 'fields': {'time': 2.5, 'minVertexDistance': 0.25, 'startWidth': width * 0.8, 'alignment': 'TransformZ',
                                                                   'endWidth': width * 0.8, 'startColor': '#202020C0', 'endColor': '#20202000',
                                                                   'emitting': False, 'sharedMaterials': [res('Truck/Materials/Skid')]}},
             {'type': 'skidd', 'fields': {'rearWheelTrail': ref('trail' + k)}}]))
