@@ -18,7 +18,7 @@ public sealed class TyreShopWindowTests : IClassFixture<XServer>, IDisposable
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalGem": 100, "LevelNumber": 3, "Tyre_Buy_6": 1, "Equipped_Tyre": 6}, "floats": {}, "strings": {}}""");
         var input = Path.Combine(dir, "open-tyres.txt");
-        File.WriteAllText(input, "100 down 930 770\n102 up 930 770\n");      // the TIRES pill under the garage card
+        File.WriteAllText(input, "100 down 950 755\n102 up 950 755\n");      // the TIRES pill under the garage card
         var shot = Path.Combine(dir, "tyres.png");
         var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "200", "--input", input, "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
