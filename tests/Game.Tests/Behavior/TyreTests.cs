@@ -181,6 +181,37 @@ public sealed class TyreTests : IDisposable
     }
 
     [Fact]
+    public void With_every_tyre_owned_the_shop_reports_it_and_a_stored_free_tyre_has_no_card_to_go_to()
+    {
+        foreach (int m in Enumerable.Range(1, 8)) PreferenceHandler.SaveTyreBuyState(m);
+        PreferenceHandler.SetFreeUpgrade(RewardMissionType.TyreUpgrade, 1);
+        LoadScene(gw, gems: 0);
+        OpenShop();
+        Assert.True(PreferenceHandler.IsAllTireBought);
+        Assert.DoesNotContain(Shop().spawnedTyres, c => Shown(c.FreeBtn) || Shown(c.buyBtn) || Shown(c.Rad_Btn));
+        Assert.Equal(1, PreferenceHandler.GetUpgradeStatus(RewardMissionType.TyreUpgrade));
+    }
+
+    [Fact]
+    public void An_ad_tyre_with_a_gem_price_is_also_charged_its_gems_after_the_ad()
+    {
+        var ads = TestAds.Install();
+        ads.rewardedReady = true;
+        PlayerPrefs.SetInt(PreferenceHandler.TotalGemKey, 30);
+        var gems = Resources.Load<GemManager>("Economy/Gems")!;
+        var go = new GameObject("TyreShop");
+        var shop = go.AddComponent<TyreCustomizationManager>();
+        var card = new GameObject("Card").AddComponent<TyreItemController>();
+        var data = new TyreData { unlockType = UnlockType.OnRad, matId = 9, tyrePrice = 12 };
+        gw.Step();
+        card.Setup(data, shop, gems);
+        card.OnBuyWithRad();
+        Assert.Equal(18, gems.totalPrice);
+        Assert.True(data.isBought && data.isEquipped);
+        Assert.Equal(9, PreferenceHandler.GetEquippedTyre());
+    }
+
+    [Fact]
     public void Granting_the_event_truck_makes_the_event_tyre_owned_once()
     {
         PreferenceHandler.FreedomOfferPack = true;
