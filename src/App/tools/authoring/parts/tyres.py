@@ -160,7 +160,11 @@ def _card_template(ctx):
         c.icon("Gem", c.GEM, c.GEM_RIM, 58, (-BTN[0] / 2 + 40, 0), "\u2666"),
         c.rect("Price", (24, 0), (130, 74), comps=c.txt("0", 44, id="tcPrice"))])
     ad = c.button("Ad", "\u25B6 AD", (0, y), BTN, c.ORANGE, c.ORANGE_RIM, id="tcAd", active=False, fsize=42)
-    equip = c.rect("Equip", (0, y), BTN, id="tcEquip", active=False, comps=[c.img(c.BLUE, radius=BTN[1] / 2, rim=8, rim_color=c.BLUE_RIM), {"type": "Button"}], children=[
+    # a white pill tinted by the button: blue "Select" while it can be pressed, gold "Selected" once it cannot
+    tint = {"normalColor": c.BLUE, "highlightedColor": "#5CB5FF", "pressedColor": "#2C85D6", "selectedColor": c.BLUE,
+            "disabledColor": c.GOLD, "colorMultiplier": 1, "fadeDuration": 0.1}
+    equip = c.rect("Equip", (0, y), BTN, id="tcEquip", active=False, comps=[c.img("#FFFFFF", radius=BTN[1] / 2, rim=8, rim_color="#00000050"),
+                                                                            {"type": "Button", "fields": {"colors": tint}}], children=[
         c.rect("Label", (0, 0), (BTN[0] - 20, BTN[1] - 10), comps=c.txt("Select", 40, id="tcEquipTxt"))])
     free = c.button("Free", "FREE", (0, y), BTN, c.GREEN, c.GREEN_RIM, id="tcFree", active=False, fsize=46)
     fields = {"buyBtn": c.ref("tcBuy"), "Rad_Btn": c.ref("tcAd"), "equipBtn": c.ref("tcEquip"), "FreeBtn": c.ref("tcFree"),
