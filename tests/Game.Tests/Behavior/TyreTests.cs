@@ -181,6 +181,19 @@ public sealed class TyreTests : IDisposable
     }
 
     [Fact]
+    public void A_free_tyre_won_while_the_shop_is_open_shows_up_when_the_daily_quests_close()
+    {
+        LoadScene(gw, gems: 0);
+        var ui = FindObjectOfType<UIManager>();
+        OpenShop();
+        Assert.DoesNotContain(Shop().spawnedTyres, c => Shown(c.FreeBtn));
+        PreferenceHandler.SetFreeUpgrade(RewardMissionType.TyreUpgrade, 1);   // a daily-quest reward
+        MissionSystemEvents.InvokeOnCloseDailyQuest();
+        Assert.Equal([2], Shop().spawnedTyres.Where(c => Shown(c.FreeBtn)).Select(c => c.MatId));
+        Assert.Equal("FREE", ui.TyreText!.text);
+    }
+
+    [Fact]
     public void With_every_tyre_owned_the_shop_reports_it_and_a_stored_free_tyre_has_no_card_to_go_to()
     {
         foreach (int m in Enumerable.Range(1, 8)) PreferenceHandler.SaveTyreBuyState(m);
