@@ -31,6 +31,7 @@ public static class GameTestReset
         TruckManager.ResetState();
         FreedomEventLoader.ResetState();
         TruckSelectionUIController.ResetState();
+        TyreHandler.ResetState();
         EvolutionManager._suspentionDestroy = null;
         LevelManager.isNewGameSession = true;
         LevelSelectionHandling.ResetState();

@@ -185,7 +185,7 @@ def suspension(tid, stage, col, trim, rim):
                 rim_kids.append(shape('Lug', 'Cube', tread, (math.cos(a) * 0.5, 0, math.sin(a) * 0.5), (0.16, 1.08, 0.16)))
         # the wheel's model turns with the wheel: a cylinder laid along x (its own axis is y)
         kids.append(node('Wheel' + k, (sx * track, hub_y, sz * base), id=wid, children=[
-            shape('Tyre', 'Cylinder', tread, (0, 0, 0), (radius * 2, width / 2, radius * 2), rot=(0, 0, 90), children=rim_kids)]))
+            shape('Tyre', 'Cylinder', tread, (0, 0, 0), (radius * 2, width / 2, radius * 2), rot=(0, 0, 90), children=rim_kids, id='tyre' + k)]))
         kids.append(shape('Bearing' + k, 'Cube', '#7D838F', (sx * track, hub_y, sz * base), (0.3, 0.3, 0.3), id=bid))
     comps = []
     rig_type = 'MissingRigSuspensionRigger' if stage == 0 else ('BasicSuspensionRigger' if stage < 3 else 'AdvanceSuspensionRigger')
@@ -243,7 +243,19 @@ def suspension(tid, stage, col, trim, rim):
     comps.append({'type': 'AudioSource', 'id': 'roll', 'fields': {'clip': res('Sounds/TyreSqueal'), 'loop': True, 'playOnAwake': False,
                                                                   'outputAudioMixerGroup': 'Sound', 'volume': 0.0}})
     comps.append({'type': 'TyreSmokeFxController', 'fields': {'particleSystems': [ref('smokeRL'), ref('smokeRR')], 'audioSource': ref('roll')}})
+    tyre_handler(stage, names, hub_y, track, base, comps, kids)
     return {'name': f'Truck{tid}Suspension{stage}', 'components': comps, 'children': kids}
+
+
+# ---- tyres: the tyre shop draws its designs on the four tyres (materials: parts/tyres.py, Trucks/TruckN/Tyres/...)
+
+def tyre_handler(stage, names, hub_y, track, base, comps, kids):
+    kids.append(node('TyreUnlockFx', (-track, hub_y, base), id='tyreFx', active=False, comps=[{'type': 'ParticleSystem', 'fields': {
+        'looping': True, 'startLifetime': 0.7, 'startSpeed': {'min': 1.5, 'max': 3.5}, 'startSize': {'min': 0.12, 'max': 0.26},
+        'startColor': '#FFE14D', 'startColor2': '#7FD8FF', 'rateOverTime': 70, 'shape': 'Sphere', 'shapeRadius': 0.9,
+        'maxParticles': 120, 'material': res('Truck/Materials/Confetti')}}]))
+    comps.append({'type': 'TyreHandler', 'fields': {'tyreSize': 'Small' if stage < 2 else 'Large',
+                                                    'tyreMeshes': [ref('tyre' + k) for k in names], 'unlockParticles': ref('tyreFx')}})
 
 
 def trucks():
@@ -402,7 +414,8 @@ def rig():
         vcam('FrontViewCamera', 'frontCam', (0, 2.5, 12), None, dict(follow, followOffset=[2.5, 2.2, 10], lookAtOffset=[0, 0.8, 0], fieldOfView=60)),
         vcam('BackViewCamera', 'backCam', (0, 6, -14), None, dict(follow, followOffset=[0, 6.5, -15], fieldOfView=60)),
         vcam('SideViewCamera', 'sideCam', (12, 3, 0), None, dict(follow, followOffset=[13, 3.2, 1], lookAtOffset=[0, 0.8, 0], fieldOfView=55)),
-        vcam('UpgradeTruckTyreCamera', 'tyreCam', (-3.6, 0.9, 2.8), look((-3.6, 0.9, 2.8), (-1.1, 0.4, 1.3)), {'fieldOfView': 45}),
+        # the tyre shop's sheet covers the lower half of the screen: the camera aims below the front-left wheel to show it above
+        vcam('UpgradeTruckTyreCamera', 'tyreCam', (-4.4, 1.5, 3.6), look((-4.4, 1.5, 3.6), (-1.2, -0.45, 1.3)), {'fieldOfView': 45}),
         vcam('BuildingCamera', 'buildingCam', (0, 18, -12), None, dict(follow, followOffset=[0, 16, -14], fieldOfView=60)),
     ]
     band_kids = []

@@ -331,6 +331,8 @@ public sealed class UIManager : Behaviour
     public void OnPress_OpenTyreShopBtn()
     {
         SoundManager.OnPlaySound.Invoke("ButtonClick");
+        // the slingshot lives in the rig prefab, whose ids the scene cannot name: found by its name while it is shown
+        if (slingshot == null) slingshot = GameObject.Find("SlingShot");
         Set(mainMenuPanel, false); Set(slingshot, false); Set(tyreShopPanel, true);
         GameEvents.OnSwitchCamera.Invoke(CameraType.UpgradeTruckTyreCamera);
     }
