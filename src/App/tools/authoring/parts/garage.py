@@ -104,7 +104,7 @@ def menu_children(ctx):
     pictures = [ctx.rect("Truck%d" % n, (0, 0), (214, 152), id="menuThumb%d" % n, active=False, comps=[{"type": "RawImage"}]) for n in TRUCKS]
     thumb = ctx.rect("SelectedTruck", (0, 28), (226, 164), comps=[ctx.img("#BFE0FF", radius=24, rim=6, rim_color="#7FA8D8"),
         {"type": "ThumbnailForSelectedTruck", "fields": {"truckThumbnails": [None] + [ctx.ref("menuThumb%d" % n) for n in TRUCKS]}}], children=pictures)
-    return [ctx.rect("Garage", (-150, -575), (250, 250), (1, 1), id="garageBtn",
+    return [ctx.rect("Garage", (-150, -560), (250, 250), (1, 1), id="garageBtn",
                      comps=[ctx.img(ctx.BLUE, radius=44, rim=8, rim_color=ctx.BLUE_RIM), {"type": "Button"}],
                      children=[thumb, ctx.label("Label", "GARAGE", (0, -88), (240, 60), fsize=42)])]
 

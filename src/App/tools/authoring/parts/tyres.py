@@ -208,7 +208,7 @@ def menu_children(ctx):
     c = ctx
     # under the garage card, kept to the right edge so the swinging TAP TO PLAY passes beside it
     size = (210, 100)
-    return [c.rect("Tyres", (-130, -755), size, (1, 1), id="tyreBtn",
+    return [c.rect("Tyres", (-150, -740), size, (1, 1), id="tyreBtn",
                    comps=[c.img(c.ORANGE, radius=size[1] / 2, rim=8, rim_color=c.ORANGE_RIM), {"type": "Button"}], children=[
         c.rect("Icon", (-62, 0), (80, 80), comps=[{"type": "Image", "fields": {"sprite": c.res("Tyres/Icons/tyre%d" % DEFAULT_TYRE), "preserveAspect": True}}]),
         c.rect("Label", (34, 0), (130, 86), comps=c.txt("TIRES", 38, id="tyreText"))])]
