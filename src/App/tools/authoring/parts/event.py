@@ -119,7 +119,7 @@ def _owner(doc, comp_id):
 
 def _event_screens(ctx):
     switch = lambda id, target: {"type": "PanelSwitch", "id": id, "fields": {"target": ctx.ref(target)}}
-    reveal = ctx.rect("LevelReveal", id="feReveal", active=False, stretch=True, comps=[ctx.img("#000000AA"), switch("feRevealSw", "feReveal")], children=[
+    reveal = ctx.rect("EventIntro", id="feReveal", active=False, stretch=True, comps=[ctx.img("#000000AA"), switch("feRevealSw", "feReveal")], children=[
         _panel(ctx, "Panel", (880, 900), children=[
             ctx.label("Title", "FREEDOM EVENT", (0, 330), (840, 130), fsize=88, color="#FFD23F"),
             _flag(ctx, (0, 150)),
