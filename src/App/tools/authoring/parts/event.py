@@ -65,7 +65,7 @@ def records(ctx):
     ctx.write(os.path.join(ctx.RES, "FreedomEvent", "LimitedTimeEvent.json"), {"type": "LimitedTimeEventSO", "fields": {
         "eventName": "Freedom", "startDateTime": "2025-06-01T00:00:00Z", "endDateTime": "2025-06-10T23:59:59Z"}})
     window = _panel(ctx, "Window", (900, 1180), id="fePopWindow", children=[
-        ctx.label("Title", "FREEDOM EVENT", (0, 480), (840, 130), fsize=92, color="#FFD23F"),
+        ctx.label("Title", "FREEDOM EVENT", (0, 470), (760, 130), fsize=84, color="#FFD23F"),
         _flag(ctx, (0, 280)),
         ctx.label("Info", "Drive the LIBERTY truck", (0, 110), (820, 80), fsize=54),
         ctx.label("Info2", "through 3 event levels.", (0, 40), (820, 80), fsize=54),
@@ -74,7 +74,7 @@ def records(ctx):
             ctx.label("Ends", "ENDS IN", (-150, 0), (220, 90), fsize=40, color="#FFD2D2"),
             ctx.rect("Time", (90, 0), (300, 100), id="fePopTimer", comps=ctx.txt("00:00:00", 58))]),
         ctx.button("Play", "\u25B6 PLAY", (0, -370), (560, 160), ctx.GREEN, ctx.GREEN_RIM, id="fePopPlay", fsize=72),
-        ctx.button("Close", "X", (390, 530), (120, 120), ctx.RED, ctx.RED_RIM, id="fePopClose", fsize=64)])
+        ctx.button("Close", "X", (420, 560), (120, 120), ctx.RED, ctx.RED_RIM, id="fePopClose", fsize=64)])
     popup = ctx.rect("FreedomEventPopUp", stretch=True, id="fePop", comps=[ctx.img("#000000AA"), {"type": "FreedomEventPopUp", "fields": {
         "BackButton": ctx.ref("fePopClose"), "PlayFreedomLevelsBtn": ctx.ref("fePopPlay"), "EventPopup": ctx.ref("fePopWindow"),
         "window": ctx.ref("fePopWindow"), "timerText": ctx.ref("fePopTimer")}}], children=[window])
@@ -178,13 +178,15 @@ def scenes(ctx):
         if n: n["active"] = False
     menu["children"] += [
         ctx.button("ExitEvent", "\u25C0 EXIT", (150, -370), (230, 110), ctx.RED, ctx.RED_RIM, (0, 1), id="feExit", fsize=42),
-        ctx.button("LibertyOfferBtn", "+", (-40, -90), (84, 84), ctx.GREEN, ctx.GREEN_RIM, (0.5, 1), id="feOfferBtn", fsize=60,
-                   calls=[("feOfferSw", "Show")], extra=[]),
+        # the liberty-coin offer takes the place of the level selection, which the event hides
+        ctx.button("LibertyOfferBtn", "", (-150, -240), (230, 110), ctx.GREEN, ctx.GREEN_RIM, (1, 1), id="feOfferBtn", calls=[("feOfferSw", "Show")],
+                   extra=[ctx.icon("Coin", LIB, "#FFFFFF", 62, (-82, 0), STAR), ctx.label("Label", "FREE", (32, 0), (160, 90), fsize=40)]),
         ctx.rect("OfferSwitch", (0, 0), (10, 10), comps=[{"type": "PanelSwitch", "id": "feOfferSw", "fields": {"target": ctx.ref("feOffer")}}]),
         ctx.label("EventTag", "FREEDOM EVENT", (0, -480), (700, 80), (0.5, 1), fsize=54, color="#FFD23F"),
     ]
     # the coin counter counts liberty coins here
     coins = _owner(doc, "coinBtn") or {}
+
     for c in coins.get("children", []):
         if c.get("name") == "Icon":
             c["components"][1]["fields"].update({"color": LIB, "rimColor": LIB_RIM})
