@@ -134,6 +134,38 @@ public sealed class LimitedTimeEventTests : IDisposable
     }
 
     [Fact]
+    public void A_won_event_level_pays_liberty_coins_and_reloads_the_event_scene_at_the_next_event_level()
+    {
+        gw.World.Clock.SetUtc(EventEnd.AddDays(-2));
+        PreferenceHandler.CheckEventComplete = 0;
+        LoadGameplay();
+        EnterEvent();
+        Assert.Equal(1, PreferenceHandler.ActiveLevel);
+        Tap(Find<Button>("Go"));
+        var liberty = Resources.Load<EconomyManager>("Economy/Liberty")!;
+        var coins = Resources.Load<EconomyManager>("Economy/Coins")!;
+        int libertyBefore = liberty.totalPrice, coinsBefore = coins.totalPrice;
+
+        var tracker = new GameObject("Truck").AddComponent<DistanceTracker>();
+        tracker.LevelCompletionMeta = Resources.Load<LevelCompletionMeta>("Economy/LevelCompletion");
+        tracker.earnedCoins = Resources.Load<BaseArchitecture.Variables.Int>("Variables/EarnedCoins");
+        Tap(Find<Button>("TapToPlay"));
+        GameEvents.OnSlingShotReleased.Invoke();
+        EngineObject.FindObjectOfType<UIManager>()!.levelcompletemanualy();
+        Assert.True(gw.StepUntil(() => Shown("NormalReward"), 900), "no reward screen");
+        Tap(Find<NormalReward>("NormalReward").earnCoinBtn!);
+        Assert.True(gw.StepUntil(() => PreferenceHandler.ActiveLevel == 2, 900), "the next event level never loaded");
+        gw.Step(5);
+        Assert.NotNull(SceneManager.GetSceneByName("FreedomEvent"));
+        Assert.Equal(TruckSelectionState.FreedomEvent, TruckManager.currentState);
+        Assert.True(liberty.totalPrice > libertyBefore);
+        Assert.Equal(coinsBefore, coins.totalPrice);
+        Assert.Equal(5, PreferenceHandler.LevelNumber);          // event wins count as won levels
+        Assert.True(Shown("EventIntro"));                         // shown again after a won level
+        Assert.Equal(0, PreferenceHandler.CheckEventComplete);    // only a level above the second ends the event
+    }
+
+    [Fact]
     public void The_back_confirmation_cancels_or_leaves_the_event_in_the_normal_truck_state()
     {
         gw.World.Clock.SetUtc(EventEnd.AddDays(-2));
