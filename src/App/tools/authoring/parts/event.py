@@ -184,14 +184,16 @@ def scenes(ctx):
         ctx.rect("OfferSwitch", (0, 0), (10, 10), comps=[{"type": "PanelSwitch", "id": "feOfferSw", "fields": {"target": ctx.ref("feOffer")}}]),
         ctx.label("EventTag", "FREEDOM EVENT", (0, -480), (700, 80), (0.5, 1), fsize=54, color="#FFD23F"),
     ]
-    # the coin counter counts liberty coins here
-    coins = _owner(doc, "coinBtn") or {}
-
-    for c in coins.get("children", []):
-        if c.get("name") == "Icon":
-            c["components"][1]["fields"].update({"color": LIB, "rimColor": LIB_RIM})
-            for m in c.get("children", []):
-                if m.get("name") == "Mark": m["components"][1]["fields"]["text"] = STAR
+    # every coin icon of the event scene (counter, prices, rewards, flying pieces) shows a liberty coin
+    def liberty_look(n):
+        marks = [m for m in n.get("children", []) if m.get("name") == "Mark"]
+        comps = n.get("components", [])
+        if not marks or len(comps) < 2 or comps[1].get("type") != "Image" or comps[1]["fields"].get("color") != ctx.GOLD: return
+        text = marks[0]["components"][1]["fields"]
+        if text.get("text") != "$": return
+        comps[1]["fields"].update({"color": LIB, "rimColor": LIB_RIM})
+        text["text"] = STAR
+    _walk(doc, liberty_look)
     canvas = _find(doc, "canvas")
     kids = canvas["children"]
     canvas["children"] = kids[:-1] + _event_screens(ctx) + kids[-1:]      # below the loading panel
