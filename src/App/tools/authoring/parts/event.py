@@ -29,6 +29,11 @@ def _layout(ctx, level):
         z += gap
     while z < 60 + 30 * level:
         kids.append({"prefab": "Track/Road", "name": "Extra%d" % int(z), "position": [0, 0, z]}); z += 20
+    # the last stretch is filmed by a fixed camera beside the finish arch (only with the event truck)
+    kids.append(ctx.trigger_box("ArchCamOn", (0, 3, z - 2), (12, 12, 2), comps=[
+        {"type": "StaticCamHandling", "fields": {"cam": {"ref": "archCam"}, "isEnter": True}}]))
+    kids.append({"name": "ArchCam", "id": "archCam", "active": False, "position": [16, 6, z - 2], "rotation": [12, -53, 0],
+                 "components": [{"type": "Camera", "fields": {"fieldOfView": 55, "farClipPlane": 700, "depth": 20}}]})
     kids.append({"prefab": "Track/Road", "name": "FinishRoad", "position": [0, 0, z]})
     kids.append({"prefab": "Track/CameraTrigger", "name": "BackCam", "tag": "BackViewCamera", "position": [0, 2, z + 6]})
     # a red-white-blue arch over the finish line, the event's own look
