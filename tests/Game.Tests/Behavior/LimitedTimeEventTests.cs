@@ -277,6 +277,24 @@ public sealed class LimitedTimeEventTests : IDisposable
         Assert.False(coins.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("2025-05-31T23:59:59Z", false)]
+    [InlineData("2025-06-01T00:00:00Z", true)]
+    [InlineData("2025-06-10T23:59:59Z", true)]
+    [InlineData("2025-06-11T00:00:00Z", false)]
+    public void The_event_record_is_active_between_its_universal_dates_and_stores_its_claim(string now, bool active)
+    {
+        var record = DataRecord.CreateInstance<LimitedTimeEventSO>();
+        record.eventName = "Freedom";
+        var at = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.Equal(active, record.IsActive(at));
+        Assert.Equal(DateTimeKind.Utc, record.StartDate.Kind);
+        Assert.False(record.IsRewardClaimed());
+        record.ClaimReward();
+        Assert.True(record.IsRewardClaimed());
+        Assert.Contains("\"Event_Freedom_Completed\": 1", gw.SettingsFileText());   // flushed at once
+    }
+
     // ---------------------------------------------------------------- the liberty-coin offer
 
     sealed class Offer
