@@ -30,6 +30,7 @@ public static class GameTestReset
         OpenLeaderBoardManager.ResetState();
         TruckManager.ResetState();
         FreedomEventLoader.ResetState();
+        FreedomEventManager.ResetState();
         TruckSelectionUIController.ResetState();
         TyreHandler.ResetState();
         EvolutionManager._suspentionDestroy = null;

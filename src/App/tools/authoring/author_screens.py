@@ -319,3 +319,5 @@ if __name__ == "__main__":
     splash()
     popups()
     gameplay()
+    for name, doc in (gather("scenes") or {}).items():     # whole extra scenes of the content modules
+        write(os.path.join(SCENES, name + ".json"), doc)
