@@ -336,6 +336,11 @@ internal sealed class DocumentParser
         if (t == typeof(Vector4)) return ReadFloats(e, 4, 4, "xyzw", out var f4) ? new ConstValue(new Vector4(f4[0], f4[1], f4[2], f4[3])) : Bad(where, "[x, y, z, w]", e);
         if (t == typeof(Quaternion)) return ReadRotation(e) is { } q ? new ConstValue(q) : Bad(where, "Euler degrees [x, y, z] or a quaternion [x, y, z, w]", e);
         if (t == typeof(Color)) return ReadColor(e) is { } col ? new ConstValue(col) : Bad(where, "a colour \"#RRGGBB[AA]\" or [r, g, b(, a)]", e);
+        if (t == typeof(DateTime))
+            return k == JsonValueKind.String && DateTime.TryParse(e.GetString(), System.Globalization.CultureInfo.InvariantCulture,
+                       System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var when)
+                ? new ConstValue(DateTime.SpecifyKind(when, DateTimeKind.Utc))
+                : Bad(where, "a date and time \"2026-07-09T00:00:00Z\" (read as universal time)", e);
         if (typeof(EngineObject).IsAssignableFrom(t)) return CompileReference(e, t, where);
         if (t.IsArray && t.GetArrayRank() == 1)
         {

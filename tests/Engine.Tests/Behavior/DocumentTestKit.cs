@@ -112,6 +112,7 @@ public sealed class DocAll : Behaviour
     public DocStats[] statsList = [];
     public DocPair pair;
     public int? maybe;
+    public DateTime when;
     [SerializeField] float hidden = -1f;
     public float Hidden => hidden;
 }

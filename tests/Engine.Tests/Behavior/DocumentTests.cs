@@ -63,6 +63,7 @@ public sealed class DocumentTests : IDisposable
             "statsList": [{"hp": 1}, {"hp": 2}],
             "pair": {"a": 4, "b": [5, 6]},
             "maybe": 12,
+            "when": "2027-07-09T02:00:00+02:00",
             "hidden": 0.5
         } } ] } ] }
         """);
@@ -82,6 +83,8 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal([1, 2], all.statsList.Select(x => x.hp));
         Assert.Equal((4, new Vector2(5, 6)), (all.pair.a, all.pair.b));
         Assert.Equal(12, all.maybe);
+        Assert.Equal(new DateTime(2027, 7, 9, 0, 0, 0, DateTimeKind.Utc), all.when);   // read as universal time
+        Assert.Equal(DateTimeKind.Utc, all.when.Kind);
         Assert.Equal(0.5f, all.Hidden);
         Assert.Empty(dw.Problems);
     }

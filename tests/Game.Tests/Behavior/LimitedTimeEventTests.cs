@@ -11,7 +11,9 @@ namespace Slingtruck.Game.Tests.Behavior;
 public sealed class LimitedTimeEventTests : IDisposable
 {
     readonly GameWorld gw = new();
+    /// <summary>The loader's own default end; the authored scene sets this build's run, <see cref="AuthoredEnd"/>.</summary>
     static readonly DateTime EventEnd = new(2025, 7, 9, 0, 0, 0, DateTimeKind.Utc);
+    static readonly DateTime AuthoredEnd = new(2027, 7, 9, 0, 0, 0, DateTimeKind.Utc);
     public void Dispose() => gw.Dispose();
 
     static T Find<T>(string name) where T : Component
@@ -72,7 +74,7 @@ public sealed class LimitedTimeEventTests : IDisposable
     [Fact]
     public void The_opened_event_is_entered_played_and_completed_back_to_the_normal_gameplay_scene()
     {
-        gw.World.Clock.SetUtc(EventEnd - new TimeSpan(125, 4, 5, 6));
+        gw.World.Clock.SetUtc(AuthoredEnd - new TimeSpan(125, 4, 5, 6));
         PreferenceHandler.CheckEventComplete = 0;
         PlayerPrefs.SetInt("currentLevel_freedom", 3);    // the first two event levels were won before
         LevelEnd.sessionCount = 2;                        // two levels played in this process: the blender reward screen next
@@ -136,7 +138,7 @@ public sealed class LimitedTimeEventTests : IDisposable
     [Fact]
     public void A_won_event_level_pays_liberty_coins_and_reloads_the_event_scene_at_the_next_event_level()
     {
-        gw.World.Clock.SetUtc(EventEnd.AddDays(-2));
+        gw.World.Clock.SetUtc(AuthoredEnd.AddDays(-2));
         PreferenceHandler.CheckEventComplete = 0;
         LoadGameplay();
         EnterEvent();
@@ -168,7 +170,7 @@ public sealed class LimitedTimeEventTests : IDisposable
     [Fact]
     public void The_back_confirmation_cancels_or_leaves_the_event_in_the_normal_truck_state()
     {
-        gw.World.Clock.SetUtc(EventEnd.AddDays(-2));
+        gw.World.Clock.SetUtc(AuthoredEnd.AddDays(-2));
         PreferenceHandler.CheckEventComplete = 0;
         LoadGameplay();
         EnterEvent();

@@ -10,6 +10,10 @@ EVENT_LEVELS = 3
 
 # ---------------------------------------------------------------- levels (author_world.py)
 
+# the end of the event's run in this build: its countdown counts down to it
+EVENT_END = "2027-07-09T00:00:00Z"
+
+
 def _layout(ctx, level):
     """A straight event track: launch pad, ramps over gaps (more and wider each level), shaking road, finish."""
     rnd = random.Random(4000 + level)
@@ -75,9 +79,10 @@ def records(ctx):
         ctx.label("Info", "Drive the LIBERTY truck", (0, 110), (820, 80), fsize=54),
         ctx.label("Info2", "through 3 event levels.", (0, 40), (820, 80), fsize=54),
         ctx.label("Info3", "Beat them and keep it!", (0, -30), (820, 80), fsize=54, color="#9CFFD9"),
-        ctx.rect("Timer", (0, -170), (560, 110), comps=[ctx.img("#00000077", radius=55)], children=[
-            ctx.label("Ends", "ENDS IN", (-150, 0), (220, 90), fsize=40, color="#FFD2D2"),
-            ctx.rect("Time", (90, 0), (300, 100), id="fePopTimer", comps=ctx.txt("00:00:00", 58))]),
+        # wide enough for a countdown of four-digit hours
+        ctx.rect("Timer", (0, -170), (720, 110), comps=[ctx.img("#00000077", radius=55)], children=[
+            ctx.label("Ends", "ENDS IN", (-230, 0), (220, 90), fsize=40, color="#FFD2D2"),
+            ctx.rect("Time", (95, 0), (420, 100), id="fePopTimer", comps=ctx.txt("00:00:00", 58))]),
         ctx.button("Play", "\u25B6 PLAY", (0, -370), (560, 160), ctx.GREEN, ctx.GREEN_RIM, id="fePopPlay", fsize=72),
         ctx.button("Close", "X", (420, 560), (120, 120), ctx.RED, ctx.RED_RIM, id="fePopClose", fsize=64)])
     popup = ctx.rect("FreedomEventPopUp", stretch=True, id="fePop", comps=[ctx.img("#000000AA"), {"type": "FreedomEventPopUp", "fields": {
@@ -96,7 +101,10 @@ def menu_children(ctx):
         ctx.rect("FreedomEventLoader", (0, 0), (10, 10), id="feLoaderObj", comps=[{"type": "FreedomEventLoader", "id": "feLoader", "fields": {
             "freedomEventSO": ctx.res("FreedomEvent/LimitedTimeEvent"), "bottomTargetButton": ctx.ref("feBtn"),
             "useTruckInEvent": ctx.res("Trucks/Truck5"), "UICanvas": ctx.ref("canvas"), "sceneLoader": ctx.ref("sceneLoader"),
-            "LibertyCoins": ctx.ref("coinBtn"), "Gemscoins": ctx.ref("gemBtn")}}]),
+            "LibertyCoins": ctx.ref("coinBtn"), "Gemscoins": ctx.ref("gemBtn"),
+            # this build's run of the event ends on this date (the component's own default is an earlier run's end,
+            # already past: a tester who opens the event would see it close at once)
+            "endTime": EVENT_END}}]),
     ]
 
 def ui_fields(ctx):
