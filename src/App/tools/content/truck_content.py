@@ -4,7 +4,10 @@ the force tables and upgrade records, the track-element prefabs and the Gameplay
 
 Run from the repository root: python3 src/App/tools/content/truck_content.py
 Everything is built from engine primitives (the Shape component) so the look stays chunky and toy-like."""
-import json, math, os, struct, zlib
+import json, math, os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from pngfile import write_png  # noqa: E402
 
 ROOT = os.path.join(os.path.dirname(__file__), '..', '..', 'resources')
 
@@ -31,16 +34,7 @@ def write(path, doc):
 
 
 def png(path, w, h, pixel):
-    full = os.path.join(ROOT, path + '.png')
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    raw = b''.join(b'\x00' + b''.join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-    def chunk(t, d):
-        c = t + d
-        return struct.pack('>I', len(d)) + c + struct.pack('>I', zlib.crc32(c) & 0xffffffff)
-    data = b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', struct.pack('>IIBBBBB', w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b'IDAT', zlib.compress(raw, 9)) + chunk(b'IEND', b'')
-    with open(full, 'wb') as f:
-        f.write(data)
+    write_png(os.path.join(ROOT, path + '.png'), w, h, pixel)
 
 
 def r3(v):

@@ -1,7 +1,10 @@
 """The booster: its main-menu panel (lock, upgrade with the ad and free variants, level), the unlock guide, the in-run
 button with its draining gauge, the tutorial overlay and hand, the booster-slingshot offer with its two extra slingshot
 models, the scrolling arrow strip on every launch pad and the two tutorial triggers from level 4 on."""
-import math, os, struct, zlib
+import math, os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
+from pngfile import write_png  # noqa: E402
 
 TUTORIAL_LEVEL = 4
 
@@ -14,14 +17,7 @@ SLING_Z = START_POINT[2] + 2.5     # the slingshot model's place in the rig
 # ---------------------------------------------------------------- generated pictures
 
 def _png(path, w, h, pixel):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    raw = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-    def chunk(t, d):
-        c = t + d
-        return struct.pack(">I", len(d)) + c + struct.pack(">I", zlib.crc32(c) & 0xffffffff)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-                + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b""))
+    write_png(path, w, h, pixel)
 
 def _rgb(hexcol):
     return [int(hexcol[i:i + 2], 16) for i in (1, 3, 5)]

@@ -1,7 +1,10 @@
 """The tyre shop: eight tyre designs (the record Tyres/TyreCustomizationData with their icons), one material per truck,
 tyre size and design at Trucks/TruckN/Tyres/<Small|Large>/matM with its tread texture, the bottom-sheet panel of tyre
 cards, its TIRES button on the main menu and the screen shell's references."""
-import json, math, os, struct, zlib
+import json, math, os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
+from pngfile import write_png  # noqa: E402
 
 TRUCKS = {1: "#E8322E", 2: "#2F7DE1", 3: "#F5C518", 4: "#2DBE5A", 5: "#8E44F0"}   # body colours, for a faint tint
 SIZES = ("Small", "Large")
@@ -35,15 +38,7 @@ def _mix(a, b, t):
 
 
 def _png(path, w, h, pixel):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    raw = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-    def chunk(t, d):
-        c = t + d
-        return struct.pack(">I", len(d)) + c + struct.pack(">I", zlib.crc32(c) & 0xffffffff)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    write_png(path, w, h, pixel)
 
 
 def _tread(pattern, base, block, accent, u, v, blocks):
