@@ -45,16 +45,6 @@ public static class CollapseBench
         return 0;
     }
 
-    static World NewWorld(string name)
-    {
-        var world = new World(name, headless: true, makeMain: true);
-        EngineFacilities.RegisterAll();
-        EngineSetup.Install(world, new HostOptions { Headless = true, DataDir = Application.PersistentDataPath, Frames = 1 });
-        var scene = world.Scenes.CreateScene("Bench");
-        world.Scenes.SetActiveScene(scene);
-        return world;
-    }
-
     static int Pieces(GameObject layout)
         => layout.GetComponentsInChildren<BreakableProp>(true).Sum(p => p.rbBrokenPieces.Length)
          + layout.GetComponentsInChildren<BreakableRoof>(true).Sum(r => r.rbBrokenPieces.Length)
@@ -108,7 +98,7 @@ public static class CollapseBench
     static void Heaviest(int trials)
     {
         string name = ""; int most = -1;
-        using (var probe = NewWorld("collapse-probe"))
+        using (var probe = RigLaunch.NewWorld("collapse-probe"))
         {
             for (int n = 1; Resources.Load<GameObject>("Levels/lvl_" + n) is { } layout; n++)
             {
@@ -122,23 +112,8 @@ public static class CollapseBench
         int broken = 0;
         for (int trial = 0; trial < trials; trial++)
         {
-            using var world = NewWorld("collapse-level");
-            var level = EngineObject.Instantiate(Resources.Load<GameObject>("Levels/" + name)!);
-            var start = level.Transform.Find("StartPoint");
-            var rig = EngineObject.Instantiate(Resources.Load<GameObject>("Gameplay/Rig")!);
-            rig.Transform.Position = start is not null ? start.Position : new Vector3(0, 0.5f, 6);
-            world.Step(Dt);
-            rig.Transform.Find("Truck/EvolutionBase")!.GameObject.SetActive(true);
-            var run = rig.GetComponentInChildren<AutoCarController>(true)!;
-            run.vehicleController!.Enabled = true;
-            rig.GetComponentInChildren<EvolutionManager>(true)!.SetInitialEvolution();
-            world.Step(Dt);
-            rig.Transform.Find("SlingShot")!.GameObject.SetActive(true);
-            rig.Transform.Find("SlingshotController")!.GameObject.SetActive(true);
-            for (int i = 0; i < 120; i++) world.Step(Dt);
-            GameEvents.InvokeOnGameplay();
-            GameEvents.OnDragSlingshot.Invoke(1f);
-            GameEvents.OnSlingShotReleased.Invoke();
+            using var world = RigLaunch.NewWorld("collapse-level");
+            var (level, _, _) = RigLaunch.Launch(world, Resources.Load<GameObject>("Levels/" + name)!);
             for (int i = 0; i < 120; i++) world.Step(Dt);
             before.AddRange(Time(world, 60));
             broken = BreakAll(level, new Random(11 + trial));
@@ -163,7 +138,7 @@ public static class CollapseBench
             int live = 0;
             for (int trial = 0; trial < trials; trial++)
             {
-                using var world = NewWorld("collapse-growth");
+                using var world = RigLaunch.NewWorld("collapse-growth");
                 var wall = Resources.Load<GameObject>("Track/Props/BrickWall")!;
                 var road = Resources.Load<GameObject>("Track/Road")!;
                 int walls = (int)Math.Ceiling(n / (double)wall.GetComponent<DestructionHandler>()!.rbBrokenPieces.Length);

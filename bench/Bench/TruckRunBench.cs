@@ -26,11 +26,7 @@ public static class TruckRunBench
         var dataDir = Path.Combine(Path.GetTempPath(), "slingtruck-bench-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dataDir);
         Application.PersistentDataPath = dataDir;
-        using var world = new World("truckrun-bench", headless: true, makeMain: true);
-        EngineFacilities.RegisterAll();
-        EngineSetup.Install(world, new HostOptions { Headless = true, DataDir = dataDir, Frames = 1 });
-        var scene = world.Scenes.CreateScene("Bench");
-        world.Scenes.SetActiveScene(scene);
+        using var world = RigLaunch.NewWorld("truckrun-bench");
 
         // The heaviest authored layout: the one with the most objects.
         GameObject? heaviest = null; string heaviestName = ""; int most = -1;
@@ -58,22 +54,7 @@ public static class TruckRunBench
     {
         bool trace = measure && Environment.GetEnvironmentVariable("TRUCKRUN_TRACE") is not null;
         GameEvents.hasLevelEnd = false;
-        var level = EngineObject.Instantiate(layout);
-        var start = level.Transform.Find("StartPoint");
-        var rig = EngineObject.Instantiate(Resources.Load<GameObject>("Gameplay/Rig")!);
-        rig.Transform.Position = start is not null ? start.Position : new Vector3(0, 0.5f, 6);
-        world.Step(Dt);
-        rig.Transform.Find("Truck/EvolutionBase")!.GameObject.SetActive(true);
-        var run = rig.GetComponentInChildren<AutoCarController>(true)!;
-        run.vehicleController!.Enabled = true;
-        rig.GetComponentInChildren<EvolutionManager>(true)!.SetInitialEvolution();
-        world.Step(Dt);
-        rig.Transform.Find("SlingShot")!.GameObject.SetActive(true);
-        rig.Transform.Find("SlingshotController")!.GameObject.SetActive(true);
-        for (int i = 0; i < 120; i++) world.Step(Dt);
-        GameEvents.InvokeOnGameplay();
-        GameEvents.OnDragSlingshot.Invoke(1f);
-        GameEvents.OnSlingShotReleased.Invoke();
+        var (level, rig, run) = RigLaunch.Launch(world, layout);
         // the slingshot's own half second (bands springing back, the exit trigger) is the launch, not the flight
         for (int i = 0; i < 30; i++) world.Step(Dt);
 
