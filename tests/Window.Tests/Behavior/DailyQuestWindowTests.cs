@@ -18,23 +18,7 @@ public sealed class DailyQuestWindowTests : IClassFixture<XServer>, IDisposable
         """;
 
     async Task<Picture> Shoot(string name, int frames, string? input)
-    {
-        var data = Path.Combine(dir, name);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), Settings);
-        var shot = Path.Combine(dir, name + ".png");
-        List<string> args = ["--scene", "Gameplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data];
-        if (input is not null)
-        {
-            var script = Path.Combine(dir, name + ".txt");
-            File.WriteAllText(script, input);
-            args.AddRange(["--input", script]);
-        }
-        var run = await ProgramRun.Run(x.Display, args, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
-        Assert.False(run.TimedOut, run.Output);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
-        return Picture.Load(shot);
-    }
+        => (await ProgramRun.Screenshot(x.Display, dir, name, Settings, frames, input)).Picture;
 
     static bool Near((float r, float g, float b) c, int r, int g, int b, int tol = 40)
         => Math.Abs(c.r - r) < tol && Math.Abs(c.g - g) < tol && Math.Abs(c.b - b) < tol;

@@ -13,18 +13,9 @@ public sealed class GarageWindowTests : IClassFixture<XServer>, IDisposable
     public async Task The_garage_shows_each_truck_drawn_from_its_model_with_its_price_pill_and_states()
     {
         x.RequireDisplay();
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 1530, "TotalGem": 320, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6, "TruckPurchase_2": 1, "SelectedTruckId": 2}, "floats": {}, "strings": {}}""");
-        var input = Path.Combine(dir, "open-garage.txt");
-        File.WriteAllText(input, "100 down 930 575\n102 up 930 575\n");      // the GARAGE button, top right of the menu
-        var shot = Path.Combine(dir, "garage.png");
-        var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "200", "--input", input, "--screenshot", shot, "--data-dir", data],
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
-        Assert.False(run.TimedOut, run.Output);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
-        var pic = Picture.Load(shot);
+        var pic = (await ProgramRun.Screenshot(x.Display, dir, "garage",
+            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 1530, "TotalGem": 320, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6, "TruckPurchase_2": 1, "SelectedTruckId": 2}, "floats": {}, "strings": {}}""",
+            frames: 200, input: "100 down 930 575\n102 up 930 575\n")).Picture;      // a tap on the GARAGE button, top right of the menu
         Assert.Equal((540, 960), (pic.Width, pic.Height));
 
         // The four thumbnails of the first two rows: the light studio background with a truck on it — dark tyres, and

@@ -13,21 +13,13 @@ public sealed class LeaderboardWindowTests : IClassFixture<XServer>, IDisposable
     public async Task The_board_shows_the_podium_and_the_list_with_the_players_row_in_gold()
     {
         x.RequireDisplay();
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 1530, "TotalGem": 12, "TotalEarnings": 2500000, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""");
         // The RANKS pill sits at the top left of the menu, under QUESTS (reference pixels, origin top-left); the scroll takes 2.5 s.
-        var input = Path.Combine(dir, "tap.txt");
-        File.WriteAllText(input, "60 down 150 370\n62 up 150 370\n");
-        var shot = Path.Combine(dir, "ranks.png");
-        var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "300", "--screenshot", shot, "--data-dir", data, "--input", input],
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
-        Assert.False(run.TimedOut, run.Output);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+        var run = await ProgramRun.Screenshot(x.Display, dir, "ranks",
+            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 1530, "TotalGem": 12, "TotalEarnings": 2500000, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""",
+            frames: 300, input: "60 down 150 370\n62 up 150 370\n");
         Assert.DoesNotContain("[exception]", run.Output);
 
-        var pic = Picture.Load(shot);
+        var pic = run.Picture;
         Assert.Equal((540, 960), (pic.Width, pic.Height));
         static bool Gold((int r, int g, int b) p) => p.r > 220 && p.g > 160 && p.g < 225 && p.b < 90;
         static bool RowBlue((int r, int g, int b) p) => p.b > 140 && p.b > p.r + 60 && p.g > p.r && p.r > 40;

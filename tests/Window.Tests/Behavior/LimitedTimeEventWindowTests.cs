@@ -19,18 +19,9 @@ public sealed class LimitedTimeEventWindowTests : IClassFixture<XServer>, IDispo
 
     async Task<Picture> Shoot(string name, int frames, string input)
     {
-        var data = Path.Combine(dir, name);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), Settings);
-        var shot = Path.Combine(dir, name + ".png");
-        var script = Path.Combine(dir, name + ".txt");
-        File.WriteAllText(script, input);
-        var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--input", script],
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
-        Assert.False(run.TimedOut, run.Output);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+        var run = await ProgramRun.Screenshot(x.Display, dir, name, Settings, frames, input);
         Assert.DoesNotContain("[exception]", run.Output);
-        return Picture.Load(shot);
+        return run.Picture;
     }
 
     static bool Near((float r, float g, float b) c, int r, int g, int b, int tol = 40)

@@ -19,24 +19,16 @@ public sealed class ShopWindowTests : IClassFixture<XServer>, IDisposable
     public async Task The_currency_tab_shows_free_coins_and_the_gem_countdown_under_the_counters()
     {
         x.RequireDisplay();
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
         // a gem cooldown with 40 minutes left, by the machine's clock
         long end = new ClockState().UtcNow.AddMinutes(40).ToBinary();
-        File.WriteAllText(Path.Combine(data, "settings.json"),
+        var run = await ProgramRun.Screenshot(x.Display, dir, "shop",
             """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalPrice": 1530, "TotalGem": 12, "levelUnlocked_default": 3, "currentLevel_default": 3, "LevelNumber": 3}, "floats": {}, "strings": {"TimerEndTime": "END"}}"""
-                .Replace("END", end.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        var input = Path.Combine(dir, "taps.txt");
-        // the SHOP button of the main menu, then the FREE tab (reference coordinates)
-        File.WriteAllText(input, "100 down 930 370\n103 up 930 370\n115 down 870 400\n118 up 870 400\n");
-        var shot = Path.Combine(dir, "shop.png");
-        var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "150", "--input", input, "--screenshot", shot, "--data-dir", data],
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
-        Assert.False(run.TimedOut, run.Output);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+                .Replace("END", end.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
+            // the SHOP button of the main menu, then the FREE tab (reference coordinates)
+            frames: 150, input: "100 down 930 370\n103 up 930 370\n115 down 870 400\n118 up 870 400\n");
         Assert.Contains("Store:Open:Tap", run.Output);
 
-        var pic = Picture.Load(shot);
+        var pic = run.Picture;
         var free = pic.Mean(435, 181, 1);       // the FREE tab, selected: gold
         var offers = pic.Mean(105, 181, 1);     // the OFFERS tab, unselected: dark blue
         Assert.True(Near(free, 0xFF, 0xC9, 0x33), $"selected tab is {free}");

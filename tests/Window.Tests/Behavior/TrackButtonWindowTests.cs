@@ -14,21 +14,8 @@ public sealed class TrackButtonWindowTests : IClassFixture<XServer>, IDisposable
 
     async Task<(Picture pic, string settings)> Menu(int level, string? input)
     {
-        var data = Path.Combine(dir, "lvl" + level);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), Settings(level));
-        var shot = Path.Combine(dir, $"menu{level}.png");
-        string[] args = ["--scene", "Gameplay", "--frames", "150", "--screenshot", shot, "--data-dir", data];
-        if (input is not null)
-        {
-            var script = Path.Combine(dir, "tap.txt");
-            File.WriteAllText(script, input);
-            args = [.. args, "--input", script];
-        }
-        var run = await ProgramRun.Run(x.Display, args, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
-        Assert.False(run.TimedOut, run.Output);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
-        return (Picture.Load(shot), File.ReadAllText(Path.Combine(data, "settings.json")));
+        var shot = await ProgramRun.Screenshot(x.Display, dir, "lvl" + level, Settings(level), frames: 150, input);
+        return (shot.Picture, File.ReadAllText(Path.Combine(shot.DataDir, "settings.json")));
     }
 
     static bool Purple((float r, float g, float b) c) => c.r > 140 && c.b > 200 && c.g < 130;

@@ -13,18 +13,9 @@ public sealed class TyreShopWindowTests : IClassFixture<XServer>, IDisposable
     public async Task The_tyre_sheet_shows_its_cards_under_the_truck_wheel_drawn_in_the_equipped_design()
     {
         x.RequireDisplay();
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalGem": 100, "LevelNumber": 3, "Tyre_Buy_6": 1, "Equipped_Tyre": 6}, "floats": {}, "strings": {}}""");
-        var input = Path.Combine(dir, "open-tyres.txt");
-        File.WriteAllText(input, "100 down 950 755\n102 up 950 755\n");      // the TIRES pill under the garage card
-        var shot = Path.Combine(dir, "tyres.png");
-        var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "200", "--input", input, "--screenshot", shot, "--data-dir", data],
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
-        Assert.False(run.TimedOut, run.Output);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
-        var pic = Picture.Load(shot);
+        var pic = (await ProgramRun.Screenshot(x.Display, dir, "tyres",
+            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "TotalGem": 100, "LevelNumber": 3, "Tyre_Buy_6": 1, "Equipped_Tyre": 6}, "floats": {}, "strings": {}}""",
+            frames: 200, input: "100 down 950 755\n102 up 950 755\n")).Picture;      // a tap on the TIRES pill under the garage card
         Assert.Equal((540, 960), (pic.Width, pic.Height));
 
         // The upper half is the tyre camera on the front wheel: the event tyre's deep blue tread, not the default dark one.

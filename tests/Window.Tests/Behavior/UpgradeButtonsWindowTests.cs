@@ -16,18 +16,11 @@ public sealed class UpgradeButtonsWindowTests : IClassFixture<XServer>, IDisposa
     public async Task Affordable_card_shows_the_coin_icon_and_a_short_one_the_ad_icon_with_its_level_pips()
     {
         x.RequireDisplay();
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
         // 300 coins: the slingshot's level 1 costs 200, the truck's level 5 costs 768, the income's level 3 costs 337.
         // the booster unlock guide that the menu offers from level 3 on is done here: it would dim the cards
-        File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "TotalPrice": 300, "TotalGem": 12, "Truck1_Level": 5, "Income_Level": 3, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""");
-        var shot = Path.Combine(dir, "menu.png");
-        var run = await ProgramRun.Run(x.Display, ["--scene", "Gameplay", "--frames", "120", "--screenshot", shot, "--data-dir", data],
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
-        Assert.False(run.TimedOut, run.Output);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
-        var pic = Picture.Load(shot);
+        var pic = (await ProgramRun.Screenshot(x.Display, dir, "menu",
+            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "TotalPrice": 300, "TotalGem": 12, "Truck1_Level": 5, "Income_Level": 3, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""",
+            frames: 120)).Picture;
 
         // The cost pills' icons (left end of each pill): gold coin on the slingshot card, violet ad icon on the others.
         int slingGold = pic.Count(45, 831, 28, 28, Gold), slingViolet = pic.Count(45, 831, 28, 28, Violet);

@@ -27,6 +27,35 @@ public static class ProgramRun
         return "/usr/share/alsa/alsa.conf:" + path;
     }
 
+    public sealed record Shot(Picture Picture, string Output, string DataDir);
+
+    /// <summary>
+    /// Runs the program silently for <paramref name="frames"/> frames from a data folder <paramref name="name"/> under
+    /// <paramref name="dir"/> seeded with <paramref name="settingsJson"/>, optionally first in <paramref name="scene"/> and
+    /// driven by an <paramref name="input"/> script, and loads its last frame; the run must end in time with exit code 0.
+    /// </summary>
+    public static async Task<Shot> Screenshot(string? display, string dir, string name, string settingsJson, int frames,
+        string? input = null, string? scene = "Gameplay")
+    {
+        var data = Path.Combine(dir, name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
+        var shot = Path.Combine(dir, name + ".png");
+        var args = new List<string>();
+        if (scene is not null) args.AddRange(["--scene", scene]);
+        args.AddRange(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data]);
+        if (input is not null)
+        {
+            var script = Path.Combine(dir, name + "-input.txt");
+            File.WriteAllText(script, input);
+            args.AddRange(["--input", script]);
+        }
+        var run = await Run(display, args, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = SilentAlsaConfig(dir) });
+        Assert.False(run.TimedOut, run.Output);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+        return new Shot(Picture.Load(shot), run.Output, data);
+    }
+
     public static async Task<Result> Run(string? display, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
     {
         var list = args.ToList();
