@@ -16,13 +16,7 @@ public sealed class GameplaySceneTests : IDisposable
     {
         PlayerPrefs.SetInt("LunchFirstTime", 1);
         PlayerPrefs.SetInt("levelUnlocked_default", 3);
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");                 // the framework's input service makes it in the program
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();                                      // with the event system the framework's input service makes in the program
     }
 
     [Fact]

@@ -33,13 +33,7 @@ public sealed class LimitedTimeEventTests : IDisposable
         PlayerPrefs.SetInt("SlingshotFirstTime", 1);
         PlayerPrefs.SetInt("levelUnlocked_default", 4);
         PlayerPrefs.SetInt("LevelNumber", 4);
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();
     }
 
     /// <summary>Opens the event from the main menu's event button and plays into the event scene.</summary>

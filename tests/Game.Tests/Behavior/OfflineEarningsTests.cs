@@ -99,14 +99,8 @@ public sealed class OfflineEarningsTests : IDisposable
         PlayerPrefs.SetInt("SlingshotFirstTime", 1);
         PreferenceHandler.SaveLastExitTime(now - TimeSpan.FromMinutes(minutesAway));
         PreferenceHandler.isFromSplash = true;
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
         var ads = TestAds.Install();
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();
         return ads;
     }
 

@@ -19,16 +19,10 @@ public sealed class AdOutcomeAfterRewardTests : IDisposable
         gw.World.Clock.SetUtc(now);
         PlayerPrefs.SetInt("LunchFirstTime", 1);
         PlayerPrefs.SetInt("SlingshotFirstTime", 1);
-        gw.World.Screen.SetSize(540, 960);
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        EngineObject.DontDestroyOnLoad(es);
         ads = TestAds.Install();
         ads.rewardedReady = true;
         ads.rewarding = false;
-        gw.World.Scenes.LoadScene("Gameplay");
-        Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 60));
-        gw.Step(5);
+        gw.LoadGameplay();
     }
 
     static int Count(string design) => Analytics.Design().Count(e => e == design);
