@@ -1,11 +1,11 @@
 using Slingtruck.Engine;
 using Slingtruck.Kits.Notifications;
 
-namespace Slingtruck.Game.Tests.Robustness;
+namespace Slingtruck.Kits.Tests.Robustness;
 
 public sealed class NotificationKitRobustnessTests : IDisposable
 {
-    readonly GameWorld gw = new();
+    readonly KitWorld gw = new();
     public void Dispose() => gw.Dispose();
 
     [Theory]

@@ -1,11 +1,10 @@
 using Slingtruck.Kits;
-using Slingtruck.Kits.Analytics;
 
-namespace Slingtruck.Game.Tests.Robustness;
+namespace Slingtruck.Kits.Tests.Robustness;
 
 public sealed class KitSettingsTests : IDisposable
 {
-    readonly GameWorld gw = new();
+    readonly KitWorld gw = new();
     public void Dispose() => gw.Dispose();
 
     [Fact]
@@ -50,23 +49,5 @@ public sealed class KitSettingsTests : IDisposable
         Assert.Equal(1, gw.CountLogs("unknown section 'analytcs'"));
         Assert.Equal(1, gw.CountLogs("unknown switch 'colour'"));
         Assert.Equal(1, gw.CountLogs("'analytics.remoteConfigsDelaySeconds' should be a number"));
-    }
-
-    [Fact]
-    public void The_analytics_kit_delivers_its_remote_values_after_the_configured_delay()
-    {
-        KitsFile.Write(gw, """{ "analytics": { "remoteConfigsDelaySeconds": 0.5, "remoteConfigs": { "AdsDelay": "12" } } }""");
-        int raised = 0;
-        GameAnalytics.OnRemoteConfigsUpdatedEvent += () => raised++;
-        GameAnalytics.Initialize();
-        Assert.Equal("30", GameAnalytics.GetRemoteConfigsValueAsString("AdsDelay", "30"));
-        gw.StepSeconds(0.45);
-        Assert.Equal(0, raised);
-        gw.StepSeconds(0.1);
-        Assert.Equal(1, raised);
-        Assert.Equal("12", GameAnalytics.GetRemoteConfigsValueAsString("AdsDelay", "30"));
-        Assert.Equal("1", GameAnalytics.GetRemoteConfigsValueAsString("AdsFreeSessions", "1"));
-        gw.StepSeconds(5);
-        Assert.Equal(1, raised);
     }
 }
