@@ -88,7 +88,7 @@ public sealed class LevelManager : Behaviour
     public GameObject? evolutionBase;
     public VehicleController? vehicleController;
     /// <summary>The truck's evolution manager; its <c>SetInitialEvolution</c> runs on the second frame of the build.</summary>
-    public Behaviour? evolutionManager;
+    public EvolutionManager? evolutionManager;
     public GameObject? slingShot;
     public GameObject? slingshotController;
     public TruckManager? truckManager;
@@ -159,9 +159,7 @@ public sealed class LevelManager : Behaviour
         if (data == null) { Debug.LogWarning("LevelManager: no play objects (data) are set; the layout is built without a truck"); return; }
         vehicleController ??= data.GameObject.GetComponentInChildren<VehicleController>(includeInactive: true);
         truckManager ??= data.GameObject.GetComponentInChildren<TruckManager>(includeInactive: true) ?? FindObjectOfType<TruckManager>(includeInactive: true);
-        if (evolutionManager == null)
-            foreach (var b in data.GameObject.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                if (b.GetType().Name == "EvolutionManager") { evolutionManager = b; break; }
+        if (evolutionManager == null) evolutionManager = data.GameObject.GetComponentInChildren<EvolutionManager>(includeInactive: true);
         evolutionBase ??= FindChild(data, "EvolutionBase");
         slingShot ??= FindChild(data, "SlingShot");
         slingshotController ??= FindChild(data, "SlingshotController");
@@ -235,14 +233,12 @@ public sealed class LevelManager : Behaviour
             GameEvents.InvokeInitializeNotifications();
     }
 
+    /// <summary>A truck stage that fails to build is logged; the rest of the level build (the drop, the slingshot) still runs.</summary>
     void SetInitialEvolution()
     {
         if (evolutionManager == null) return;
-        // The evolution manager belongs to the truck half of the scene; it is reached by its operation's name.
-        var m = evolutionManager.GetType().GetMethod("SetInitialEvolution", Type.EmptyTypes);
-        if (m is null) { Debug.LogWarning($"LevelManager: {evolutionManager.GetType().Name} has no SetInitialEvolution()"); return; }
-        try { m.Invoke(evolutionManager, null); }
-        catch (System.Reflection.TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+        try { evolutionManager.SetInitialEvolution(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     public void OnCompleteLevel(bool isSuccess)
