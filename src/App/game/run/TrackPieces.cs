@@ -13,11 +13,11 @@ public sealed class OnClimbingRampTrigger : Behaviour
     {
         var own = GetComponent<Collider>();
         // Fires once: the body and a wheel may enter in the same step, after the first the collider is off.
-        if ((own is not null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
+        if ((own != null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
         if (destructionTrigger != null) destructionTrigger!.Enabled = true;
         if (exitingRampTrigger != null) exitingRampTrigger!.SetActive(true);
         if (GameEvents.SetIsVehicleOnRamp is { Count: > 0 }) GameEvents.SetIsVehicleOnRamp.Invoke(true);
-        if (own is not null) own.Enabled = false;
+        if (own != null) own.Enabled = false;
         if (virtualCamera != null) virtualCamera!.SetActive(true);
     }
 }
@@ -31,10 +31,10 @@ public sealed class OnExitingRampTrigger : Behaviour
     {
         var own = GetComponent<Collider>();
         // Fires once: the body and a wheel may enter in the same step, after the first the collider is off.
-        if ((own is not null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
+        if ((own != null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
         if (GameEvents.SetIsVehicleOnRamp is { Count: > 0 }) GameEvents.SetIsVehicleOnRamp.Invoke(false);
         Debug.Log("Vehicle on ramp: false");
-        if (own is not null) own.Enabled = false;
+        if (own != null) own.Enabled = false;
         if (virtualCamera != null) virtualCamera!.SetActive(false);
     }
 }

@@ -157,12 +157,12 @@ public sealed class LevelManager : Behaviour
     void FindUnsetPlayObjects()
     {
         if (data == null) { Debug.LogWarning("LevelManager: no play objects (data) are set; the layout is built without a truck"); return; }
-        vehicleController ??= data.GameObject.GetComponentInChildren<VehicleController>(includeInactive: true);
-        truckManager ??= data.GameObject.GetComponentInChildren<TruckManager>(includeInactive: true) ?? FindObjectOfType<TruckManager>(includeInactive: true);
+        if (vehicleController == null) vehicleController = data.GameObject.GetComponentInChildren<VehicleController>(includeInactive: true);
+        if (truckManager == null) truckManager = data.GameObject.GetComponentInChildren<TruckManager>(includeInactive: true) ?? FindObjectOfType<TruckManager>(includeInactive: true);
         if (evolutionManager == null) evolutionManager = data.GameObject.GetComponentInChildren<EvolutionManager>(includeInactive: true);
-        evolutionBase ??= FindChild(data, "EvolutionBase");
-        slingShot ??= FindChild(data, "SlingShot");
-        slingshotController ??= FindChild(data, "SlingshotController");
+        if (evolutionBase == null) evolutionBase = FindChild(data, "EvolutionBase");
+        if (slingShot == null) slingShot = FindChild(data, "SlingShot");
+        if (slingshotController == null) slingshotController = FindChild(data, "SlingshotController");
         var missing = new List<string>();
         if (vehicleController == null) missing.Add("vehicle controller");
         if (evolutionBase == null) missing.Add("EvolutionBase");
@@ -223,7 +223,7 @@ public sealed class LevelManager : Behaviour
         if (evolutionBase != null) evolutionBase.SetActive(true);
         if (vehicleController != null) vehicleController.Enabled = true;
         SetInitialEvolution();
-        var body = vehicleController != null ? vehicleController.GetComponent<Rigidbody>() : evolutionBase?.GetComponentInParent<Rigidbody>();
+        var body = vehicleController != null ? vehicleController.GetComponent<Rigidbody>() : evolutionBase != null ? evolutionBase.GetComponentInParent<Rigidbody>() : null;
         if (body != null) body.Velocity = new Vector3(0f, -DropSpeed, 0f);
         yield return null;
         if (slingShot != null) slingShot.SetActive(true);

@@ -47,7 +47,7 @@ public sealed class ProgressBar : Behaviour
         if (Truck == null) Truck = FindObjectOfType<DistanceTracker>()?.Transform;
         if (Truck == null) { Debug.LogWarning("ProgressBar: no truck is set or found"); return; }
         startPosition = Truck.Position;
-        var controller = levelManager?.GetLevelController();
+        var controller = levelManager != null ? levelManager.GetLevelController() : null;
         if (controller == null) { Debug.LogWarning("ProgressBar: no level is built; the bar stays hidden"); return; }
         endPosition = controller.GetFinishPoint();
         if (Progress_Bar != null) Progress_Bar.SetActive(true);
@@ -64,8 +64,8 @@ public sealed class ProgressBar : Behaviour
             CoverDistance = covered;
             float total = Vector3.Distance(startPosition, endPosition);
             float p = total > 0f ? MathF.Min(covered / total, 1f) : 1f;
-            fillerImg?.TweenFillAmount(p, smoothSpeed);
-            planeImg?.TweenValue(p, smoothSpeed);
+            if (fillerImg != null) fillerImg.TweenFillAmount(p, smoothSpeed);
+            if (planeImg != null) planeImg.TweenValue(p, smoothSpeed);
             if (percentageText != null) percentageText.text = ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
             SmoothMovePercentageText(p);
             lastProgress = p;
@@ -116,7 +116,9 @@ public sealed class LevelBarStatus : Behaviour
     protected override void Start()
     {
         int l = PreferenceHandler.ActiveLevel;
-        if (l >= 1 && l <= levelBars.Length && levelBars[l - 1] is { } bar) bar.SetActive(true);
+        if (l < 1 || l > levelBars.Length) return;
+        var bar = levelBars[l - 1];
+        if (bar != null) bar.SetActive(true);
     }
 }
 

@@ -141,7 +141,7 @@ public sealed class Shop : Behaviour
     void Animate(CurrencyAnimationHandler? handler, CurrencyType type, Transform? spawnPos, int amount, bool isDeduction)
     {
         if (handler == null || handler.currencySettingsList.Count == 0 || handler.currencySettingsList[0].targetTransform is not { } target) return;
-        var from = (spawnPos ?? Transform).Position;
+        var from = (spawnPos != null ? spawnPos : Transform).Position;
         handler.AnimateCurrency(type, from, target.Transform.Position, amount, isDeduction, CurrencyAnimationType.Circular, btnRef);
     }
 

@@ -7,7 +7,7 @@ public sealed class KeepAcrossScenes : Behaviour
 {
     protected override void Awake()
     {
-        if (Transform.Parent is null) DontDestroyOnLoad(GameObject);
+        if (Transform.Parent == null) DontDestroyOnLoad(GameObject);
         else Debug.LogWarning($"KeepAcrossScenes on '{GameObject.Name}' works only on a root object");
     }
 }

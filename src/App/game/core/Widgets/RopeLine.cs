@@ -12,9 +12,9 @@ public sealed class RopeLine : Behaviour
 
     protected override void LateUpdate()
     {
-        var r = rope ?? GetComponent<VerletRope>();
-        var l = line ?? GetComponent<LineRenderer>();
-        if (r is null || l is null) return;
+        var r = rope != null ? rope : GetComponent<VerletRope>();
+        var l = line != null ? line : GetComponent<LineRenderer>();
+        if (r == null || l == null) return;
         var pts = r.Points;
         if (pts.Length < 2) return;
         if (buffer.Length != pts.Length) buffer = new Vector3[pts.Length];
