@@ -12,8 +12,8 @@ public sealed class CompletionPopUpController : Behaviour
 {
     public Button? continueBtn;
 
-    protected override void OnEnable() => continueBtn?.onClick.AddListener(OnPressContinueBtn);
-    protected override void OnDisable() => continueBtn?.onClick.RemoveListener(OnPressContinueBtn);
+    protected override void OnEnable() { if (continueBtn != null) continueBtn.onClick.AddListener(OnPressContinueBtn); }
+    protected override void OnDisable() { if (continueBtn != null) continueBtn.onClick.RemoveListener(OnPressContinueBtn); }
 
     public void OnPressContinueBtn() => SceneManager.LoadScene(nameof(SceneName.Gameplay));
 }

@@ -56,7 +56,7 @@ public sealed partial class GAHandler : Behaviour
         PreferenceHandler.JSONData = GameAnalytics.GetRemoteConfigsValueAsString("Economy", "");
 
         // A destroyed handler is still a set reference: its records outlive the scene, so the table still applies.
-        if (jsonHandler is null) Debug.LogWarning("GAHandler: no JSONHandler is set; the economy table is stored but not applied");
+        if (jsonHandler == null) Debug.LogWarning("GAHandler: no JSONHandler is set; the economy table is stored but not applied");
         else
         {
             try { jsonHandler.SetValues(); }

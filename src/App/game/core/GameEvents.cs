@@ -14,7 +14,7 @@ namespace Slingtruck.Game;
 /// order; a handler that throws is logged and the remaining handlers still run.
 /// </para>
 /// </summary>
-public static partial class GameEvents
+public static class GameEvents
 {
     // ---- level flow ----
     public static GameCallback? OnMainMenu;
@@ -63,6 +63,10 @@ public static partial class GameEvents
     /// <summary>Show the given tyre (second argument: material id) on the given truck (first argument: truck id).</summary>
     public static GameCallback<int, int>? OnCustomizeTyre;
     public static GameCallback? UpdateUpgradeUi;
+    /// <summary>The active truck record changed.</summary>
+    public static GameCallback<TruckData>? SetActiveTruckData;
+    /// <summary>Hands the scene's truck manager to the prop-strength logic.</summary>
+    public static GameCallback<TruckManager>? BroadcastTruckManager;
 
     // ---- currency, screens and services ----
     /// <summary>A counter should count to the target (text) over the duration (seconds). Nothing in the game listens.</summary>
@@ -158,6 +162,7 @@ public static partial class GameEvents
     public static void InvokeOnSelectTruck() => CallbackList.RaiseEach(onSelect);
     public static void InvokeOnCustomizeTyre(int truckId, int matId) => OnCustomizeTyre.Invoke(truckId, matId);
     public static void InvokeUpdateUpgradeUi() => UpdateUpgradeUi.Invoke();
+    public static void InvokeBroadcastTruckManager(TruckManager truckManager) => BroadcastTruckManager.Invoke(truckManager);
     public static void InvokeFullyUpgradedTruck(int truckNumber) => CallbackList.RaiseEach(fullyUpgradedTruck, truckNumber);
 
     public static void InvokeOnUpdateCurrency(CurrencyType type) => CallbackList.RaiseEach(onUpdateCurrency, type);

@@ -25,11 +25,11 @@ public sealed class SettingsUiHandler : Behaviour
     {
         if (versionText != null) versionText.text = "v" + Application.Version;
         // The stored volumes are shown without notifying anyone, so opening the popup stores nothing.
-        musicSlider?.SetValueWithoutNotify(PreferenceHandler.LoadMusic());
-        sfxSlider?.SetValueWithoutNotify(PreferenceHandler.LoadSFX());
+        if (musicSlider != null) musicSlider.SetValueWithoutNotify(PreferenceHandler.LoadMusic());
+        if (sfxSlider != null) sfxSlider.SetValueWithoutNotify(PreferenceHandler.LoadSFX());
         UpdateToggleUI(hapticToggle, hapticOn, hapticOff);
-        musicSlider?.onValueChanged.AddListener(SetMusicVolume);
-        sfxSlider?.onValueChanged.AddListener(SetSFXVolume);
+        if (musicSlider != null) musicSlider.onValueChanged.AddListener(SetMusicVolume);
+        if (sfxSlider != null) sfxSlider.onValueChanged.AddListener(SetSFXVolume);
         GAHandler.LogDesignEvent("Settings:Open");
         if (musicSlider != null) UpdateLogoAlpha(musicLogo, musicSlider.Value);
         if (sfxSlider != null) UpdateLogoAlpha(soundLogo, sfxSlider.Value);
@@ -37,8 +37,8 @@ public sealed class SettingsUiHandler : Behaviour
 
     protected override void OnDisable()
     {
-        musicSlider?.onValueChanged.RemoveAllListeners();
-        sfxSlider?.onValueChanged.RemoveAllListeners();
+        if (musicSlider != null) musicSlider.onValueChanged.RemoveAllListeners();
+        if (sfxSlider != null) sfxSlider.onValueChanged.RemoveAllListeners();
     }
 
     public void SetMusicVolume(float volume)

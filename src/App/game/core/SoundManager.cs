@@ -44,7 +44,7 @@ public sealed partial class SoundManager : Behaviour
             return;
         }
         live = this;
-        if (Transform.Parent is null) DontDestroyOnLoad(GameObject);
+        if (Transform.Parent == null) DontDestroyOnLoad(GameObject);
         Register(soundEffects, sfxDict);
         Register(musicTracks, musicDict);
     }
@@ -149,7 +149,7 @@ public sealed partial class SoundManager : Behaviour
         }
         var copy = Instantiate(sfxSourceTemplate);
         var source = copy.GetComponent<AudioSource>();
-        if (source is null)
+        if (source == null)
         {
             Debug.LogWarning("SoundManager: the effect-source template has no audio source; the effect is not played");
             Destroy(copy);

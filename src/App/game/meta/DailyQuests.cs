@@ -165,14 +165,14 @@ public sealed class DailyQuest : Behaviour
     protected override void OnEnable()
     {
         backBtnRect = BackButton != null ? BackButton.GameObject.RectTransform : null;
-        BackButton?.onClick.AddListener(OnBackButtonPressed);
+        if (BackButton != null) BackButton.onClick.AddListener(OnBackButtonPressed);
         MissionSystemEvents.OnResetQuestData += ResetQuestData;
         MissionSystemEvents.OnQuestTimerFinished += DailyQuestFinished;
     }
 
     protected override void OnDisable()
     {
-        BackButton?.onClick.RemoveListener(OnBackButtonPressed);
+        if (BackButton != null) BackButton.onClick.RemoveListener(OnBackButtonPressed);
         MissionSystemEvents.OnResetQuestData -= ResetQuestData;
         MissionSystemEvents.OnQuestTimerFinished -= DailyQuestFinished;
     }
@@ -439,11 +439,11 @@ public sealed class Quest : Behaviour
 
     protected override void OnEnable()
     {
-        ClaimRewardButton?.onClick.AddListener(OnClaimRewardButtonPressed);
+        if (ClaimRewardButton != null) ClaimRewardButton.onClick.AddListener(OnClaimRewardButtonPressed);
         StartCoroutine(AfterEnable());
     }
 
-    protected override void OnDisable() => ClaimRewardButton?.onClick.RemoveListener(OnClaimRewardButtonPressed);
+    protected override void OnDisable() { if (ClaimRewardButton != null) ClaimRewardButton.onClick.RemoveListener(OnClaimRewardButtonPressed); }
 
     protected override void Start() => rect = GameObject.RectTransform;
 
@@ -481,7 +481,7 @@ public sealed class Quest : Behaviour
     {
         bool invalid = rewardMissionType switch
         {
-            RewardMissionType.TruckUpgrade => (truckMeta != null ? truckMeta : handler?.Trucks)?.GetSelectedTruckMeta() is { currentLevel: >= 100 },
+            RewardMissionType.TruckUpgrade => SelectedTruckIsAtCap(),
             RewardMissionType.TyreUpgrade => PreferenceHandler.IsAllTireBought,
             _ => false,
         };
@@ -494,6 +494,13 @@ public sealed class Quest : Behaviour
             return;
         }
         SetReward(entry);
+    }
+
+    /// <summary>The selected truck is at level 100 or more, by the row's truck manager, else the panel's (found on first use).</summary>
+    bool SelectedTruckIsAtCap()
+    {
+        var trucks = truckMeta != null ? truckMeta : handler != null ? handler.Trucks : null;
+        return trucks != null && trucks.GetSelectedTruckMeta() is { currentLevel: >= 100 };
     }
 
     /// <summary>Shows the progress and fills the bar; when the target is reached the claim button replaces the bar.</summary>
@@ -530,13 +537,13 @@ public sealed class Quest : Behaviour
             if (ClaimRewardButton.GetComponentInChildren<Text>() is { } caption) caption.text = "CLAIMED";
         }
         missionCount.IsRewardClaimed = true;
-        handler?.AllMissionData?.SaveMissions();
+        if (handler != null) handler.AllMissionData?.SaveMissions();
         PlayerPrefs.SetInt(rewardMissionType.ToString(), RewardAmount);
         if (rewardMissionType is RewardMissionType.Coin or RewardMissionType.Gem)
         {
             bool gem = rewardMissionType == RewardMissionType.Gem;
-            handler?.PlayCurrencyAnimation(gem ? handler.GemAnimationHandler : handler.CoinAnimationHandler, gem ? CurrencyType.Gems : CurrencyType.Coins,
-                RewardAmount, rect ?? GameObject.RectTransform, ClaimRewardButton);
+            if (handler != null) handler.PlayCurrencyAnimation(gem ? handler.GemAnimationHandler : handler.CoinAnimationHandler, gem ? CurrencyType.Gems : CurrencyType.Coins,
+                RewardAmount, rect != null ? rect : GameObject.RectTransform, ClaimRewardButton);
             // A delayed call, not a routine: closing the panel must not leave a claimed row standing.
             Tweens.DelayedCall(1.5f, DisableQuest).SetLink(GameObject);
         }

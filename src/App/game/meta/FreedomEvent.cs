@@ -176,8 +176,8 @@ public sealed class FreedomEventPopUp : Behaviour
 
     protected override void Start()
     {
-        BackButton?.onClick.AddListener(AnimateFancyClose);
-        PlayFreedomLevelsBtn?.onClick.AddListener(InvokeOnPressPlayFreedomLevels);
+        if (BackButton != null) BackButton.onClick.AddListener(AnimateFancyClose);
+        if (PlayFreedomLevelsBtn != null) PlayFreedomLevelsBtn.onClick.AddListener(InvokeOnPressPlayFreedomLevels);
         SoundManager.OnPlaySound.Invoke("FreedomPopUp");
     }
 
@@ -207,7 +207,7 @@ public sealed class FreedomEventPopUp : Behaviour
 
     void Closed()
     {
-        loader?.StopTimer();
+        if (loader != null) loader.StopTimer();
         FreedomEventLoader.InvokeEnableCurrencyHud.Invoke();
         Destroy(GameObject);
     }
@@ -247,9 +247,9 @@ public sealed class FreedomEventManager : Behaviour
 
     protected override void Start()
     {
-        backButton?.onClick.AddListener(OnPressBackBtn);
-        backToGameplayButton?.onClick.AddListener(OnPressBackToGameplayBtn);
-        cancelButton?.onClick.AddListener(OnPressCancelBtn);
+        if (backButton != null) backButton.onClick.AddListener(OnPressBackBtn);
+        if (backToGameplayButton != null) backToGameplayButton.onClick.AddListener(OnPressBackToGameplayBtn);
+        if (cancelButton != null) cancelButton.onClick.AddListener(OnPressCancelBtn);
         if (isIntroductionPanelShown) return;
         if (levelRevealPanel != null) levelRevealPanel.SetActive(true);
         isIntroductionPanelShown = true;
@@ -320,9 +320,9 @@ public sealed class GiveLibertyCoins : Behaviour
 
     protected override void OnEnable()
     {
-        GetIt?.onClick.AddListener(OnPress_GetIt);
-        LooseIt?.onClick.AddListener(OnPress_LooseIt);
-        GemButton?.onClick.AddListener(OnPress_GemButton);
+        if (GetIt != null) GetIt.onClick.AddListener(OnPress_GetIt);
+        if (LooseIt != null) LooseIt.onClick.AddListener(OnPress_LooseIt);
+        if (GemButton != null) GemButton.onClick.AddListener(OnPress_GemButton);
         SoundManager.OnPlaySound.Invoke("ButtonClick");
         GameEvents.InvokeOnCurrencyInteractable(false);
     }
@@ -330,9 +330,9 @@ public sealed class GiveLibertyCoins : Behaviour
     protected override void OnDisable()
     {
         GameEvents.InvokeOnCurrencyInteractable(true);
-        GetIt?.onClick.RemoveListener(OnPress_GetIt);
-        LooseIt?.onClick.RemoveListener(OnPress_LooseIt);
-        GemButton?.onClick.RemoveListener(OnPress_GemButton);
+        if (GetIt != null) GetIt.onClick.RemoveListener(OnPress_GetIt);
+        if (LooseIt != null) LooseIt.onClick.RemoveListener(OnPress_LooseIt);
+        if (GemButton != null) GemButton.onClick.RemoveListener(OnPress_GemButton);
     }
 
     protected override void Start()
@@ -357,7 +357,7 @@ public sealed class GiveLibertyCoins : Behaviour
         else
         {
             if (ads == null) Debug.LogWarning("GiveLibertyCoins: no ad facade; the offer waits for an ad");
-            ads?.LoadRewardedVideo();
+            if (ads != null) ads.LoadRewardedVideo();
             GameAnalytics.NewDesignEvent("LibertyCoins:Claim:NoAdsAvailable");
         }
     }
@@ -372,8 +372,7 @@ public sealed class GiveLibertyCoins : Behaviour
         if (libertyManager == null) Debug.LogWarning("GiveLibertyCoins: no liberty wallet is set; the offer is lost");
         else libertyManager.AddPrice(RewardAmount, CurrencyPlacement.DefaultCurrency, 0.15f);
         if (currencyAnimationHandler != null && currencyAnimationHandler.currencySettingsList.FirstOrDefault() is { } s)
-            currencyAnimationHandler.AnimateCurrency(CurrencyType.Coins, s.SpawnTransform?.Transform.Position ?? Vector3.Zero,
-                s.targetTransform?.Transform.Position ?? Vector3.Zero, RewardAmount, false, CurrencyAnimationType.Circular, GetIt);
+            currencyAnimationHandler.AnimateCurrency(CurrencyType.Coins, s.SpawnPosition, s.TargetPosition, RewardAmount, false, CurrencyAnimationType.Circular, GetIt);
         GameEvents.InvokeOnUpdateCurrency(CurrencyType.Coins);
         Tweens.DelayedCall(1.25f, ClosePopup).SetLink(this);
     }
@@ -393,8 +392,7 @@ public sealed class GiveLibertyCoins : Behaviour
         GemManager.DeductPrice(GemPrice, CurrencyPlacement.DefaultCurrency);
         if (GemAnimationHandler != null && GemAnimationHandler.currencySettingsList.FirstOrDefault() is { } g)
         {
-            GemAnimationHandler.AnimateCurrency(CurrencyType.Gems, g.targetTransform?.Transform.Position ?? Vector3.Zero,
-                g.SpawnTransform?.Transform.Position ?? Vector3.Zero, GemPrice, true, CurrencyAnimationType.Circular, GemButton);
+            GemAnimationHandler.AnimateCurrency(CurrencyType.Gems, g.TargetPosition, g.SpawnPosition, GemPrice, true, CurrencyAnimationType.Circular, GemButton);
             GemAnimationHandler.UpgradeCoins();
         }
         Tweens.DelayedCall(1.5f, GiveCashCurrency).SetLink(this);
@@ -404,9 +402,9 @@ public sealed class GiveLibertyCoins : Behaviour
     {
         if (libertyManager == null) Debug.LogWarning("GiveLibertyCoins: no liberty wallet is set; the offer is lost");
         else libertyManager.AddPrice(RewardAmount, CurrencyPlacement.ThreeXReward, 1f);
-        var spawn = GemAnimationHandler?.currencySettingsList.FirstOrDefault()?.SpawnTransform?.Transform.Position ?? Vector3.Zero;
-        var target = currencyAnimationHandler?.currencySettingsList.FirstOrDefault()?.targetTransform?.Transform.Position ?? Vector3.Zero;
-        currencyAnimationHandler?.AnimateCurrency(CurrencyType.Coins, spawn, target, RewardAmount, false, CurrencyAnimationType.Circular, GemButton);
+        var spawn = GemAnimationHandler != null && GemAnimationHandler.currencySettingsList.FirstOrDefault() is { } gems ? gems.SpawnPosition : Vector3.Zero;
+        var target = currencyAnimationHandler != null && currencyAnimationHandler.currencySettingsList.FirstOrDefault() is { } coins ? coins.TargetPosition : Vector3.Zero;
+        if (currencyAnimationHandler != null) currencyAnimationHandler.AnimateCurrency(CurrencyType.Coins, spawn, target, RewardAmount, false, CurrencyAnimationType.Circular, GemButton);
         GameEvents.InvokeOnUpdateCurrency(CurrencyType.Coins);
         Tweens.DelayedCall(1.25f, ClosePopup).SetLink(this);
     }
@@ -449,7 +447,7 @@ public sealed class FreedomEventCompleteScreen : Behaviour
     protected override void OnEnable() => GameEvents.OnShowFreedomCompletePopUp += EnableRewardPopUP;
     protected override void OnDisable() => GameEvents.OnShowFreedomCompletePopUp -= EnableRewardPopUP;
 
-    protected override void Start() => ClaimBtn?.onClick.AddListener(RewardClaim);
+    protected override void Start() { if (ClaimBtn != null) ClaimBtn.onClick.AddListener(RewardClaim); }
 
     public void EnableRewardPopUP()
     {
@@ -479,7 +477,7 @@ public sealed class FreedomEventCompleteScreen : Behaviour
         PreferenceHandler.SelectedTruckId = truck.id;
         TruckSelectionUIController.SelectedTruck.Invoke(truck.id);
         if (evolutionManager == null) return;
-        evolutionManager.truckManager?.GetSelectedTruck();
+        if (evolutionManager.truckManager != null) evolutionManager.truckManager.GetSelectedTruck();
         evolutionManager.SetData(evolution, meta);
         evolutionManager.SetBodyAndSuspensionForUpgrade();
     }
@@ -513,13 +511,4 @@ public sealed class LimitedTimeEventSO : DataRecord
         PlayerPrefs.SetInt(playerPrefKey, 1);
         PlayerPrefs.Save();
     }
-}
-
-/// <summary>Shows or hides one object; authored buttons call it to open and close panels.</summary>
-public sealed class PanelSwitch : Behaviour
-{
-    public GameObject? target;
-
-    public void Show() { if (target != null) target.SetActive(true); }
-    public void Hide() { if (target != null) target.SetActive(false); }
 }

@@ -49,7 +49,7 @@ public sealed class TruckSelectionUIController : Behaviour
     protected override void Start()
     {
         ResolveRigManagers();
-        OpenGarageButton?.onClick.AddListener(OnClickPanelOpen);
+        if (OpenGarageButton != null) OpenGarageButton.onClick.AddListener(OnClickPanelOpen);
         CurrentSelectedTruckId = PreferenceHandler.SelectedTruckId;
         RefreshAllTruckUI();
         if (Truck5Button != null && (PreferenceHandler.CheckEventComplete == 1 || PreferenceHandler.FreedomOfferPack))
@@ -98,7 +98,7 @@ public sealed class TruckSelectionUIController : Behaviour
     {
         int id = PreferenceHandler.SelectedTruckId;
         ResolveRigManagersIfLost();
-        truckManager?.GetSelectedTruck();
+        if (truckManager != null) truckManager.GetSelectedTruck();
         if (Triple(id) is { } t && evolutionManager != null) evolutionManager.SetData(t.evolution, t.power);
         GameEvents.InvokeSetBodyAndSuspension();
         GameEvents.InvokeOnSelectTruck();
@@ -110,7 +110,7 @@ public sealed class TruckSelectionUIController : Behaviour
         GAHandler.LogDesignEvent("TrucksShop:TryTruck:" + truckId.ToString(CultureInfo.InvariantCulture));
         TruckManager.SetTemporaryTruck(truckId, TruckSelectionState.TryPremium);
         ResolveRigManagersIfLost();
-        truckManager?.GetSelectedTruck();
+        if (truckManager != null) truckManager.GetSelectedTruck();
         var t = Triple(truckId);
         if (t is { } found && evolutionManager != null) evolutionManager.SetData(found.evolution, found.power);
         Debug.Log("truck id: " + truckId.ToString(CultureInfo.InvariantCulture));
@@ -210,9 +210,9 @@ public sealed class TruckShopItem : Behaviour
     protected override void Start()
     {
         UpdateEconomy();
-        if (purchaseType == PurchaseType.OnGems) buyButton?.onClick.AddListener(OnBuyTruck);
-        selectButton?.onClick.AddListener(OnSelectTruck);
-        tryButton?.onClick.AddListener(OnTryTruck);
+        if (purchaseType == PurchaseType.OnGems && buyButton != null) buyButton.onClick.AddListener(OnBuyTruck);
+        if (selectButton != null) selectButton.onClick.AddListener(OnSelectTruck);
+        if (tryButton != null) tryButton.onClick.AddListener(OnTryTruck);
         UpdateUI();
     }
 
@@ -279,8 +279,7 @@ public sealed class TruckShopItem : Behaviour
         gemManager.DeductPrice(truckUnlockPrice, CurrencyPlacement.DefaultCurrency);
         UpdateEconomy();
         if (currencyAnimationHandler != null && currencyAnimationHandler.currencySettingsList.FirstOrDefault() is { } s)
-            currencyAnimationHandler.AnimateCurrency(CurrencyType.Gems, s.SpawnTransform?.Transform.Position ?? Vector3.Zero,
-                s.targetTransform?.Transform.Position ?? Vector3.Zero, truckData.Cost, true, CurrencyAnimationType.Circular, buyButton);
+            currencyAnimationHandler.AnimateCurrency(CurrencyType.Gems, s.SpawnPosition, s.TargetPosition, truckData.Cost, true, CurrencyAnimationType.Circular, buyButton);
         // Unscaled time; closing the panel does not stop it (only the card's destruction with its scene does, and the
         // truck is already stored as owned by then).
         Tweens.DelayedCall(1.5f, CompletePurchase, unscaled: true).SetLink(this);
@@ -302,7 +301,7 @@ public sealed class TruckShopItem : Behaviour
             ads.ShowRewardedVideo(CurrencyPlacement.TryTruckOnRad, TryTruck);   // the outcome is reported from the reward alone
         else
         {
-            ads?.ShowNoAdPanel(1f, Vector2.Zero, new Vector2(0, 400));
+            if (ads != null) ads.ShowNoAdPanel(1f, Vector2.Zero, new Vector2(0, 400));
             GAHandler.LogDesignEvent("TrucksShop:TryTruckOnRad:NoAdsAvailable");
         }
     }

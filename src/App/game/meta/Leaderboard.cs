@@ -117,8 +117,8 @@ public sealed class OpenLeaderBoardManager : Behaviour
 
     protected override void Start()
     {
-        openButton?.onClick.AddListener(TriggerOpenLeaderboard);
-        closeButton?.onClick.AddListener(TriggerCloseLeaderboard);
+        if (openButton != null) openButton.onClick.AddListener(TriggerOpenLeaderboard);
+        if (closeButton != null) closeButton.onClick.AddListener(TriggerCloseLeaderboard);
     }
 
     protected override void OnEnable()
@@ -135,8 +135,8 @@ public sealed class OpenLeaderBoardManager : Behaviour
 
     protected override void OnDestroy()
     {
-        openButton?.onClick.RemoveListener(TriggerOpenLeaderboard);
-        closeButton?.onClick.RemoveListener(TriggerCloseLeaderboard);
+        if (openButton != null) openButton.onClick.RemoveListener(TriggerOpenLeaderboard);
+        if (closeButton != null) closeButton.onClick.RemoveListener(TriggerCloseLeaderboard);
     }
 
     public void OpenPanel()
@@ -226,7 +226,7 @@ public sealed class LeaderboardManager : Behaviour
         SpawnLeaderboard();
         ScrollToPlayer();
         UpdateTop3UI();
-        scrollRect?.onValueChanged.AddListener(OnScrolled);
+        if (scrollRect != null) scrollRect.onValueChanged.AddListener(OnScrolled);
         if (window != null)
         {
             window.Transform.LocalScale = new Vector3(0.82f);
@@ -236,7 +236,7 @@ public sealed class LeaderboardManager : Behaviour
 
     protected override void OnDisable()
     {
-        scrollRect?.onValueChanged.RemoveListener(OnScrolled);
+        if (scrollRect != null) scrollRect.onValueChanged.RemoveListener(OnScrolled);
         if (window != null) { window.Transform.KillTweens(); window.Transform.LocalScale = Vector3.One; }
         if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1f;
     }
@@ -280,7 +280,7 @@ public sealed class LeaderboardManager : Behaviour
 
     int VisibleRows()
     {
-        var view = scrollRect != null ? (scrollRect.viewport ?? scrollRect.RectTransform) : null;
+        var view = scrollRect != null ? (scrollRect.viewport != null ? scrollRect.viewport : scrollRect.RectTransform) : null;
         float h = view != null ? view.Rect.Height : 0;
         if (!(h > 0)) h = 1920;
         return (int)MathF.Ceiling(h / MathF.Max(rowSpacing, 1f));

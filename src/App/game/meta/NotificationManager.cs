@@ -72,7 +72,7 @@ public sealed class NotificationManager : Behaviour
     protected override void Start()
     {
         if (!IsLive) return;
-        if (Transform.Parent is null) DontDestroyOnLoad(GameObject);
+        if (Transform.Parent == null) DontDestroyOnLoad(GameObject);
         if (PreferenceHandler.IsPermissionPopUpShown == 1) InitializeNotifications();
         GameEvents.OnInitializeNotifications += InitializeNotifications;
         subscribed = true;

@@ -121,8 +121,8 @@ public sealed class OfflineReward : Behaviour
 
     public void AddListeners()
     {
-        GetIt?.onClick.AddListener(OnPress_GetIt);
-        LooseIt?.onClick.AddListener(OnPress_LooseIt);
+        if (GetIt != null) GetIt.onClick.AddListener(OnPress_GetIt);
+        if (LooseIt != null) LooseIt.onClick.AddListener(OnPress_LooseIt);
     }
 
     public void SetOfflineTime(int earning)
@@ -151,8 +151,11 @@ public sealed class OfflineReward : Behaviour
         else
         {
             if (ads == null) Debug.LogWarning("OfflineReward: no ad facade; the claim waits for an ad");
-            ads?.ShowNoAdPanel(1f, Vector2.Zero, NoAdTarget);
-            ads?.LoadRewardedVideo();
+            if (ads != null)
+            {
+                ads.ShowNoAdPanel(1f, Vector2.Zero, NoAdTarget);
+                ads.LoadRewardedVideo();
+            }
             GameAnalytics.NewDesignEvent("OfflineReward:Claim:NoAdsAvailable");
         }
     }

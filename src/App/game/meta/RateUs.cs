@@ -31,7 +31,7 @@ public sealed class RateUsSpawnerHandler : Behaviour
         }
         GameAnalytics.NewDesignEvent("RateUs:Show");
         var parent = RateUsPanel.Transform.Parent;
-        (parent is not null ? parent.GameObject : RateUsPanel.GameObject).SetActive(true);
+        (parent != null ? parent.GameObject : RateUsPanel.GameObject).SetActive(true);
         RateUsPanel.levelCompleteStatus = true;
     }
 
@@ -77,9 +77,9 @@ public sealed class RateUs : Behaviour
     {
         ButtonInteractableHandler(true);
         Stars = new List<RateStar>(GetComponentsInChildren<RateStar>(includeInactive: true));
-        LaterButton?.onClick.AddListener(OnPress_LaterBtn);
-        CloseButton?.onClick.AddListener(OnPress_LaterBtn);
-        RateButton?.onClick.AddListener(OnPress_RateBtn);
+        if (LaterButton != null) LaterButton.onClick.AddListener(OnPress_LaterBtn);
+        if (CloseButton != null) CloseButton.onClick.AddListener(OnPress_LaterBtn);
+        if (RateButton != null) RateButton.onClick.AddListener(OnPress_RateBtn);
         Invoke(nameof(InitializeData), 0.1f);
         blink = StartCoroutine(BlinkRoutine());
     }
@@ -132,7 +132,7 @@ public sealed class RateUs : Behaviour
     {
         GameEvents.InvokeLevelComplete(levelCompleteStatus);
         var parent = Transform.Parent;
-        (parent is not null ? parent.GameObject : GameObject).SetActive(false);
+        (parent != null ? parent.GameObject : GameObject).SetActive(false);
     }
 
     public void SetLevelCompleteStatus(bool status) => levelCompleteStatus = status;
@@ -157,7 +157,7 @@ public sealed class RateStar : Behaviour, IPointerEnterHandler
 
     protected override void Start() => rateUs = GetComponentInParent<RateUs>(includeInactive: true);
 
-    public void OnPointerEnter(PointerEventData eventData) => rateUs?.SetStars(Transform.GetSiblingIndex());
+    public void OnPointerEnter(PointerEventData eventData) { if (rateUs != null) rateUs.SetStars(Transform.GetSiblingIndex()); }
 
     public void SetMarked(Sprite? sprite) { if (star != null) star.sprite = sprite; }
 }

@@ -99,13 +99,3 @@ public sealed class TruckManager : Behaviour
 
     internal static void ResetState() => ResetToNormalState();
 }
-
-public static partial class GameEvents
-{
-    /// <summary>The active truck record changed.</summary>
-    public static GameCallback<TruckData>? SetActiveTruckData;
-    /// <summary>Hands the scene's truck manager to the prop-strength logic.</summary>
-    public static GameCallback<TruckManager>? BroadcastTruckManager;
-
-    public static void InvokeBroadcastTruckManager(TruckManager truckManager) => BroadcastTruckManager.Invoke(truckManager);
-}

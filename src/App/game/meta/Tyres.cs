@@ -153,9 +153,9 @@ public sealed class TyreItemController : Behaviour
         if (equipped == -1 && data.isEquipped) PreferenceHandler.SaveEquippedTyre(data.matId);   // the default tyre
         else data.isEquipped = data.isBought && equipped == data.matId;
         UpdateUI();
-        buyBtn?.onClick.AddListener(OnBuyWithCoins);
-        equipBtn?.onClick.AddListener(OnEquip);
-        FreeBtn?.onClick.AddListener(OnFreeButtonPressed);
+        if (buyBtn != null) buyBtn.onClick.AddListener(OnBuyWithCoins);
+        if (equipBtn != null) equipBtn.onClick.AddListener(OnEquip);
+        if (FreeBtn != null) FreeBtn.onClick.AddListener(OnFreeButtonPressed);
     }
 
     public TyreData? GetData() => myData;
@@ -226,8 +226,11 @@ public sealed class TyreItemController : Behaviour
         {
             GAHandler.LogDesignEvent("TyreShop:UnlockTyreWithRad:NoAdsAvailable:" + id);
             if (ads == null) Debug.LogWarning("TyreItemController: no ad facade; the no-ad toast is not shown");
-            ads?.ShowNoAdPanel(1f, Vector2.Zero, new Vector2(0, 400));
-            ads?.LoadRewardedVideo();
+            if (ads != null)
+            {
+                ads.ShowNoAdPanel(1f, Vector2.Zero, new Vector2(0, 400));
+                ads.LoadRewardedVideo();
+            }
         }
     }
 
@@ -245,11 +248,11 @@ public sealed class TyreItemController : Behaviour
             if (gemManager == null) Debug.LogWarning($"TyreItemController: no gem wallet; tyre {d.matId} is unlocked without charging its price");
             gemManager?.DeductPrice(d.tyrePrice, CurrencyPlacement.BuyTyreOnRad);
             if (currencyAnimationHandler != null && currencyAnimationHandler.currencySettingsList.FirstOrDefault() is { } s)
-                currencyAnimationHandler.AnimateCurrency(CurrencyType.Gems, s.SpawnTransform?.Transform.Position ?? Vector3.Zero,
+                currencyAnimationHandler.AnimateCurrency(CurrencyType.Gems, s.SpawnPosition,
                     Transform.Position, d.tyrePrice, true, CurrencyAnimationType.Circular, buyBtn);
         }
-        currencyAnimationHandler?.UpgradeCoins();
-        manager?.CheckAllTirePurchased();
+        if (currencyAnimationHandler != null) currencyAnimationHandler.UpgradeCoins();
+        if (manager != null) manager.CheckAllTirePurchased();
         OnEquip();
     }
 
@@ -259,7 +262,7 @@ public sealed class TyreItemController : Behaviour
         ShowTyreOnClick();
         d.isEquipped = true;
         PreferenceHandler.SaveEquippedTyre(d.matId);
-        manager?.SetEquippedTyre(this);
+        if (manager != null) manager.SetEquippedTyre(this);
         GameEvents.InvokeOnCustomizeTyre(TruckManager.TruckInUseId, d.matId);
         if (equipBtn != null) equipBtn.Interactable = false;
         GAHandler.LogDesignEvent("TyreShop:EquipTyre:" + d.matId.ToString(CultureInfo.InvariantCulture));
@@ -301,7 +304,7 @@ public sealed class TyreItemController : Behaviour
     public void OnFreeButtonPressed()
     {
         if (myData is not { } d) return;
-        manager?.OnFreeBtnPressed();
+        if (manager != null) manager.OnFreeBtnPressed();
         d.isBought = true;
         PreferenceHandler.SaveTyreBuyState(d.matId);
         OnEquip();
@@ -351,7 +354,7 @@ public sealed class TyreCustomizationManager : Behaviour
         MissionSystemEvents.OnCloseDailyQuest -= OnCloseQuest;
     }
 
-    protected override void Start() => BackButton?.onClick.AddListener(OnClose);
+    protected override void Start() { if (BackButton != null) BackButton.onClick.AddListener(OnClose); }
 
     IEnumerable<TyreData> Records => tyreCustomizationData?.tyreData.Where(t => t != null) ?? [];
 

@@ -98,7 +98,7 @@ public sealed class AutoCarController : Behaviour
     public void SlingshotVehicle()
     {
         var rb = vehicleRigidbody;
-        if (rb is null) return;
+        if (rb == null) return;
         rb.UseGravity = true;
         // While it waits in the slingshot the truck is held upright at its resting height; the launch lets it go.
         rb.Constraints = RigidbodyConstraints.None;
@@ -111,7 +111,7 @@ public sealed class AutoCarController : Behaviour
     {
         if (!isFired) return;
         var rb = vehicleRigidbody;
-        if (rb is null) return;
+        if (rb == null) return;
         if (vehicleController!.IsGrounded) GroundThrust(rb);
         else AirControl(rb);
 
@@ -197,7 +197,7 @@ public sealed class AutoCarController : Behaviour
         float elapsed = 0f;
         while (elapsed < (BoosterMeta?.currentLevel ?? 0))
         {
-            vehicleRigidbody?.AddForce(Transform.Forward * 5f, ForceMode.Acceleration);
+            if (vehicleRigidbody != null) vehicleRigidbody.AddForce(Transform.Forward * 5f, ForceMode.Acceleration);
             elapsed += Time.DeltaTime;
             yield return null;
         }
@@ -212,7 +212,7 @@ public sealed class AutoCarController : Behaviour
         {
             elapsed += Time.DeltaTime;
             var rb = vehicleRigidbody;
-            if (rb is not null) rb.Drag += (movementDrag - rb.Drag) * Mathf.Clamp01(elapsed / dragDecreaseDuration);
+            if (rb != null) rb.Drag += (movementDrag - rb.Drag) * Mathf.Clamp01(elapsed / dragDecreaseDuration);
             yield return null;
         }
     }
@@ -222,7 +222,7 @@ public sealed class AutoCarController : Behaviour
     {
         isFired = false;
         var rb = vehicleRigidbody;
-        if (rb is not null)
+        if (rb != null)
         {
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;

@@ -191,7 +191,7 @@ public sealed class DestructionBonus : Behaviour
         obj.SetActive(true);
         currentComboObj = obj;
         var combo = obj.GetComponent<ComboText>();
-        if (combo is null) Debug.LogWarning("DestructionBonus: the combo text template has no ComboText; the text does not animate");
+        if (combo == null) Debug.LogWarning("DestructionBonus: the combo text template has no ComboText; the text does not animate");
         else combo.Play(text);
     }
 }
@@ -251,12 +251,12 @@ public sealed class ComboText : Behaviour
         get
         {
             var rt = GetComponent<RectTransform>();
-            return rt is not null ? new Vector3(rt.anchoredPosition, 0f) : Transform.LocalPosition;
+            return rt != null ? new Vector3(rt.anchoredPosition, 0f) : Transform.LocalPosition;
         }
         set
         {
             var rt = GetComponent<RectTransform>();
-            if (rt is not null) rt.anchoredPosition = new Vector2(value.X, value.Y);
+            if (rt != null) rt.anchoredPosition = new Vector2(value.X, value.Y);
             else Transform.LocalPosition = value;
         }
     }

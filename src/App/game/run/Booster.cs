@@ -74,9 +74,9 @@ public sealed class BoosterUiController : Behaviour
 
     protected override void Start()
     {
-        boosterLockBtn?.onClick.AddListener(OnPress_BoosterLock);
-        boosterBtn?.onClick.AddListener(OnPress_BoosterBtn);
-        boosterUpgradeBtn?.onClick.AddListener(OnPress_BoosterUpgrade);
+        if (boosterLockBtn != null) boosterLockBtn.onClick.AddListener(OnPress_BoosterLock);
+        if (boosterBtn != null) boosterBtn.onClick.AddListener(OnPress_BoosterBtn);
+        if (boosterUpgradeBtn != null) boosterUpgradeBtn.onClick.AddListener(OnPress_BoosterUpgrade);
         CheckBoosterLvl();
     }
 
@@ -323,7 +323,7 @@ public sealed class BoosterOnboardingTrigger : Behaviour
     {
         if (other == null || !other.CompareTag("VehicleCollider")) return;
         var box = GetComponent<BoxCollider>();
-        if (box is not null) box.Enabled = false;
+        if (box != null) box.Enabled = false;
         if (!BoosterExitTrigger.LessonPending) return;
         GameEvents.OnEnterBoosterTrigger.Invoke();
         Time.TimeScale = BoosterUiController.TutorialTimeScale;
@@ -337,7 +337,7 @@ public sealed class BoosterExitTrigger : Behaviour
     {
         if (other == null || !other.CompareTag("VehicleCollider")) return;
         var box = GetComponent<BoxCollider>();
-        if (box is not null) box.Enabled = false;
+        if (box != null) box.Enabled = false;
         if (!LessonPending) return;
         GameEvents.OnExitBoosterTrigger.Invoke();
     }
@@ -362,8 +362,8 @@ public sealed class BoosterSlingShot : Behaviour
 
     protected override void Start()
     {
-        PlayWithBooster?.onClick.AddListener(BoosterSlingShotOnRad);
-        BackBtn?.onClick.AddListener(DisableBoosterPanel);
+        if (PlayWithBooster != null) PlayWithBooster.onClick.AddListener(BoosterSlingShotOnRad);
+        if (BackBtn != null) BackBtn.onClick.AddListener(DisableBoosterPanel);
     }
 
     static void Set(GameObject? go, bool on) { if (go != null) go.SetActive(on); }

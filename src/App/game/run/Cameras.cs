@@ -30,7 +30,14 @@ public sealed class CameraController : Behaviour
         if (rig != null) rig!.SetActive(on);
     }
 
-    BodyController? Body => evolutionManager?.Body?.GetComponentInChildren<BodyController>();
+    BodyController? Body
+    {
+        get
+        {
+            var body = evolutionManager != null ? evolutionManager.Body : null;
+            return body != null ? body.GetComponentInChildren<BodyController>() : null;
+        }
+    }
 
     public void SwitchCamera(CameraType type)
     {
@@ -91,7 +98,7 @@ public sealed class CarTriggerController : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null) return;
-        if (other.CompareTag("ShakeAble")) hitController?.TriggerCameraShake();
+        if (other.CompareTag("ShakeAble") && hitController != null) hitController.TriggerCameraShake();
         if (other.CompareTag("FrontViewCamera")) Switch(CameraType.FrontViewCamera);
         if (other.CompareTag("BackViewCamera")) Switch(CameraType.BackViewCamera);
         if (other.CompareTag("FollowCamera")) Switch(CameraType.FollowCamera);
@@ -121,13 +128,13 @@ public sealed class HitController : Behaviour
 
     protected override void Start()
     {
-        noise = virtualCamera?.Noise;
-        if (noise is not null) noise.AmplitudeGain = 0f;
+        noise = virtualCamera != null ? virtualCamera.Noise : null;
+        if (noise != null) noise.AmplitudeGain = 0f;
     }
 
     public void TriggerCameraShake()
     {
-        if (noise is null) return;
+        if (noise == null) return;
         noise.AmplitudeGain = shakeIntensity;
         Debug.Log("Camera shake");
         StartCoroutine(StopLater());
@@ -141,7 +148,7 @@ public sealed class HitController : Behaviour
 
     public void StopCameraShake()
     {
-        if (noise is not null) noise.AmplitudeGain = 0f;
+        if (noise != null) noise.AmplitudeGain = 0f;
     }
 }
 

@@ -29,7 +29,7 @@ public sealed class WheelController : Behaviour
     public void Apply()
     {
         var wc = Collider;
-        if (wc is null) return;
+        if (wc == null) return;
         float length = springMaxLength > 0.01f && float.IsFinite(springMaxLength) ? springMaxLength : 0.5f;
         wc.SuspensionDistance = length;
         wc.Radius = wheelRadius;
@@ -44,17 +44,17 @@ public sealed class WheelController : Behaviour
     /// <summary>Moves the wheel's mount above its hub, so that the wheel at rest sits where the model put it.</summary>
     public void MoveToVisual()
     {
-        var target = wheelNonVisual ?? wheelVisual;
+        var target = wheelNonVisual != null ? wheelNonVisual : wheelVisual;
         if (target == null) return;
         Transform.Position = target!.Position + Transform.Up * (springMaxLength * RestExtension);
         var wc = Collider;
-        if (wc is not null) wc.Center = Vector3.Zero;
+        if (wc != null) wc.Center = Vector3.Zero;
     }
 
     protected override void LateUpdate()
     {
         var wc = Collider;
-        if (wc is null) return;
+        if (wc == null) return;
         wc.GetWorldPose(out var pos, out var rot);
         if (wheelVisual != null) wheelVisual!.SetPositionAndRotation(pos, rot);
         if (wheelNonVisual != null) wheelNonVisual!.Position = pos;
@@ -146,7 +146,7 @@ public abstract class SuspensionRigger : Behaviour
 /// <summary>A suspension without moving rig parts.</summary>
 public sealed class MissingRigSuspensionRigger : SuspensionRigger
 {
-    public override void InitializeRig(RiggingModule? holder) => holder?.ResetToDefaults();
+    public override void InitializeRig(RiggingModule? holder) { if (holder != null) holder.ResetToDefaults(); }
 }
 
 /// <summary>Two axles, two drive shafts and four shock rods.</summary>
@@ -160,7 +160,7 @@ public class BasicSuspensionRigger : SuspensionRigger, IRig
     public void SetRiggingModule(RiggingModule? holder)
     {
         riggingModule = holder;
-        riggingModule?.ResetToDefaults();
+        if (riggingModule != null) riggingModule.ResetToDefaults();
     }
 
     public override void InitializeRig(RiggingModule? holder)
@@ -177,13 +177,19 @@ public class BasicSuspensionRigger : SuspensionRigger, IRig
     }
 
     public void RigAxle(Transform? axle, Transform? wheelBearingR, Transform? wheelBearingL)
-        => riggingModule?.AddBone(new RigBone { bone = axle, target = wheelBearingR, secondTarget = wheelBearingL, doubleSided = true });
+    {
+        if (riggingModule != null) riggingModule.AddBone(new RigBone { bone = axle, target = wheelBearingR, secondTarget = wheelBearingL, doubleSided = true });
+    }
 
     public void RigShaft(Transform? shaft, Transform? shaftTarget)
-        => riggingModule?.AddBone(new RigBone { bone = shaft, target = shaftTarget, stretchToTarget = true, lookAtTarget = true });
+    {
+        if (riggingModule != null) riggingModule.AddBone(new RigBone { bone = shaft, target = shaftTarget, stretchToTarget = true, lookAtTarget = true });
+    }
 
     public void RigShockRod(Transform? shockRod, Transform? shockTarget)
-        => riggingModule?.AddBone(new RigBone { bone = shockRod, target = shockTarget, stretchToTarget = true });
+    {
+        if (riggingModule != null) riggingModule.AddBone(new RigBone { bone = shockRod, target = shockTarget, stretchToTarget = true });
+    }
 }
 
 /// <summary>The basic rig and eight control rods.</summary>
@@ -333,7 +339,7 @@ public sealed class EvolutionManager : Behaviour
 
     protected override void Start()
     {
-        var selected = truckManager?.selectedTruckData;
+        var selected = truckManager != null ? truckManager.selectedTruckData : null;
         if (selected is not null) SetData(selected.evolutionMeta, selected.powerupMeta);
     }
 
@@ -353,7 +359,7 @@ public sealed class EvolutionManager : Behaviour
     public void SetInitialEvolution()
     {
         // The truck manager may announce the truck after this component started; take its record now if none yet.
-        if (evolutionMeta is null && truckManager?.selectedTruckData is { } selected) SetData(selected.evolutionMeta, selected.powerupMeta);
+        if (evolutionMeta is null && truckManager != null && truckManager.selectedTruckData is { } selected) SetData(selected.evolutionMeta, selected.powerupMeta);
         var e = Entry(EvolutionIndex);
         if (e is null) return;
         SpawnBody(e.bodyTemplate);
@@ -378,7 +384,7 @@ public sealed class EvolutionManager : Behaviour
         if (body != null) Destroy(body!);
         SpawnBody(bodyToSpawn);
         if (suspension != null) Destroy(suspension!);
-        evolutionBase?.ResetWheelController();
+        if (evolutionBase != null) evolutionBase.ResetWheelController();
         SpawnSuspension(suspensionToSpawn);
         GameEvents.OnUpgradeTruckComplete.Invoke();
     }
@@ -414,7 +420,7 @@ public sealed class EvolutionManager : Behaviour
             if (shouldSpawnSuspension || !shouldSpawnBody)
             {
                 if (suspension != null) Destroy(suspension!);
-                evolutionBase?.ResetWheelController();
+                if (evolutionBase != null) evolutionBase.ResetWheelController();
                 SpawnSuspension(suspensionToSpawn);
             }
         }
@@ -449,7 +455,7 @@ public sealed class EvolutionManager : Behaviour
         suspension.SetActive(true);
         spawnedSuspensionId = template!.GetInstanceID();
         var rigger = suspension.GetComponent<SuspensionRigger>();
-        if (rigger is not null)
+        if (rigger != null)
         {
             evolutionBase.SetWheelControllers(rigger.springLength, rigger.springMaxForce, rigger.radius, rigger.width,
                 rigger.wheel_FL, rigger.wheel_FR, rigger.wheel_RL, rigger.wheel_RR,

@@ -36,7 +36,7 @@ public abstract class BreakableProp : Behaviour
 
     protected override void OnDisable()
     {
-        if (subscribedTo is null) return;
+        if (subscribedTo == null) return;
         subscribedTo.OnSettingStrength -= SetMassOfBrokenPieces;
         subscribedTo = null;
     }
@@ -193,7 +193,7 @@ public sealed class ObstacleHandler : Behaviour
 
     protected override void OnDisable()
     {
-        if (subscribedTo is null) return;
+        if (subscribedTo == null) return;
         subscribedTo.OnSettingStrength -= SetRigidbodyProperties;
         subscribedTo = null;
     }
@@ -247,7 +247,7 @@ public sealed class WoodenBridge : Behaviour
 
     protected override void OnDisable()
     {
-        if (subscribedTo is null) return;
+        if (subscribedTo == null) return;
         subscribedTo.OnSettingStrength -= SetBridgeOpeningAngle;
         subscribedTo = null;
     }
@@ -332,7 +332,7 @@ public sealed class WreckedCarController : Behaviour
         if (isMeshWrecked || other == null || !other.CompareTag("VehicleCollider")) return;
         var rb = other.AttachedRigidbody;
         var own = GetComponent<Collider>();
-        if (rb is null || own is null) return;
+        if (rb == null || own == null) return;
         var volume = own.Bounds;
         foreach (var wheel in rb.GetComponentsInChildren<WheelCollider>())
         {

@@ -193,8 +193,8 @@ public sealed class NormalReward : Behaviour
 
     protected override void Start()
     {
-        earnCoinBtn?.onClick.AddListener(OnPress_EarnCoin);
-        twoXBtn?.onClick.AddListener(OnPress_2XBtn);
+        if (earnCoinBtn != null) earnCoinBtn.onClick.AddListener(OnPress_EarnCoin);
+        if (twoXBtn != null) twoXBtn.onClick.AddListener(OnPress_2XBtn);
         earnedScore = LevelRewards.Score(income, distanceTracker);
         if (earnCoinEndTxt != null) earnCoinEndTxt.text = earnedScore.ToString(CultureInfo.InvariantCulture);
         Tweens.DelayedCall(4f, EnableEarnCoinBtn).SetLink(this);
@@ -224,7 +224,7 @@ public sealed class NormalReward : Behaviour
         else
         {
             GAHandler.LogDesignEvent("DoubleReward:NoAdsAvailable");
-            ads?.LoadRewardedVideo();
+            if (ads != null) ads.LoadRewardedVideo();
         }
     }
 
@@ -239,9 +239,7 @@ public sealed class NormalReward : Behaviour
         economyManager?.AddPrice(amount, placement, 1);
         if (currencyAnimationHandler != null && currencyAnimationHandler.currencySettingsList.FirstOrDefault() is { } s)
         {
-            var spawn = s.SpawnTransform?.Transform.Position ?? Vector3.Zero;
-            var target = s.targetTransform?.Transform.Position ?? Vector3.Zero;
-            currencyAnimationHandler.AnimateCurrency(CurrencyType.Coins, spawn, target, amount, true, CurrencyAnimationType.Circular, from);
+            currencyAnimationHandler.AnimateCurrency(CurrencyType.Coins, s.SpawnPosition, s.TargetPosition, amount, true, CurrencyAnimationType.Circular, from);
             currencyAnimationHandler.UpgradeCoins();
         }
         Tweens.DelayedCall(1.5f, Leave).SetLink(this);
@@ -289,9 +287,9 @@ public sealed class BlenderReward : Behaviour
 
     protected override void Start()
     {
-        earnCoinBtn?.onClick.AddListener(OnPress_EarnCoin);
-        rewardBtn?.onClick.AddListener(OnPress_RewardBtn);
-        GemButton?.onClick.AddListener(OnPress_GemButton);
+        if (earnCoinBtn != null) earnCoinBtn.onClick.AddListener(OnPress_EarnCoin);
+        if (rewardBtn != null) rewardBtn.onClick.AddListener(OnPress_RewardBtn);
+        if (GemButton != null) GemButton.onClick.AddListener(OnPress_GemButton);
         earnedScore = LevelRewards.Score(income, distanceTracker);
         bestEarnedScore = earnedScore;
         if (earnCoinTxt != null) earnCoinTxt.text = earnedScore.ToString(CultureInfo.InvariantCulture) + " Is Enough";
@@ -346,8 +344,11 @@ public sealed class BlenderReward : Behaviour
         if (ads != null && ads.IsRewardedAdReady()) ads.ShowRewardedVideo(CurrencyPlacement.DoubleReward, GiveBlenderReward);
         else
         {
-            ads?.ShowNoAdPanel(1.5f, Vector2.Zero, new Vector2(0, 900));
-            ads?.LoadRewardedVideo();
+            if (ads != null)
+            {
+                ads.ShowNoAdPanel(1.5f, Vector2.Zero, new Vector2(0, 900));
+                ads.LoadRewardedVideo();
+            }
         }
     }
 
@@ -374,8 +375,7 @@ public sealed class BlenderReward : Behaviour
         GemManager.DeductPrice(GemPrice, CurrencyPlacement.ThreeXReward);
         if (GemAnimationHandler != null && GemAnimationHandler.currencySettingsList.FirstOrDefault() is { } g)
         {
-            GemAnimationHandler.AnimateCurrency(CurrencyType.Gems, g.targetTransform?.Transform.Position ?? Vector3.Zero,
-                g.SpawnTransform?.Transform.Position ?? Vector3.Zero, GemPrice, true, CurrencyAnimationType.Circular, GemButton);
+            GemAnimationHandler.AnimateCurrency(CurrencyType.Gems, g.TargetPosition, g.SpawnPosition, GemPrice, true, CurrencyAnimationType.Circular, GemButton);
             GemAnimationHandler.UpgradeCoins();
         }
         Tweens.DelayedCall(1.5f, GiveCashCurrency).SetLink(this);
@@ -385,7 +385,7 @@ public sealed class BlenderReward : Behaviour
     {
         int pay = 3 * bestEarnedScore;
         economyManager?.AddPrice(pay, CurrencyPlacement.ThreeXReward, 1);
-        var spawn = GemAnimationHandler?.currencySettingsList.FirstOrDefault()?.SpawnTransform?.Transform.Position;
+        Vector3? spawn = GemAnimationHandler != null && GemAnimationHandler.currencySettingsList.FirstOrDefault() is { } gems && gems.SpawnTransform != null ? gems.SpawnPosition : null;
         FlyCoins(currencyAnimationHandler, false, pay, GemButton, spawn);
         Tweens.DelayedCall(1.5f, Leave).SetLink(this);
     }
@@ -393,8 +393,8 @@ public sealed class BlenderReward : Behaviour
     static void FlyCoins(CurrencyAnimationHandler? h, bool isDeduction, int amount, Button? from, Vector3? spawnOverride)
     {
         if (h == null || h.currencySettingsList.FirstOrDefault() is not { } s) return;
-        var spawn = spawnOverride ?? s.SpawnTransform?.Transform.Position ?? Vector3.Zero;
-        h.AnimateCurrency(CurrencyType.Coins, spawn, s.targetTransform?.Transform.Position ?? Vector3.Zero, amount, isDeduction, CurrencyAnimationType.Circular, from);
+        var spawn = spawnOverride ?? s.SpawnPosition;
+        h.AnimateCurrency(CurrencyType.Coins, spawn, s.TargetPosition, amount, isDeduction, CurrencyAnimationType.Circular, from);
         h.UpgradeCoins();
     }
 

@@ -27,6 +27,6 @@ public sealed class Shape : Behaviour
             renderer.SharedMaterial = new Material(color, Name) { shader = unlit ? "Unlit/Color" : "Standard" };
         if (!castShadows) renderer.shadowCastingMode = ShadowCastingMode.Off;
         var collider = GetComponent<MeshCollider>();
-        if (collider is not null && collider.SharedMesh is null) collider.SharedMesh = filter.sharedMesh;
+        if (collider != null && collider.SharedMesh is null) collider.SharedMesh = filter.sharedMesh;
     }
 }

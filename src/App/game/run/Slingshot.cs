@@ -43,7 +43,7 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
     [NonSerialized] Coroutine? idleTimer;
 
     Transform? Truck => MoveableTruck != null ? MoveableTruck!.Transform : null;
-    float TruckZ => Truck?.Position.Z ?? 0f;
+    float TruckZ => Truck != null ? Truck.Position.Z : 0f;
 
     protected override void OnEnable()
     {
@@ -69,7 +69,7 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
 
     protected override void Start()
     {
-        var p = Truck?.Position ?? Vector3.Zero;
+        var p = Truck != null ? Truck.Position : Vector3.Zero;
         initialX = p.X;
         initialZ = p.Z;
         targetXPosition = initialX;
@@ -81,8 +81,8 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
         if (EndPointRightSlingShotDummy != null) AttachSlingshotToBodyForBooster();
         if (stretchIndicatorImage != null) stretchIndicatorImage!.SetActive(false);
         if (Onboarding.IsFirstTimePlay && backButton != null) backButton!.SetActive(false);
-        var back = backButton?.GetComponent<Button>();
-        if (back is not null) back.onClick.AddListener(OnPressBackButton);
+        var back = backButton != null ? backButton.GetComponent<Button>() : null;
+        if (back != null) back.onClick.AddListener(OnPressBackButton);
     }
 
     void OnPressBackButton() => SetGrabBox(false);
@@ -92,18 +92,18 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
     void SetGrabBox(bool on)
     {
         var box = GrabBox;
-        if (box is not null) box.Enabled = on;
+        if (box != null) box.Enabled = on;
     }
 
     public void DisableSlingshotBoxCollider()
     {
-        if (GrabBox is null) Debug.Log("BoxCollider not found on " + Name);
+        if (GrabBox == null) Debug.Log("BoxCollider not found on " + Name);
         else SetGrabBox(false);
     }
 
     public void EnableBoxCollider()
     {
-        if (GrabBox is null) Debug.Log("BoxCollider not found on " + Name);
+        if (GrabBox == null) Debug.Log("BoxCollider not found on " + Name);
         else SetGrabBox(true);
     }
 
@@ -146,7 +146,7 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
         else
         {
             // The spring-back moves the slingshot object itself; the smoothing then brings the truck home.
-            var y = Truck?.Position.Y ?? Transform.Position.Y;
+            var y = Truck != null ? Truck.Position.Y : Transform.Position.Y;
             Transform.TweenMove(new Vector3(initialX, y, initialZ), 0.1f).SetEase(Ease.Linear)
                 .OnComplete(() => { targetXPosition = initialX; targetZPosition = initialZ; });
         }
@@ -168,7 +168,7 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
         {
             if (!isDragging)
             {
-                if (audioSource is { IsPlaying: true }) audioSource.Stop();
+                if (audioSource != null && audioSource.IsPlaying) audioSource.Stop();
                 yield break;
             }
             if (stretchIndicatorImage != null)
@@ -182,7 +182,7 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
             pressFrame = false;
             if (MathF.Abs(dx) + MathF.Abs(dy) <= 0.01f)
             {
-                if (movedBefore && audioSource is { IsPlaying: true }) audioSource.Stop();
+                if (movedBefore && audioSource != null && audioSource.IsPlaying) audioSource.Stop();
                 movedBefore = false;
                 yield return null;
                 continue;
@@ -233,7 +233,7 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
 
     protected override void FixedUpdate()
     {
-        if (hasReleased || Truck is null) return;
+        if (hasReleased || Truck == null) return;
         var truck = Truck!;
         float t = Mathf.Clamp01(Time.DeltaTime * smoothSpeed);
         var p = truck.Position;
@@ -322,7 +322,9 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
     IEnumerator Attach(Transform? right, Transform? left)
     {
         yield return new WaitForSeconds(1.5f);
-        var point = evolutionManager?.Body?.GetComponentInChildren<BodyController>()?.SlingShotAttachment;
+        var body = evolutionManager != null ? evolutionManager.Body : null;
+        var attachment = body != null ? body.GetComponentInChildren<BodyController>() : null;
+        var point = attachment != null ? attachment.SlingShotAttachment : null;
         if (point == null) yield break;
         if (right != null) right!.SetParent(point, true);
         if (left != null) left!.SetParent(point, true);
@@ -376,10 +378,13 @@ public sealed class SlingExitTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || !other.CompareTag("VehicleCollider")) return;
-        controller?.ExitSling();
-        controller?.ExitSlingForBooster();
+        if (controller != null)
+        {
+            controller.ExitSling();
+            controller.ExitSlingForBooster();
+        }
         GameObject.SetActive(false);
-        autoCarController?.SetDragForMovement();
+        if (autoCarController != null) autoCarController.SetDragForMovement();
     }
 }
 
@@ -427,7 +432,7 @@ public sealed class LaunchIndicatorController : Behaviour
 
     IEnumerator Indicator()
     {
-        while (evolutionManager?.Body == null)
+        while (evolutionManager == null || evolutionManager.Body == null)
         {
             if (!updateIndicator) yield break;
             yield return null;
@@ -435,7 +440,7 @@ public sealed class LaunchIndicatorController : Behaviour
         var body = evolutionManager!.Body!.GetComponentInChildren<BodyController>();
         while (updateIndicator)
         {
-            var arrow = body?.IndicatorArrowTransform;
+            var arrow = body != null ? body.IndicatorArrowTransform : null;
             if (arrow != null)
             {
                 Transform.Position = arrow!.Position;

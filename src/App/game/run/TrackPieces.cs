@@ -1,28 +1,6 @@
-using System.Numerics;
 using Slingtruck.Engine;
 
 namespace Slingtruck.Game;
-
-/// <summary>Draws a rope with a line renderer on the same object: the rope's points, every frame after it moved.</summary>
-public sealed class RopeLine : Behaviour
-{
-    public VerletRope? rope;
-    public LineRenderer? line;
-    [NonSerialized] Vector3[] buffer = [];
-
-    protected override void LateUpdate()
-    {
-        var r = rope ?? GetComponent<VerletRope>();
-        var l = line ?? GetComponent<LineRenderer>();
-        if (r is null || l is null) return;
-        var pts = r.Points;
-        if (pts.Length < 2) return;
-        if (buffer.Length != pts.Length) buffer = new Vector3[pts.Length];
-        pts.CopyTo(buffer);
-        l.useWorldSpace = true;
-        l.SetPositions(buffer);
-    }
-}
 
 /// <summary>The foot of a ramp: the truck (its body or a wheel) climbing on arms the exit and counts as on the ramp.</summary>
 public sealed class OnClimbingRampTrigger : Behaviour
@@ -35,11 +13,11 @@ public sealed class OnClimbingRampTrigger : Behaviour
     {
         var own = GetComponent<Collider>();
         // Fires once: the body and a wheel may enter in the same step, after the first the collider is off.
-        if ((own is not null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
+        if ((own != null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
         if (destructionTrigger != null) destructionTrigger!.Enabled = true;
         if (exitingRampTrigger != null) exitingRampTrigger!.SetActive(true);
         if (GameEvents.SetIsVehicleOnRamp is { Count: > 0 }) GameEvents.SetIsVehicleOnRamp.Invoke(true);
-        if (own is not null) own.Enabled = false;
+        if (own != null) own.Enabled = false;
         if (virtualCamera != null) virtualCamera!.SetActive(true);
     }
 }
@@ -53,10 +31,10 @@ public sealed class OnExitingRampTrigger : Behaviour
     {
         var own = GetComponent<Collider>();
         // Fires once: the body and a wheel may enter in the same step, after the first the collider is off.
-        if ((own is not null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
+        if ((own != null && !own.Enabled) || !TruckContact.IsBodyOrWheel(other)) return;
         if (GameEvents.SetIsVehicleOnRamp is { Count: > 0 }) GameEvents.SetIsVehicleOnRamp.Invoke(false);
         Debug.Log("Vehicle on ramp: false");
-        if (own is not null) own.Enabled = false;
+        if (own != null) own.Enabled = false;
         if (virtualCamera != null) virtualCamera!.SetActive(false);
     }
 }

@@ -76,7 +76,7 @@ public class BoostTrigger : Behaviour
     protected void Push(VehicleController vehicle, float amount)
     {
         var rb = vehicle.Rigidbody;
-        if (rb is null) return;
+        if (rb == null) return;
         rb.Velocity += Transform.Forward * amount;
     }
 }

@@ -18,7 +18,7 @@ public sealed class CarEngineSound : Behaviour
 
     public float SfxVolume => PreferenceHandler.LoadSFX();
 
-    protected override void Awake() => engineAudioSource ??= GetComponent<AudioSource>();
+    protected override void Awake() { if (engineAudioSource == null) engineAudioSource = GetComponent<AudioSource>(); }
 
     protected override void Start()
     {
@@ -81,7 +81,7 @@ public sealed class CarEngineSound : Behaviour
         engineAudioSource.PlayOneShot(engineRev);
     }
 
-    public void BoosterEngineSound() => engineAudioSource?.PlayOneShot(BoosterEngineRev);
+    public void BoosterEngineSound() { if (engineAudioSource != null) engineAudioSource.PlayOneShot(BoosterEngineRev); }
 
     public void StopBoosterSound()
     {
@@ -204,7 +204,7 @@ public sealed class TyreSmokeFxController : Behaviour
     IEnumerator UpdateSmokeEmission()
     {
         bool grounded = Grounded;
-        audioSource?.Play();
+        if (audioSource != null) audioSource.Play();
         while (isPlayingLevel)
         {
             UpdateTyreSound();
@@ -218,8 +218,8 @@ public sealed class TyreSmokeFxController : Behaviour
                     if (grounded) ps!.Play();
                     else ps!.Stop(false, ParticleSystemStopBehavior.StopEmitting);
                 }
-                if (grounded) { audioSource?.Stop(); audioSource?.Play(); }
-                else audioSource?.Stop();
+                if (grounded && audioSource != null) { audioSource.Stop(); audioSource.Play(); }
+                else if (audioSource != null) audioSource.Stop();
             }
             yield return null;
         }
@@ -229,14 +229,14 @@ public sealed class TyreSmokeFxController : Behaviour
     {
         if (audioSource == null) return;
         var rb = vehicleController != null ? vehicleController!.Rigidbody : null;
-        float speed = rb?.Velocity.Length() ?? 0f;
+        float speed = rb != null ? rb.Velocity.Length() : 0f;
         audioSource!.Volume = Math.Min(speed / maxSpeed, 1f) * SfxVolume;
     }
 
     public void DeactivateTyreSmoke(bool won)
     {
         isPlayingLevel = false;
-        audioSource?.Stop();
+        if (audioSource != null) audioSource.Stop();
     }
 }
 
@@ -333,7 +333,7 @@ public sealed class HS_EffectSoundd : Behaviour
     {
         soundComponent = GetComponent<AudioSource>();
         clip = soundComponent?.Clip;
-        if (RandomVolume && soundComponent is not null)
+        if (RandomVolume && soundComponent != null)
         {
             soundComponent.Volume = GameRandom.Range(minVolume, maxVolume);
             soundComponent.PlayOneShot(clip);
@@ -346,7 +346,7 @@ public sealed class HS_EffectSoundd : Behaviour
         yield return new WaitForSeconds(StartTime);
         while (true)
         {
-            soundComponent?.PlayOneShot(clip);
+            if (soundComponent != null) soundComponent.PlayOneShot(clip);
             yield return new WaitForSeconds(RepeatTime);
         }
     }

@@ -51,6 +51,15 @@ public sealed class ReflectionTests : AppTest
     }
 
     [Fact]
+    public void The_listed_libraries_are_the_program_and_the_libraries_built_on_the_engine()
+    {
+        // The test host (this library, the test framework) and the packages are left out; the kits, which the program
+        // reaches only through references, are in.
+        var names = ReflectionUtility.ProgramAssemblies().Select(a => a.GetName().Name).ToArray();
+        Assert.Equal(["Slingtruck", "Slingtruck.Engine", "Slingtruck.Kits"], names);
+    }
+
+    [Fact]
     public void Inheritance_tests_understand_open_generic_bases()
     {
         Assert.True(ReflectionUtility.InheritsOrImplements(typeof(ObjectPool<string>), typeof(BaseObjectPool<>)));

@@ -18,32 +18,10 @@ namespace Halcyra
 
 namespace Halcyra.Utility
 {
-    /// <summary>Libraries whose types are never listed: the platform's, the engine's packages and the tools'.</summary>
-    public static class ReflectionUtilityIgnoredAssemblies
-    {
-        public static readonly HashSet<string> ignoredAssemblies = new(StringComparer.Ordinal)
-        {
-            "mscorlib", "netstandard", "System", "System.Core", "System.Private.CoreLib", "System.Runtime", "Microsoft.CSharp",
-            "Raylib-cs", "Jitter2", "BenchmarkDotNet", "xunit.v3.core", "xunit.v3.assert", "xunit.v3.common", "xunit.v3.runner.common",
-            "xunit.v3.runner.inproc.console", "xunit.v3.mtp-v1", "Microsoft.Testing.Platform",
-        };
-
-        /// <summary>Name prefixes of platform and tool families (System.*, Microsoft.*, xunit.*, ...).</summary>
-        public static readonly string[] ignoredPrefixes = ["System.", "Microsoft.", "xunit.", "BenchmarkDotNet.", "Perfolizer", "Iced", "Mono."];
-
-        public static bool IsIgnored(string? name)
-        {
-            if (string.IsNullOrEmpty(name)) return true;
-            if (ignoredAssemblies.Contains(name)) return true;
-            foreach (var p in ignoredPrefixes) if (name.StartsWith(p, StringComparison.Ordinal)) return true;
-            return false;
-        }
-    }
-
     /// <summary>
-    /// The program's own types: listed once (the program's library and the libraries it references, transitively,
-    /// minus the ignored ones; in library order, then by full name, so discovery is the same on every run), found by
-    /// name or former name, tested for inheritance and created.
+    /// The program's own types: listed once (the program's library and the libraries of this program that it references,
+    /// transitively; in library order, then by full name, so discovery is the same on every run), found by name or
+    /// former name, tested for inheritance and created.
     /// </summary>
     public static class ReflectionUtility
     {
@@ -76,23 +54,44 @@ namespace Halcyra.Utility
             }
         }
 
+        /// <summary>The engine's library: every library of this program is built on it.</summary>
+        static Assembly EngineAssembly => typeof(EngineObject).Assembly;
+
+        /// <summary>
+        /// A library of this program is the engine's own or one that references the engine. The platform's libraries
+        /// and the packages (drawing, physics, and whatever tool hosts the program: a test runner, a benchmark
+        /// harness) are never built on the engine, so they are left out without being named, and the walk does not
+        /// follow their references.
+        /// </summary>
+        static bool IsProgramLibrary(Assembly a)
+        {
+            if (a == EngineAssembly) return true;
+            var engine = EngineAssembly.GetName().Name;
+            foreach (var r in a.GetReferencedAssemblies())
+                if (string.Equals(r.Name, engine, StringComparison.Ordinal)) return true;
+            return false;
+        }
+
         /// <summary>The libraries whose types are listed, root first, the rest by name.</summary>
         public static IReadOnlyList<Assembly> ProgramAssemblies()
         {
             var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             var queue = new Queue<Assembly>();
             queue.Enqueue(RootAssembly);
             while (queue.Count > 0)
             {
                 var a = queue.Dequeue();
                 var name = a.GetName().Name;
-                if (name is null || found.ContainsKey(name) || ReflectionUtilityIgnoredAssemblies.IsIgnored(name)) continue;
+                if (name is null || found.ContainsKey(name)) continue;
                 found[name] = a;
                 foreach (var r in a.GetReferencedAssemblies())
                 {
-                    if (ReflectionUtilityIgnoredAssemblies.IsIgnored(r.Name) || found.ContainsKey(r.Name!)) continue;
-                    try { queue.Enqueue(Assembly.Load(r)); }
-                    catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+                    if (r.Name is null || !seen.Add(r.Name)) continue;
+                    Assembly referenced;
+                    try { referenced = Assembly.Load(r); }
+                    catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+                    if (IsProgramLibrary(referenced)) queue.Enqueue(referenced);
                 }
             }
             var root = RootAssembly.GetName().Name!;

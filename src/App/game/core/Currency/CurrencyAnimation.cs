@@ -20,6 +20,11 @@ public sealed class CurrencySettings
     public RectTransform? SpawnTransform;
     public EconomyManager? economyManager;
     public GemManager? GemManager;
+
+    /// <summary>Where the spawn rectangle is in the world; the origin when it is unset or destroyed.</summary>
+    public Vector3 SpawnPosition => SpawnTransform != null ? SpawnTransform.Transform.Position : Vector3.Zero;
+    /// <summary>Where the target rectangle is in the world; the origin when it is unset or destroyed.</summary>
+    public Vector3 TargetPosition => targetTransform != null ? targetTransform.Transform.Position : Vector3.Zero;
 }
 
 /// <summary>The recorded layout of a pile's pieces, in child order.</summary>
@@ -128,7 +133,7 @@ public sealed class CurrencyAnimationHandler : Behaviour
     void Pulse(CurrencySettings s)
     {
         var icon = s.counter != null && s.counter.Transform.Parent is { ChildCount: > 0 } p ? p.GetChild(0) : null;
-        icon?.TweenScale(1.1f, 0.1f).SetLoops(10, LoopType.Yoyo).SetEase(Ease.InOutSine).SetDelay(1.2f);
+        if (icon != null) icon.TweenScale(1.1f, 0.1f).SetLoops(10, LoopType.Yoyo).SetEase(Ease.InOutSine).SetDelay(1.2f);
     }
 
     IEnumerator Circular(CurrencySettings s, Vector3 spawn, Vector3 target, int amount, bool isDeduction)
@@ -161,7 +166,7 @@ public sealed class CurrencyAnimationHandler : Behaviour
     {
         var (pile, n, state) = Begin(s, spawn, target, amount, isDeduction);
         float D = isDeduction ? 0.4f : 1.0f;
-        int count = pile?.ChildCount ?? 1;
+        int count = pile != null ? pile.ChildCount : 1;
         for (int i = 0; pile != null && i < n; i++)
         {
             var piece = pile.GetChild(i);

@@ -88,7 +88,7 @@ public sealed class LevelManager : Behaviour
     public GameObject? evolutionBase;
     public VehicleController? vehicleController;
     /// <summary>The truck's evolution manager; its <c>SetInitialEvolution</c> runs on the second frame of the build.</summary>
-    public Behaviour? evolutionManager;
+    public EvolutionManager? evolutionManager;
     public GameObject? slingShot;
     public GameObject? slingshotController;
     public TruckManager? truckManager;
@@ -157,14 +157,12 @@ public sealed class LevelManager : Behaviour
     void FindUnsetPlayObjects()
     {
         if (data == null) { Debug.LogWarning("LevelManager: no play objects (data) are set; the layout is built without a truck"); return; }
-        vehicleController ??= data.GameObject.GetComponentInChildren<VehicleController>(includeInactive: true);
-        truckManager ??= data.GameObject.GetComponentInChildren<TruckManager>(includeInactive: true) ?? FindObjectOfType<TruckManager>(includeInactive: true);
-        if (evolutionManager == null)
-            foreach (var b in data.GameObject.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                if (b.GetType().Name == "EvolutionManager") { evolutionManager = b; break; }
-        evolutionBase ??= FindChild(data, "EvolutionBase");
-        slingShot ??= FindChild(data, "SlingShot");
-        slingshotController ??= FindChild(data, "SlingshotController");
+        if (vehicleController == null) vehicleController = data.GameObject.GetComponentInChildren<VehicleController>(includeInactive: true);
+        if (truckManager == null) truckManager = data.GameObject.GetComponentInChildren<TruckManager>(includeInactive: true) ?? FindObjectOfType<TruckManager>(includeInactive: true);
+        if (evolutionManager == null) evolutionManager = data.GameObject.GetComponentInChildren<EvolutionManager>(includeInactive: true);
+        if (evolutionBase == null) evolutionBase = FindChild(data, "EvolutionBase");
+        if (slingShot == null) slingShot = FindChild(data, "SlingShot");
+        if (slingshotController == null) slingshotController = FindChild(data, "SlingshotController");
         var missing = new List<string>();
         if (vehicleController == null) missing.Add("vehicle controller");
         if (evolutionBase == null) missing.Add("EvolutionBase");
@@ -225,7 +223,7 @@ public sealed class LevelManager : Behaviour
         if (evolutionBase != null) evolutionBase.SetActive(true);
         if (vehicleController != null) vehicleController.Enabled = true;
         SetInitialEvolution();
-        var body = vehicleController != null ? vehicleController.GetComponent<Rigidbody>() : evolutionBase?.GetComponentInParent<Rigidbody>();
+        var body = vehicleController != null ? vehicleController.GetComponent<Rigidbody>() : evolutionBase != null ? evolutionBase.GetComponentInParent<Rigidbody>() : null;
         if (body != null) body.Velocity = new Vector3(0f, -DropSpeed, 0f);
         yield return null;
         if (slingShot != null) slingShot.SetActive(true);
@@ -235,14 +233,12 @@ public sealed class LevelManager : Behaviour
             GameEvents.InvokeInitializeNotifications();
     }
 
+    /// <summary>A truck stage that fails to build is logged; the rest of the level build (the drop, the slingshot) still runs.</summary>
     void SetInitialEvolution()
     {
         if (evolutionManager == null) return;
-        // The evolution manager belongs to the truck half of the scene; it is reached by its operation's name.
-        var m = evolutionManager.GetType().GetMethod("SetInitialEvolution", Type.EmptyTypes);
-        if (m is null) { Debug.LogWarning($"LevelManager: {evolutionManager.GetType().Name} has no SetInitialEvolution()"); return; }
-        try { m.Invoke(evolutionManager, null); }
-        catch (System.Reflection.TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+        try { evolutionManager.SetInitialEvolution(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     public void OnCompleteLevel(bool isSuccess)

@@ -47,7 +47,7 @@ public sealed class ProgressBar : Behaviour
         if (Truck == null) Truck = FindObjectOfType<DistanceTracker>()?.Transform;
         if (Truck == null) { Debug.LogWarning("ProgressBar: no truck is set or found"); return; }
         startPosition = Truck.Position;
-        var controller = levelManager?.GetLevelController();
+        var controller = levelManager != null ? levelManager.GetLevelController() : null;
         if (controller == null) { Debug.LogWarning("ProgressBar: no level is built; the bar stays hidden"); return; }
         endPosition = controller.GetFinishPoint();
         if (Progress_Bar != null) Progress_Bar.SetActive(true);
@@ -64,8 +64,8 @@ public sealed class ProgressBar : Behaviour
             CoverDistance = covered;
             float total = Vector3.Distance(startPosition, endPosition);
             float p = total > 0f ? MathF.Min(covered / total, 1f) : 1f;
-            fillerImg?.TweenFillAmount(p, smoothSpeed);
-            planeImg?.TweenValue(p, smoothSpeed);
+            if (fillerImg != null) fillerImg.TweenFillAmount(p, smoothSpeed);
+            if (planeImg != null) planeImg.TweenValue(p, smoothSpeed);
             if (percentageText != null) percentageText.text = ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
             SmoothMovePercentageText(p);
             lastProgress = p;
@@ -116,7 +116,9 @@ public sealed class LevelBarStatus : Behaviour
     protected override void Start()
     {
         int l = PreferenceHandler.ActiveLevel;
-        if (l >= 1 && l <= levelBars.Length && levelBars[l - 1] is { } bar) bar.SetActive(true);
+        if (l < 1 || l > levelBars.Length) return;
+        var bar = levelBars[l - 1];
+        if (bar != null) bar.SetActive(true);
     }
 }
 
@@ -143,62 +145,6 @@ public sealed class LevelRevealBanner : Behaviour
             .Append(Banner.TweenAnchorPosX(2000f, moveDuration).SetEase(Ease.InBack))
             .OnComplete(() => { if (MainMenuUi != null) MainMenuUi.SetActive(true); GameObject.SetActive(false); })
             .SetLink(this);
-    }
-}
-
-/// <summary>A frame-rate label with an interval average, a smoothed average and a running median.</summary>
-public sealed class FPSDisplay : Behaviour
-{
-    public float updateInterval = 0.5f;
-    public bool showMedian;
-    public float medianLearnrate = 0.05f;
-    [NonSerialized] float accum, timeleft, currentFPS, median, average;
-    [NonSerialized] int frames;
-    [NonSerialized] Text? label;
-
-    public float CurrentFPS => currentFPS;
-    public float FPSMedian => median;
-    public float FPSAverage => average;
-
-    protected override void Start()
-    {
-        label = GetComponent<Text>();
-        timeleft = updateInterval;
-    }
-
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        timeleft -= dt;
-        accum += dt > 0f ? Time.TimeScale / dt : 0f;
-        frames++;
-        if (timeleft > 0f) return;
-        float fps = accum / frames;
-        average += (MathF.Abs(fps) - average) * 0.1f;
-        float step = MathF.Min(average * medianLearnrate, MathF.Abs(fps - median));
-        median += fps >= median ? step : -step;
-        currentFPS = fps;
-        float v = showMedian ? median : fps;
-        if (label != null) label.text = string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS ({1:F1} ms)", v, 1000f / v);
-        accum = 0f; frames = 0; timeleft = updateInterval;
-    }
-
-    public void ResetMedianAndAverage() { median = 0f; average = 0f; }
-}
-
-/// <summary>Swings its widget back and forth about z for ever.</summary>
-public sealed class ZSwing : Behaviour
-{
-    public float duration = 1f;
-
-    protected override void OnEnable() => StartCoroutine(Run());
-
-    IEnumerator Run()
-    {
-        yield return new WaitForSeconds(0.6f);
-        // Applied at once, then a yoyo to +10; the engine reads the start back as 350°, so the swing takes the short way.
-        Transform.LocalRotation = VectorMath.Euler(new Vector3(0, 0, -10));
-        Transform.TweenLocalRotate(new Vector3(0, 0, 10), duration, RotateMode.Fast).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 }
 

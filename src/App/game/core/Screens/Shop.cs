@@ -141,7 +141,7 @@ public sealed class Shop : Behaviour
     void Animate(CurrencyAnimationHandler? handler, CurrencyType type, Transform? spawnPos, int amount, bool isDeduction)
     {
         if (handler == null || handler.currencySettingsList.Count == 0 || handler.currencySettingsList[0].targetTransform is not { } target) return;
-        var from = (spawnPos ?? Transform).Position;
+        var from = (spawnPos != null ? spawnPos : Transform).Position;
         handler.AnimateCurrency(type, from, target.Transform.Position, amount, isDeduction, CurrencyAnimationType.Circular, btnRef);
     }
 
@@ -248,37 +248,5 @@ public sealed class ShopTabButton : Behaviour
     {
         SoundManager.OnPlaySound.Invoke("ButtonClick");
         GameEvents.InvokeOnShopEnable(tabIndex);
-    }
-}
-
-/// <summary>
-/// Moves its object, each time it is enabled, to just before the sibling that holds <see cref="drawBelow"/> (that
-/// sibling or its ancestor under the same parent): a panel authored late in the canvas is then drawn over the screens
-/// before it but under the currency counters and the flying coins, so the counters stay in sight while it is open.
-/// </summary>
-public sealed class DrawBelow : Behaviour
-{
-    public Component? drawBelow;
-
-    protected override void OnEnable()
-    {
-        var t = drawBelow != null ? drawBelow.Transform : null;
-        while (t != null && t.Parent != Transform.Parent) t = t.Parent;
-        if (t == null || t == Transform) return;
-        int theirs = t.GetSiblingIndex();
-        if (Transform.GetSiblingIndex() > theirs) Transform.SetSiblingIndex(theirs);
-    }
-}
-
-/// <summary>Scales its object in with a slight overshoot each time it is enabled, as the game's popups open.</summary>
-public sealed class PopIn : Behaviour
-{
-    public float duration = 0.3f;
-    public float fromScale = 0.7f;
-
-    protected override void OnEnable()
-    {
-        Transform.LocalScale = new Vector3(fromScale);
-        Transform.TweenScale(1f, duration).SetEase(Ease.OutBack).SetLink(this);
     }
 }

@@ -97,11 +97,11 @@ public sealed class UIManager : Behaviour
         GameEvents.OnShowLoadingScreen += LoadingScreenHandler;
         GameEvents.OnCurrencyInteractable += HandleCurrencyInteractable;
         MissionSystemEvents.OnCloseDailyQuest += SetTyreText;
-        DailyQuestBtn?.onClick.AddListener(DailyQuestButtonPressed);
-        DailyQuestBtnForFreedomEvent?.onClick.AddListener(DailyQuestButtonPressed);
+        if (DailyQuestBtn != null) DailyQuestBtn.onClick.AddListener(DailyQuestButtonPressed);
+        if (DailyQuestBtnForFreedomEvent != null) DailyQuestBtnForFreedomEvent.onClick.AddListener(DailyQuestButtonPressed);
         SetCurrency();
         SetTyreText();
-        openShopBtn?.onClick.AddListener(OnPressOpenShopBtn);
+        if (openShopBtn != null) openShopBtn.onClick.AddListener(OnPressOpenShopBtn);
         CheckFreedomEvent();
     }
 
@@ -116,9 +116,9 @@ public sealed class UIManager : Behaviour
         GameEvents.OnShowLoadingScreen -= LoadingScreenHandler;
         GameEvents.OnCurrencyInteractable -= HandleCurrencyInteractable;
         MissionSystemEvents.OnCloseDailyQuest -= SetTyreText;
-        DailyQuestBtn?.onClick.RemoveListener(DailyQuestButtonPressed);
-        DailyQuestBtnForFreedomEvent?.onClick.RemoveListener(DailyQuestButtonPressed);
-        openShopBtn?.onClick.RemoveListener(OnPressOpenShopBtn);
+        if (DailyQuestBtn != null) DailyQuestBtn.onClick.RemoveListener(DailyQuestButtonPressed);
+        if (DailyQuestBtnForFreedomEvent != null) DailyQuestBtnForFreedomEvent.onClick.RemoveListener(DailyQuestButtonPressed);
+        if (openShopBtn != null) openShopBtn.onClick.RemoveListener(OnPressOpenShopBtn);
     }
 
     protected override void Start()
@@ -133,15 +133,22 @@ public sealed class UIManager : Behaviour
 
     void AddClickListeners()
     {
-        settingBtn?.onClick.AddListener(OnPress_SettingBtn);
-        backBtn?.onClick.AddListener(OnPress_BackBtn);
-        SkipBtn?.onClick.AddListener(OnPressSkipBtn);
-        openTyreShopBtn?.onClick.AddListener(OnPress_OpenTyreShopBtn);
-        closeTyreShopBtn?.onClick.AddListener(OnPress_CloseTyreShopBtn);
+        if (settingBtn != null) settingBtn.onClick.AddListener(OnPress_SettingBtn);
+        if (backBtn != null) backBtn.onClick.AddListener(OnPress_BackBtn);
+        if (SkipBtn != null) SkipBtn.onClick.AddListener(OnPressSkipBtn);
+        if (openTyreShopBtn != null) openTyreShopBtn.onClick.AddListener(OnPress_OpenTyreShopBtn);
+        if (closeTyreShopBtn != null) closeTyreShopBtn.onClick.AddListener(OnPress_CloseTyreShopBtn);
     }
 
     static void Set(GameObject? go, bool on) { if (go != null) go.SetActive(on); }
     static void Set(Component? c, bool on) { if (c != null) c.GameObject.SetActive(on); }
+
+    /// <summary>Draws the widget's bar (its parent) over its siblings.</summary>
+    static void BringParentToFront(Component? c)
+    {
+        var bar = c != null ? c.Transform.Parent : null;
+        if (bar != null) bar.SetAsLastSibling();
+    }
 
     void EnableCanvas() { if (canvas != null) canvas.Enabled = true; }
 
@@ -285,8 +292,8 @@ public sealed class UIManager : Behaviour
 
     void OnTutorialComplete()
     {
-        GemTxt?.Transform.Parent?.SetAsLastSibling();
-        coinTxt?.Transform.Parent?.SetAsLastSibling();
+        BringParentToFront(GemTxt);
+        BringParentToFront(coinTxt);
         // the offline-earnings popup keeps the counters waiting until it closes (it gives them back itself)
         HandleCurrencyInteractable(OfflineReward == null || !OfflineReward.GameObject.ActiveInHierarchy);
     }
@@ -350,7 +357,7 @@ public sealed class UIManager : Behaviour
     public void AddCoins()
     {
         economyManager?.AddPrice(1000, CurrencyPlacement.DefaultCurrency, 1);
-        currencyAnimationHandler?.UpgradeCoins();
+        if (currencyAnimationHandler != null) currencyAnimationHandler.UpgradeCoins();
     }
 
     // ---- counters ----
