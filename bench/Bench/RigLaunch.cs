@@ -13,7 +13,6 @@ public static class RigLaunch
     /// <summary>A headless program world with every engine facility, stored settings in <see cref="Application.PersistentDataPath"/>, and an empty active scene.</summary>
     public static World NewWorld(string name)
     {
-        Boot.DescribeProgram();
         var world = new World(name, headless: true, makeMain: true);
         EngineSetup.Install(world);
         world.Scenes.SetActiveScene(world.Scenes.CreateScene("Bench"));
