@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Slingtruck.Engine;
 using Slingtruck.Engine.Hosting;
 using Slingtruck.Game;
@@ -18,9 +17,6 @@ namespace Slingtruck.Bench;
 /// </summary>
 public static class CollapseBench
 {
-    [ModuleInitializer]
-    internal static void Register() => Program.AddSuite("collapse", Run);
-
     const double Dt = 1.0 / 60;
     const int CollapseFrames = 120;
 

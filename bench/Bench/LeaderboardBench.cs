@@ -76,9 +76,3 @@ public static class LeaderboardBench
         world.GetModule<UiModule>().BuildDrawList();   // the CPU half of drawing, which the headless host skips
     }
 }
-
-static class LeaderboardBenchRegistration
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Program.AddSuite("leaderboard", LeaderboardBench.Run);
-}

@@ -82,9 +82,3 @@ public static class LevelBench
         }
     }
 }
-
-static class LevelBenchRegistration
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Program.AddSuite("levels", LevelBench.Run);
-}

@@ -14,8 +14,7 @@ public static class RigLaunch
     public static World NewWorld(string name)
     {
         var world = new World(name, headless: true, makeMain: true);
-        EngineFacilities.RegisterAll();
-        EngineSetup.Install(world, new HostOptions { Headless = true, DataDir = Application.PersistentDataPath, Frames = 1 });
+        EngineSetup.Install(world);
         world.Scenes.SetActiveScene(world.Scenes.CreateScene("Bench"));
         return world;
     }

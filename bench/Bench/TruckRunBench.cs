@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Slingtruck.Engine;
 using Slingtruck.Engine.Hosting;
 using Slingtruck.Game;
@@ -15,9 +14,6 @@ namespace Slingtruck.Bench;
 /// </summary>
 public static class TruckRunBench
 {
-    [ModuleInitializer]
-    internal static void Register() => Program.AddSuite("truckrun", Run);
-
     const double Dt = 1.0 / 60;
 
     public static int Run(string[] args)

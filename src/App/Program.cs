@@ -1,4 +1,3 @@
-using Slingtruck.Engine;
 using Slingtruck.Engine.Hosting;
 
 namespace Slingtruck;
@@ -7,16 +6,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args, out var error);
+        // The program's facts first: the usage text, the data folder and the log read them.
+        Boot.DescribeProgram();
+        var options = HostOptions.Parse(args, Boot.Defaults, out var error);
         if (options is null)
         {
             Console.Error.WriteLine("error: " + error);
-            Console.Error.Write(HostOptions.Usage);
+            Console.Error.Write(Boot.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.Out.Write(HostOptions.Usage);
+            Console.Out.Write(Boot.Usage);
             return 0;
         }
         try

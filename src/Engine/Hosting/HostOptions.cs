@@ -2,32 +2,40 @@ using System.Globalization;
 
 namespace Slingtruck.Engine.Hosting;
 
-/// <summary>The program's command line.</summary>
+/// <summary>
+/// The program's command line. The engine knows no program: the program gives the name its usage text shows and the
+/// defaults its options start from (its first scene) to <see cref="UsageText"/> and <see cref="Parse(IReadOnlyList{string}, HostOptions, out string?)"/>.
+/// </summary>
 public sealed record HostOptions
 {
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
-    public string Scene { get; init; } = "Splash";
+    /// <summary>The first scene: --scene, else the program's default; null when neither names one.</summary>
+    public string? Scene { get; init; }
     public string? InputScript { get; init; }
     public bool Help { get; init; }
 
-    public const string Usage =
-        "usage: Slingtruck [options]\n" +
+    /// <summary>The usage text of <paramref name="programName"/>; <paramref name="defaultScene"/> is shown as the first scene's default when given.</summary>
+    public static string UsageText(string programName, string? defaultScene = null) =>
+        $"usage: {programName} [options]\n" +
         "  --headless          run without a window, drawing or sound\n" +
         "  --frames N          run N frames, then quit through the normal quit path\n" +
         "  --screenshot FILE   save the last frame as a PNG before quitting (windowed only)\n" +
         "  --data-dir DIR      folder of stored settings and data files\n" +
-        "  --scene NAME        first scene (default: Splash)\n" +
+        "  --scene NAME        first scene" + (defaultScene is null ? "" : $" (default: {defaultScene})") + "\n" +
         "  --input FILE        script of pointer events by frame, in 1080x1920 reference coordinates\n" +
         "  --help              print this text\n";
 
-    /// <summary>Parses the arguments; on a usage error returns null and the reason.</summary>
-    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Parses the arguments from no defaults; on a usage error returns null and the reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error) => Parse(args, new HostOptions(), out error);
+
+    /// <summary>Parses the arguments over <paramref name="defaults"/>; on a usage error returns null and the reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, HostOptions defaults, out string? error)
     {
         error = null;
-        var o = new HostOptions();
+        var o = defaults;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];

@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Slingtruck.Engine.Hosting;
 
 /// <summary>
-/// The windowed host: a resizable portrait window (540 × 960 by default) titled with the game's name, paced to the
+/// The windowed host: a resizable portrait window (540 × 960 by default) titled with <see cref="Application.ProductName"/>, paced to the
 /// world's target frame rate, running the same frame as the headless host and drawing it (3D, then the UI, then
 /// overlays; see <see cref="DrawOrder"/>). Closing the window runs the quit path. With <c>--frames N</c> it stops after
 /// N frames; with <c>--screenshot FILE</c> it saves the last frame as PNG first. Window events reach the world:
@@ -14,27 +14,8 @@ namespace Slingtruck.Engine.Hosting;
 public sealed class WindowedHost : Host
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
-    static bool registered;
-    static readonly object gate = new();
 
     public WindowedHost(World world, HostOptions options) : base(world, options) { }
-
-    /// <summary>Makes the program's windowed runs use this host and joins the render and audio facilities to every program world. Idempotent.</summary>
-    public static void Register()
-    {
-        lock (gate)
-        {
-            if (registered) return;
-            registered = true;
-        }
-        EngineSetup.WindowedHostFactory = (w, o) => new WindowedHost(w, o);
-        EngineSetup.AddInstaller(static (w, _) =>
-        {
-            w.GetModule<RenderModule>();
-            w.GetModule<CameraRigModule>();
-            w.GetModule<AudioModule>();
-        });
-    }
 
     /// <summary>
     /// Whether a window can be opened here. On Linux it asks X for the display first, because Raylib's window

@@ -8,7 +8,9 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 
 /// <summary>
 /// Facts about the running program and the few things it asks of the desktop: the data folder, quitting, web
-/// addresses, vibration. Process-wide; the host fills it in before the first scene loads.
+/// addresses, vibration. Process-wide, because one process runs one program: the engine's defaults name no product,
+/// and the program states its own facts (name, identifier, company, version, data folder name) at start-up, before it
+/// reads its command line or makes a world.
 /// </summary>
 public static class Application
 {
@@ -17,10 +19,12 @@ public static class Application
     static readonly List<long> vibrations = new();
     static string? dataPath;
 
-    public static string ProductName { get; set; } = "Slingtruck";
-    public static string Identifier { get; set; } = "com.halcyra.slingtruck";
+    /// <summary>The product's name (the window's title).</summary>
+    public static string ProductName { get; set; } = "Unnamed";
+    /// <summary>The store identifier, reverse-domain style.</summary>
+    public static string Identifier { get; set; } = "com.example.unnamed";
     public static string Version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string CompanyName { get; set; } = "Halcyra";
+    public static string CompanyName { get; set; } = "";
     public static RuntimePlatform Platform { get; set; } =
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
@@ -32,22 +36,32 @@ public static class Application
     /// <summary>True in the windowed program, where a person may be watching.</summary>
     public static bool IsWindowed { get; set; }
 
-    /// <summary>The folder of stored settings and data files: --data-dir when given, else the user's data home / slingtruck.</summary>
+    /// <summary>
+    /// The folder of stored settings and data files: the one set here (from --data-dir) when there is one, else
+    /// <see cref="DefaultDataPath"/>.
+    /// </summary>
     public static string PersistentDataPath
     {
-        get
-        {
-            lock (gate)
-            {
-                dataPath ??= DefaultDataPath();
-                return dataPath;
-            }
-        }
+        get { lock (gate) return dataPath ?? DefaultDataPath(); }
         set { lock (gate) dataPath = Path.GetFullPath(value); }
     }
 
+    /// <summary>The name of the program's folder under the user's data home.</summary>
+    public static string DataFolderName
+    {
+        get { lock (gate) return dataFolderName; }
+        set
+        {
+            if (string.IsNullOrWhiteSpace(value) || value.IndexOfAny(['/', '\\']) >= 0 || value is "." or "..")
+                throw new ArgumentException($"'{value}' is not a plain folder name", nameof(value));
+            lock (gate) dataFolderName = value;
+        }
+    }
+    static string dataFolderName = "unnamed";
+
+    /// <summary>The user's data home (XDG data home on Linux) / <see cref="DataFolderName"/>.</summary>
     public static string DefaultDataPath()
-        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "slingtruck");
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), DataFolderName);
 
     /// <summary>The folder the program runs from; content/ and resources/ sit beside it.</summary>
     public static string ContentRoot { get; set; } = AppContext.BaseDirectory;

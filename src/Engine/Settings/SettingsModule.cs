@@ -79,20 +79,9 @@ public static class WorldSettingsExtensions
     }
 }
 
-/// <summary>Joins stored settings to every program world: the store of <see cref="Application.PersistentDataPath"/>.</summary>
+/// <summary>Joins stored settings to a program world: the store of <see cref="Application.PersistentDataPath"/>.</summary>
 public static class SettingsFacility
 {
-    static bool registered;
-    static readonly object gate = new();
-
-    /// <summary>Registers the installer once per process; later calls do nothing.</summary>
-    public static void Register()
-    {
-        lock (gate)
-        {
-            if (registered) return;
-            registered = true;
-        }
-        EngineSetup.AddInstaller(static (world, _) => world.UseSettingsFolder(Application.PersistentDataPath));
-    }
+    /// <summary>Opens the stored settings of the data folder as <paramref name="world"/>'s store (see <see cref="EngineSetup"/>).</summary>
+    public static void Install(World world) => world.UseSettingsFolder(Application.PersistentDataPath);
 }

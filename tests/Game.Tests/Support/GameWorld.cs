@@ -31,12 +31,12 @@ public sealed class GameWorld : IDisposable
     void Start()
     {
         GameTestReset.ResetAll();
+        Boot.DescribeProgram();
         Application.PersistentDataPath = DataDir;
         Application.IsScripted = true;
         Application.IsWindowed = false;
         World = new World("game-test", headless: true, makeMain: true);
-        EngineFacilities.RegisterAll();
-        EngineSetup.Install(World, new HostOptions { Headless = true, DataDir = DataDir, Frames = 1 });
+        EngineSetup.Install(World);
         if (resourcesDir is not null) World.GetModule<ResourceModule>().Store = new ResourceStore(resourcesDir, World);
         Scene = World.Scenes.CreateScene("Test");
         World.Scenes.SetActiveScene(Scene);

@@ -7,9 +7,12 @@ public sealed class ProgramProcessTests
 {
     static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Slingtruck.dll");
 
-    static (int code, string output) Run(params string[] args)
+    static (int code, string output) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    static (int code, string output) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -42,5 +45,32 @@ public sealed class ProgramProcessTests
         var (code, output) = Run(args.Split(' '));
         Assert.Equal(2, code);
         Assert.Contains("usage: Slingtruck", output);
+    }
+
+    [Fact]
+    public void The_program_names_itself_in_its_usage_and_keeps_its_data_in_the_slingtruck_folder()
+    {
+        var (code, help) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Equal(
+            "usage: Slingtruck [options]\n" +
+            "  --headless          run without a window, drawing or sound\n" +
+            "  --frames N          run N frames, then quit through the normal quit path\n" +
+            "  --screenshot FILE   save the last frame as a PNG before quitting (windowed only)\n" +
+            "  --data-dir DIR      folder of stored settings and data files\n" +
+            "  --scene NAME        first scene (default: Splash)\n" +
+            "  --input FILE        script of pointer events by frame, in 1080x1920 reference coordinates\n" +
+            "  --help              print this text\n", help);
+
+        // Without --data-dir the data folder is the user's data home / slingtruck (XDG_DATA_HOME on Linux).
+        if (!OperatingSystem.IsLinux()) return;
+        var home = Path.Combine(Path.GetTempPath(), "slingtruck-process", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (runCode, output) = Run(new Dictionary<string, string> { ["XDG_DATA_HOME"] = home }, "--headless", "--frames", "5");
+            Assert.True(runCode == 0, output);
+            Assert.Equal([Path.Combine(home, "slingtruck")], Directory.GetDirectories(home));
+        }
+        finally { try { Directory.Delete(home, true); } catch (IOException) { } }
     }
 }

@@ -25,6 +25,22 @@ public sealed class HostTests
         Assert.Equal(frames, o.Frames);
     }
 
+    [Fact]
+    public void Options_start_from_the_program_defaults_and_the_usage_names_the_program()
+    {
+        var defaults = new HostOptions { Scene = "Intro" };
+        Assert.Equal("Intro", HostOptions.Parse(["--headless"], defaults, out _)!.Scene);
+        Assert.Equal("Level", HostOptions.Parse(["--scene", "Level"], defaults, out _)!.Scene);
+        Assert.Null(HostOptions.Parse(["--headless"], out _)!.Scene);
+        Assert.Null(HostOptions.Parse(["--headless", "--screenshot", "a.png"], defaults, out var error));
+        Assert.Equal("--screenshot needs a window; it cannot be used with --headless", error);
+
+        var usage = HostOptions.UsageText("Toy", "Intro");
+        Assert.StartsWith("usage: Toy [options]\n", usage);
+        Assert.Contains("\n  --scene NAME        first scene (default: Intro)\n", usage);
+        Assert.Contains("\n  --scene NAME        first scene\n", HostOptions.UsageText("Toy"));
+    }
+
     sealed class Waker : Behaviour
     {
         public static List<string>? log;

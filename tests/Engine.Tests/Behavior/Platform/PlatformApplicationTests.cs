@@ -6,6 +6,7 @@ public sealed class PlatformApplicationTests : IDisposable
     readonly TestWorld tw = new();
     readonly bool wasWindowed = Application.IsWindowed, wasScripted = Application.IsScripted;
     readonly string dataPath = Application.PersistentDataPath;
+    readonly string dataFolderName = Application.DataFolderName;
     readonly List<Uri> launched = new();
 
     public PlatformApplicationTests()
@@ -20,6 +21,7 @@ public sealed class PlatformApplicationTests : IDisposable
         Application.IsWindowed = wasWindowed;
         Application.IsScripted = wasScripted;
         Application.PersistentDataPath = dataPath;
+        Application.DataFolderName = dataFolderName;
         Application.ResetRecorded();
         tw.Dispose();
     }
@@ -42,12 +44,16 @@ public sealed class PlatformApplicationTests : IDisposable
     [Fact]
     public void The_data_folder_is_the_XDG_data_home_unless_overridden()
     {
+        Application.DataFolderName = "slingtruck";
         if (OperatingSystem.IsLinux())
         {
             string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             string home = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
             Assert.Equal(Path.Combine(home, "slingtruck"), Application.DefaultDataPath());
         }
+        foreach (var bad in new[] { "", " ", "a/b", "..", "a\\b" })
+            Assert.Throws<ArgumentException>(() => Application.DataFolderName = bad);
+        Assert.Equal("slingtruck", Application.DataFolderName);
         Application.PersistentDataPath = "relative/data";
         Assert.Equal(Path.GetFullPath("relative/data"), Application.PersistentDataPath);
     }

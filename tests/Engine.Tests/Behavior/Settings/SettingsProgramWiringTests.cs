@@ -20,12 +20,10 @@ public sealed class SettingsProgramWiringTests : IDisposable
     {
         File.WriteAllText(dir.SettingsFile, """{ "ints": { "SessionCount": 4 } }""");
         Application.PersistentDataPath = dir.Path;
-        SettingsFacility.Register();
-        SettingsFacility.Register(); // once per process, however often it is called
 
         using (var world = new World("program"))
         {
-            EngineSetup.Install(world, new HostOptions { Headless = true, DataDir = dir.Path });
+            EngineSetup.Install(world);
             Assert.Equal(dir.SettingsFile, world.Settings.FilePath);
             Assert.Equal(4, PlayerPrefs.GetInt("SessionCount"));
             world.GetModule<SettingsModule>().FlushInterval = 1e6;

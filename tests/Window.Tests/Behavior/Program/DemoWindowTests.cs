@@ -1,6 +1,6 @@
 using System.Numerics;
 using Slingtruck.Engine;
-using Slingtruck.Tools;
+using Slingtruck.Demos;
 
 namespace Slingtruck.Window.Tests.Behavior;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using Slingtruck.Engine;
 using Slingtruck.Game;
 
-namespace Slingtruck.Tools;
+namespace Slingtruck.Demos;
 
 /// <summary>
 /// The preview scene's stand-in for the level loader: wakes the truck rig as a level build does (truck and wheels on

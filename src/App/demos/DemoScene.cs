@@ -1,8 +1,7 @@
 using System.Numerics;
 using Slingtruck.Engine;
-using Slingtruck.Engine.Hosting;
 
-namespace Slingtruck.Tools;
+namespace Slingtruck.Demos;
 
 /// <summary>
 /// A small code-built scene, "Demo", for window tests and for looking at the renderer: a lit box on a green plane
@@ -21,8 +20,6 @@ public static class DemoScene
     public const string Caption = "SLINGTRUCK";
     public const int CaptionX = 150, CaptionY = 120, CaptionSize = 48;
     public static readonly Rect Button = new(170, 800, 200, 80);
-
-    public static void Register() => EngineSetup.AddInstaller(static (w, _) => w.Scenes.RegisterBuilder(Name, Build));
 
     public static void Build(Scene scene)
     {

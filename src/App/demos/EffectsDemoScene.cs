@@ -1,13 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
 using Slingtruck.Engine;
-using Slingtruck.Engine.Hosting;
 using Color = Slingtruck.Engine.Color;
 using Material = Slingtruck.Engine.Material;
 using Texture2D = Slingtruck.Engine.Texture2D;
 using RL = Raylib_cs.Raylib;
 
-namespace Slingtruck.Tools;
+namespace Slingtruck.Demos;
 
 /// <summary>
 /// A code-built scene, "DemoEffects", that shows the renderer's other paths: a textured aiming line with a scrolling
@@ -20,8 +19,6 @@ public static class EffectsDemoScene
     /// <summary>Where the thumbnail is shown (pixels of the 540 × 960 window, origin top-left).</summary>
     public static readonly Rect Thumbnail = new(370, 20, 150, 150);
     public static readonly Color ThumbBackground = new(0.95f, 0.3f, 0.6f);
-
-    public static void Register() => EngineSetup.AddInstaller(static (w, _) => w.Scenes.RegisterBuilder(Name, Build));
 
     public static void Build(Scene scene)
     {

@@ -3,7 +3,7 @@ using Slingtruck.Engine;
 using Slingtruck.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace Slingtruck.Tools;
+namespace Slingtruck.Demos;
 
 /// <summary>
 /// The demo's UI: a screen-space canvas scaled from the 1080 × 1920 portrait reference, an outlined caption and a pill
