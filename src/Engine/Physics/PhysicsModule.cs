@@ -453,8 +453,34 @@ public sealed class PhysicsModule : WorldModule
     {
         if (parentHooked && World is not null) World.ParentChanged -= OnParentChanged;
         parentHooked = false;
+        // Components outlive their world (a static event may still reach one): they let go of their Jitter bodies before
+        // the Jitter world frees the memory those bodies live in, and act from then on as bodies outside the simulation.
+        ReleaseAll(bodies);
+        ReleaseAll(statics);
+        dirtyBodies.Clear();
         jw?.Dispose();
         jw = null;
+    }
+
+    static void ReleaseAll(List<PhysicsBody> list)
+    {
+        foreach (var pb in list)
+        {
+            foreach (var c in pb.Colliders)
+            {
+                if (!ReferenceEquals(c.body, pb)) continue;
+                c.body = null;
+                c.shapes.Clear();
+            }
+            pb.Colliders.Clear();
+            if (pb.Rb is { } rb && ReferenceEquals(rb.body, pb))
+            {
+                if (pb.J.IsValid) rb.SetOfflineVelocities(pb.J.Velocity.N(), pb.J.AngularVelocity.N());
+                rb.body = null;
+                rb.ClearPending();
+            }
+        }
+        list.Clear();
     }
 
     // ---- layers ----
