@@ -15,7 +15,7 @@ namespace Slingtruck.Engine;
 /// <see cref="Multithreaded"/> is set (the program sets it; tests keep single-threaded stepping, which repeats exactly).
 /// <para>
 /// The module holds the settings, the registry of bodies and colliders and the order of a step; the work is done by
-/// parts that own their state: <see cref="BodySync"/> (transforms to bodies, shape rebuilds through
+/// helpers that own their state: <see cref="BodySync"/> (transforms to bodies, shape rebuilds through
 /// <see cref="ShapeBuilder"/>), <see cref="BodyStepper"/> (forces before Jitter's step, transforms after it),
 /// <see cref="PhysicsContacts"/> (contact tracking and callbacks), <see cref="ContactMaterials"/> (material combine)
 /// and <see cref="PhysicsQueries"/> (raycasts, sphere casts, overlaps).
