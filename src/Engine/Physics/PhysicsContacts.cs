@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
 
 namespace Slingtruck.Engine;
 
@@ -20,7 +20,15 @@ internal enum ContactHooks
     Collision = CollisionEnter | CollisionStay | CollisionExit,
 }
 
-public sealed partial class PhysicsModule
+/// <summary>
+/// Contact bookkeeping and delivery for one physics world. Jitter's begin / end events and the trigger overlaps found in
+/// the narrow phase (or by the kinematic trigger scan) are queued while the world steps; after the step they become
+/// trigger and collision enter / stay / exit events, sorted by pair so the order does not depend on threads, and are
+/// delivered to the behaviours on both sides on the main thread. Pairs are tracked only while something on either side
+/// listens. Every table, record and buffer is owned here and reused: a steady simulation allocates nothing, so the
+/// delivery loops below repeat one pattern instead of taking a callback per contact.
+/// </summary>
+internal sealed class PhysicsContacts
 {
     enum EventKind : byte { TriggerExit, TriggerEnter, TriggerStay, CollisionExit, CollisionEnter, CollisionStay }
 
@@ -82,7 +90,7 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>Records trigger overlaps (and drops their contacts) during the narrow phase; lets other contacts through Jitter's default filter.</summary>
-    sealed class NarrowFilter(PhysicsModule m) : INarrowPhaseFilter
+    sealed class NarrowFilter(PhysicsContacts m) : INarrowPhaseFilter
     {
         readonly TriangleEdgeCollisionFilter inner = new();
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -96,22 +104,17 @@ public sealed partial class PhysicsModule
         }
     }
 
-    /// <summary>Rejects pairs whose layers do not collide.</summary>
-    sealed class LayerFilter(PhysicsModule m) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is IColliderShape a && proxyB is IColliderShape b)
-                return m.LayersCollide(a.Owner.gameObject.Layer, b.Owner.gameObject.Layer);
-            return true;
-        }
-    }
-
     static readonly ConcurrentDictionary<Type, ContactHooks> hooksByType = new();
 
+    readonly PhysicsModule module;
+    readonly ContactMaterials materials;
+    JWorld? jw;
     NarrowFilter narrowFilter = null!;
-    LayerFilter layerFilter = null!;
     INarrowPhaseFilter? defaultNarrowFilter;
+
+    /// <summary>Which collider each simulated shape belongs to, by Jitter shape id (the key of Jitter's contact events).</summary>
+    readonly Dictionary<ulong, Collider> shapeOwners = new();
+    int triggerCount;
 
     readonly object rawLock = new();
     readonly List<RawContactEvent> rawEvents = new(InitialContacts);
@@ -128,21 +131,30 @@ public sealed partial class PhysicsModule
     readonly List<ContactEvent> events = new(InitialContacts);
     readonly List<Behaviour> receivers = new(16);
     // contact records are reused: a steady simulation allocates nothing. Released records wait until the next
-    // ProcessContacts before they are handed out again, so a caller that drops one may still read it.
+    // Process before they are handed out again, so a caller that drops one may still read it.
     readonly Stack<TriggerPair> triggerPool = new(InitialContacts);
     readonly Stack<CollisionPair> pairPool = new(InitialContacts);
     readonly Stack<ArbRec> arbPool = new(InitialContacts);
     readonly List<object> released = new(InitialContacts);
     readonly Collision collision = new();
     bool delivering;
-    bool materialMix;
 
     // Room for this many contacts at once is taken when the world is made, so the first contacts of a run (a truck
     // landing among a level's triggers) do not grow the tables mid-flight; past it they grow as before.
     const int InitialContacts = 64;
 
-    void InitContacts()
+    public PhysicsContacts(PhysicsModule module, ContactMaterials materials)
     {
+        this.module = module;
+        this.materials = materials;
+    }
+
+    World World => module.World;
+
+    /// <summary>Takes room for the first contacts and puts the trigger filter in reach of a new Jitter world.</summary>
+    public void Attach(JWorld world)
+    {
+        jw = world;
         for (int i = 0; i < InitialContacts / 2; i++)
         {
             triggerPool.Push(NewRecord<TriggerPair>());
@@ -150,12 +162,17 @@ public sealed partial class PhysicsModule
             arbPool.Push(NewRecord<ArbRec>());
         }
         narrowFilter = new NarrowFilter(this);
-        layerFilter = new LayerFilter(this);
-        defaultNarrowFilter = jw!.NarrowPhaseFilter;
-        jw.PreSubStep += OnPreSubStep;
+        defaultNarrowFilter = world.NarrowPhaseFilter;
     }
 
-    void HookContacts(PhysicsBody pb)
+    /// <summary>The live trigger colliders went up or down by one (the filter and the kinematic scan run only while there are any).</summary>
+    public void CountTrigger(bool added) => triggerCount += added ? 1 : -1;
+
+    public void AddShape(RigidBodyShape s, Collider owner) => shapeOwners[s.ShapeId] = owner;
+
+    public void RemoveShape(RigidBodyShape s) => shapeOwners.Remove(s.ShapeId);
+
+    public void Hook(PhysicsBody pb)
     {
         // Jitter raises a pair's events on both of its bodies: each body knows who it is, so the pair is queued once
         pb.J.BeginCollide += a => { if (Raiser(pb, a)) QueueRaw(true, a); };
@@ -170,27 +187,25 @@ public sealed partial class PhysicsModule
     {
         ref var cd = ref a.Handle.Data;
         // Jitter takes the larger friction and restitution of the two bodies; give a new pair its materials' combine instead
-        if (begin && materialMix && a.Body1.Tag is PhysicsBody b1 && a.Body2.Tag is PhysicsBody b2) { CombineMaterials(ref cd, b1.Material, b2.Material); ReinitializeContacts(ref cd, a); }
+        if (begin) materials.OnNewContact(a);
         var key = (cd.Key.Key1, cd.Key.Key2);
         lock (rawLock) rawEvents.Add(new RawContactEvent(begin, key, begin ? a : null));
     }
 
-    internal void RecordTrigger(Collider a, Collider b)
+    public void RecordTrigger(Collider a, Collider b)
     {
         lock (triggerLock) triggerHits.Add((a, b));
     }
 
-    /// <summary>Filters cost a call per pair; they are installed only while the world needs them.</summary>
-    void UpdateFilters()
+    /// <summary>The trigger filter costs a call per pair: it is installed only while there are triggers.</summary>
+    public void UpdateFilter()
     {
         var w = jw!;
         INarrowPhaseFilter? want = triggerCount > 0 ? narrowFilter : defaultNarrowFilter;
         if (!ReferenceEquals(w.NarrowPhaseFilter, want)) w.NarrowPhaseFilter = want!;
-        IBroadPhaseFilter? wantBroad = anyIgnoredLayers ? layerFilter : null;
-        if (!ReferenceEquals(w.BroadPhaseFilter, wantBroad)) w.BroadPhaseFilter = wantBroad;
     }
 
-    internal static ContactHooks HooksOf(Type t) => hooksByType.GetOrAdd(t, static type =>
+    static ContactHooks HooksOf(Type t) => hooksByType.GetOrAdd(t, static type =>
     {
         var h = ContactHooks.None;
         if (Overrides(type, "OnTriggerEnter", typeof(Collider))) h |= ContactHooks.TriggerEnter;
@@ -213,7 +228,7 @@ public sealed partial class PhysicsModule
     /// to the world or the collider moves to another body; a removed listener leaves the cache a superset, which costs a
     /// little tracking and delivers nothing (delivery looks the receivers up again).
     /// </summary>
-    internal ContactHooks ListenersOf(Collider c)
+    ContactHooks ListenersOf(Collider c)
     {
         int version = World.ComponentAdds;
         if (c.listenVersion == version && ReferenceEquals(c.listenBody, c.body)) return c.listens;
@@ -261,10 +276,11 @@ public sealed partial class PhysicsModule
 
     // ---- after each step ----
 
-    void ProcessContacts()
+    /// <summary>After a step: turns what the step queued into events and delivers them.</summary>
+    public void Process()
     {
         if (delivering) return;
-        long step = StepCount;
+        long step = module.StepCount;
         RecycleReleased();
 
         // collision begin / end, in the order Jitter raised them
@@ -377,7 +393,7 @@ public sealed partial class PhysicsModule
     readonly List<PhysicsBody> kinematicBodies = new();
     readonly List<IDynamicTreeProxy> scanCandidates = new();
 
-    internal void TrackKinematic(PhysicsBody pb, bool kinematic)
+    public void TrackKinematic(PhysicsBody pb, bool kinematic)
     {
         int i = kinematicBodies.IndexOf(pb);
         if (kinematic && i < 0) kinematicBodies.Add(pb);
@@ -390,7 +406,7 @@ public sealed partial class PhysicsModule
     /// each awake or moved kinematic body are tested against the non-dynamic shapes the tree finds around them. Pairs with
     /// a dynamic side are Jitter's and reach <see cref="RecordTrigger"/> through the narrow-phase filter.
     /// </summary>
-    void ScanKinematicTriggers()
+    public void ScanKinematicTriggers()
     {
         if (triggerCount == 0 || kinematicBodies.Count == 0) return;
         var tree = jw!.DynamicTree;
@@ -417,7 +433,7 @@ public sealed partial class PhysicsModule
                         if (!(c.IsTrigger || other.IsTrigger) || ReferenceEquals(other.body, pb) || !other.IsSimulated) continue;
                         var ob = os.RigidBody;
                         if (ob is null || ob.MotionType == MotionType.Dynamic) continue;
-                        if (anyIgnoredLayers && !LayersCollide(c.gameObject.Layer, other.gameObject.Layer)) continue;
+                        if (module.AnyIgnoredLayers && !module.LayersCollide(c.gameObject.Layer, other.gameObject.Layer)) continue;
                         var shape = s;
                         var opos = ob.Position; var orot = ob.Orientation;
                         if (NarrowPhase.Overlap(in shape, in os, in rot, in orot, in pos, in opos)) RecordTrigger(c, other);
@@ -465,7 +481,7 @@ public sealed partial class PhysicsModule
         {
             if (graceful)
             {
-                if (p.GraceUntil < 0) { p.GraceUntil = StepCount + 1; graceList.Add(p); }
+                if (p.GraceUntil < 0) { p.GraceUntil = module.StepCount + 1; graceList.Add(p); }
                 return;
             }
             p.Entered = false;
@@ -482,7 +498,7 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>Contact records made so far: the pools grow to the most contacts tracked at once, then stop (the bench reports it).</summary>
-    internal int RecordsMade;
+    public int RecordsMade { get; private set; }
 
     T NewRecord<T>() where T : new() { RecordsMade++; return new T(); }
 
@@ -527,7 +543,7 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>Distance at which surfaces count as touching for the collision callbacks.</summary>
-    internal const float ContactOffset = 0.01f;
+    const float ContactOffset = 0.01f;
 
     static float Separation(in ContactData.Contact c, JVector pos1, JVector pos2)
     {
@@ -538,7 +554,7 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>Ends every contact and overlap of a collider that leaves the simulation; the other side gets its exit callbacks.</summary>
-    void ForgetContacts(Collider c)
+    public void ForgetContacts(Collider c)
     {
         for (int i = triggerList.Count - 1; i >= 0; i--)
         {
@@ -708,6 +724,7 @@ public sealed partial class PhysicsModule
         var impulse = Vector3.Zero;
         if (!exit && pair is not null)
         {
+            int substeps = jw!.SubstepCount;
             foreach (var rec in pair.Arbs)
             {
                 if (!rec.Touching) continue;
@@ -724,7 +741,7 @@ public sealed partial class PhysicsModule
                     var a = p1 + c.RelativePosition1.N();
                     var bpt = p2 + c.RelativePosition2.N();
                     var nrm = c.Normal.N();
-                    float imp = c.Impulse * SubstepCount;
+                    float imp = c.Impulse * substeps;
                     if (col.contactCount == col.contacts.Length) Array.Resize(ref col.contacts, col.contacts.Length * 2);
                     col.contacts[col.contactCount++] = new ContactPoint
                     {
@@ -743,9 +760,9 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>A body's velocity before the last step; a body that was asleep then stood still.</summary>
-    Vector3 PreStepVelocity(Rigidbody? rb) => rb is not null && rb.preStepStamp == StepCount - 1 ? rb.preStepVelocity : Vector3.Zero;
+    Vector3 PreStepVelocity(Rigidbody? rb) => rb is not null && rb.preStepStamp == module.StepCount - 1 ? rb.preStepVelocity : Vector3.Zero;
 
-    static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
+    internal static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
     {
         switch (k)
         {
@@ -753,68 +770,6 @@ public sealed partial class PhysicsModule
             case 1: return ref cd.Contact1;
             case 2: return ref cd.Contact2;
             default: return ref cd.Contact3;
-        }
-    }
-
-    // ---- material combine ----
-
-    /// <summary>Jitter takes the larger friction and restitution of two bodies; when bodies differ, pairs get the combine rule of their materials.</summary>
-    void UpdateMaterialMix()
-    {
-        PhysicMaterial? first = null;
-        materialMix = false;
-        foreach (var pb in statics) if (Differs(pb)) return;
-        foreach (var pb in bodies) if (Differs(pb)) return;
-
-        bool Differs(PhysicsBody pb)
-        {
-            var m = pb.Material;
-            if (first is null) { first = m; return false; }
-            if (ReferenceEquals(first, m)) return false;
-            if (first.DynamicFriction == m.DynamicFriction && first.Bounciness == m.Bounciness) return false;
-            materialMix = true;
-            return true;
-        }
-    }
-
-    void OnPreSubStep(Jitter2.TimeStep ts)
-    {
-        if (!materialMix) return;
-        var active = jw!.RigidBodies.Active;
-        for (int i = 0; i < active.Length; i++)
-            if (active[i].Tag is PhysicsBody { Rb: not null } pb) FixMaterials(pb);
-    }
-
-    static void FixMaterials(PhysicsBody pb)
-    {
-        foreach (var arb in pb.J.Contacts)
-        {
-            if (arb.Body1.Tag is not PhysicsBody b1 || arb.Body2.Tag is not PhysicsBody b2) continue;
-            CombineMaterials(ref arb.Handle.Data, b1.Material, b2.Material);
-        }
-    }
-
-    static void CombineMaterials(ref ContactData cd, PhysicMaterial m1, PhysicMaterial m2)
-    {
-        cd.Friction = PhysicMaterial.Combine(m1.DynamicFriction, m1.FrictionCombine, m2.DynamicFriction, m2.FrictionCombine);
-        cd.Restitution = PhysicMaterial.Combine(m1.Bounciness, m1.BounceCombine, m2.Bounciness, m2.BounceCombine);
-    }
-
-    /// <summary>A new pair's contact points were set up with Jitter's own restitution; set them up again with the combined one.</summary>
-    static unsafe void ReinitializeContacts(ref ContactData cd, Arbiter a)
-    {
-        uint mask = cd.UsageMask & 0xF;
-        if (mask == 0) return;
-        var p1 = a.Body1.Position; var p2 = a.Body2.Position;
-        var ptr = (ContactData*)Unsafe.AsPointer(ref cd);
-        for (int k = 0; k < 4; k++)
-        {
-            if ((mask & (1u << k)) == 0) continue;
-            ref var c = ref ContactAt(ref cd, k);
-            var w1 = p1.N() + c.RelativePosition1.N();
-            var w2 = p2.N() + c.RelativePosition2.N();
-            var j1 = w1.J(); var j2 = w2.J(); var n = c.Normal;
-            c.Initialize(ptr, in j1, in j2, in n, true);
         }
     }
 }

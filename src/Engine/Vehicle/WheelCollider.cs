@@ -322,12 +322,12 @@ internal sealed class WheelSystem : IPhysicsStepListener
         float x;
         if (w.UseSphereCast)
         {
-            hitSomething = physics.SphereCast(anchor, r, down, travel + 1e-4f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, rb.body, out h);
+            hitSomething = physics.Queries.SphereCast(anchor, r, down, travel + 1e-4f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, rb.body, out h);
             x = hitSomething ? h.Distance : travel;
         }
         else
         {
-            hitSomething = physics.Raycast(anchor, down, travel + r, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, rb.body, out h);
+            hitSomething = physics.Queries.Raycast(anchor, down, travel + r, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, rb.body, out h);
             x = hitSomething ? h.Distance - r : travel;
         }
         if (!hitSomething || x > travel)

@@ -1,41 +1,25 @@
-using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Jitter2.Parallelization;
 using Parallel = Jitter2.Parallelization.Parallel;
-using ThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Slingtruck.Engine;
 
 /// <summary>
-/// The fixed step. Per-body work before and after Jitter's step only visits what needs it: bodies with queued work
-/// (forces, moves) from a list that the rigid bodies fill, and awake bodies from Jitter's own active list, so a sleeping
-/// pile costs nothing. With <see cref="Multithreaded"/> Jitter steps on its worker threads while enough bodies are awake,
-/// and the awake-body passes run in batches there too; only work that touches nothing but the body itself (its
-/// velocities, a root transform with no other body below it) runs on a worker, everything else stays on the main thread
-/// in a fixed order.
+/// The per-body passes of the fixed step: queued forces and moves and gravity, drag and the spin cap before Jitter's
+/// step, transforms written back after it. They only visit what needs them: bodies with queued work (forces, moves) from
+/// a list that the rigid bodies fill, and awake bodies from Jitter's own active list, so a sleeping pile costs nothing.
+/// With multithreaded stepping the awake-body passes run in batches on Jitter's workers; only work that touches nothing
+/// but the body itself (its velocities, a root transform with no other body below it) runs on a worker, everything else
+/// stays on the main thread in a fixed order.
 /// </summary>
-public sealed partial class PhysicsModule
+internal sealed class BodyStepper(PhysicsModule module)
 {
-    /// <summary>Below this many awake bodies a pass runs on the main thread: batches cost more than they save.</summary>
-    internal const int ParallelThreshold = 64;
-
-    /// <summary>The moved-transform check is cheaper per body than the other passes: batched from this many bodies.</summary>
-    internal const int ScanThreshold = 256;
-
-    /// <summary>
-    /// Jitter's own step uses its worker threads only while at least this many bodies are awake: waking the workers
-    /// costs more than a small world's step (measured on a collapsing pile: even at about 50 awake boxes, a clear gain from 150).
-    /// </summary>
-    internal const int MultithreadedStepThreshold = 64;
-
     readonly List<PhysicsBody> pendingBodies = new();
     readonly List<PhysicsBody> kinematicMoved = new();
     /// <summary>Bodies whose transform has a parent or another body below it: written back on the main thread, parents first.</summary>
     readonly List<PhysicsBody> dependentBodies = new();
     bool hierarchyDirty;
-    bool materialMixDirty;
 
     // read by the batch passes
     long passStamp;
@@ -44,82 +28,42 @@ public sealed partial class PhysicsModule
     volatile bool deferredSeen;
     Action<Parallel.Batch>? integrateBatch, writeBatch;
 
-    protected internal override void FixedStep(float dt)
+    /// <summary>Bodies came or went, or a parent changed: the write-back order is worked out again at the next sync.</summary>
+    public void HierarchyChanged() => hierarchyDirty = true;
+
+    public void RefreshHierarchyIfChanged(List<PhysicsBody> bodies)
     {
-        if (jw is null && bodies.Count == 0 && stepListeners.Count == 0) return;
-        Simulate(dt);
-    }
-
-    /// <summary>Where the time of the fixed steps went, in Stopwatch ticks summed over steps (read by the physics bench).</summary>
-    internal readonly long[] PhaseTicks = new long[(int)Phase.Count];
-
-    internal enum Phase { Sync, BeforeStep, JitterStep, AfterStep, Contacts, Count }
-
-    /// <summary>One fixed step: sync, step listeners (wheels), forces, the Jitter step, transforms, ropes, callbacks.</summary>
-    internal void Simulate(float dt)
-    {
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
-        var w = JW;
-        long t0 = Stopwatch.GetTimestamp();
-        EnsureSynced();
-        long t1 = Stopwatch.GetTimestamp();
-        // the world is in sync for the wheels' queries: they need not scan it again
-        inStepListeners = true;
-        try
-        {
-            for (int i = 0; i < stepListeners.Count; i++)
-            {
-                try { stepListeners[i].BeforeStep(this, dt); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
-        }
-        finally { inStepListeners = false; }
-        ApplyForces(dt);
-        long t2 = Stopwatch.GetTimestamp();
-        try { w.Step(dt, Multithreaded && w.RigidBodies.ActiveCount >= MultithreadedStepThreshold); }
-        catch (Exception e) { Debug.LogException(e); }
-        long t3 = Stopwatch.GetTimestamp();
-        StepCount++;
-        WriteBack();
-        for (int i = 0; i < stepListeners.Count; i++)
-        {
-            try { stepListeners[i].AfterStep(this, dt); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-        long t4 = Stopwatch.GetTimestamp();
-        ScanKinematicTriggers();
-        ProcessContacts();
-        long t5 = Stopwatch.GetTimestamp();
-        var pt = PhaseTicks;
-        pt[0] += t1 - t0; pt[1] += t2 - t1; pt[2] += t3 - t2; pt[3] += t4 - t3; pt[4] += t5 - t4;
+        if (hierarchyDirty) RefreshHierarchy(bodies);
     }
 
     /// <summary>A body has forces or a move queued for the next step (called by <see cref="Rigidbody"/>).</summary>
-    internal void NotePending(PhysicsBody pb)
+    public void NotePending(PhysicsBody pb)
     {
-        if (pb.InPending) return;
-        pb.InPending = true;
-        pendingBodies.Add(pb);
+        if (pb.Raise(BodyFlags.InPending)) pendingBodies.Add(pb);
     }
 
-    bool UseBatches(int count, int threshold = ParallelThreshold) => Multithreaded && count >= threshold;
-
-    static int BatchCount(int count) => Math.Clamp(count / 48, 2, Math.Max(2, ThreadPool.Instance.ThreadCount));
+    /// <summary>A body leaves the simulation: it is taken off the lists of queued work.</summary>
+    public void Forget(PhysicsBody pb)
+    {
+        if (pb.Has(BodyFlags.InPending)) { pendingBodies.Remove(pb); pb.Clear(BodyFlags.InPending); }
+        if (pb.Has(BodyFlags.KinematicMoving)) { kinematicMoved.Remove(pb); pb.Clear(BodyFlags.KinematicMoving); }
+        hierarchyDirty = true;
+    }
 
     // ---- before the step ----
 
-    void ApplyForces(float dt)
+    public void ApplyForces(float dt)
     {
-        long stamp = StepCount;
+        long stamp = module.StepCount;
         passStamp = stamp;
         passDt = dt;
-        passGravityDv = gravity * dt;
+        passGravityDv = module.Gravity * dt;
 
         // queued work first, on the main thread: moves teleport and may rebuild shapes
         for (int i = 0; i < pendingBodies.Count; i++)
         {
             var pb = pendingBodies[i];
-            pb.InPending = false;
+            pb.Clear(BodyFlags.InPending);
             var rb = pb.Rb!;
             if (!ReferenceEquals(rb.body, pb) || !pb.J.IsValid) continue;
             var j = pb.J;
@@ -132,36 +76,36 @@ public sealed partial class PhysicsModule
             }
             if (moves) DynamicMove(pb);
             if (!rb.hasPending) continue;
-            if (pb.Frozen) { rb.ClearPending(); continue; }
+            if (pb.Has(BodyFlags.Frozen)) { rb.ClearPending(); continue; }
             ref var d = ref j.Data;
             float invMass = 1f / rb.Mass;
             var dv = (rb.accForce * invMass + rb.accAccel) * dt + rb.accImpulse * invMass + rb.accDeltaV;
             var angularImpulse = rb.accTorque * dt + rb.accAngImpulse;
             var dw = JVector.Transform(angularImpulse.J(), d.InverseInertiaWorld).N() + rb.accAngAccel * dt + rb.accDeltaW;
-            d.Velocity = (d.Velocity.N() + MaskLinear(rb.Constraints, dv)).J();
-            d.AngularVelocity = (d.AngularVelocity.N() + MaskAngular(rb.Constraints, dw)).J();
+            d.Velocity = (d.Velocity.N() + PhysicsModule.MaskLinear(rb.Constraints, dv)).J();
+            d.AngularVelocity = (d.AngularVelocity.N() + PhysicsModule.MaskAngular(rb.Constraints, dw)).J();
             rb.ClearPending();
             // asleep until Jitter wakes it at the start of the step: the awake pass below does not see it
             if (!j.IsActive) Integrate(rb, ref d);
         }
         pendingBodies.Clear();
 
-        int n = jw!.RigidBodies.ActiveCount;
-        if (UseBatches(n)) Parallel.ForBatch(0, n, BatchCount(n), integrateBatch ??= b => IntegrateRange(b.Start, b.End));
+        int n = module.JW.RigidBodies.ActiveCount;
+        if (module.UseBatches(n)) Parallel.ForBatch(0, n, PhysicsModule.BatchCount(n), integrateBatch ??= b => IntegrateRange(b.Start, b.End));
         else IntegrateRange(0, n);
     }
 
     /// <summary>Gravity, drag and the spin cap of awake dynamic bodies; notes every awake body's velocity before the step.</summary>
     void IntegrateRange(int start, int end)
     {
-        var active = jw!.RigidBodies.Active;
+        var active = module.JW.RigidBodies.Active;
         long stamp = passStamp;
         for (int i = start; i < end; i++)
         {
             if (active[i].Tag is not PhysicsBody { Rb: { } rb } pb) continue;
             ref var d = ref active[i].Data;
             if (rb.preStepStamp != stamp) { rb.preStepVelocity = d.Velocity.N(); rb.preStepStamp = stamp; }
-            if (d.MotionType != MotionType.Dynamic || pb.Frozen) continue;
+            if (d.MotionType != MotionType.Dynamic || pb.Has(BodyFlags.Frozen)) continue;
             Integrate(rb, ref d);
         }
     }
@@ -171,7 +115,7 @@ public sealed partial class PhysicsModule
         var v = d.Velocity.N();
         var wv = d.AngularVelocity.N();
         float dt = passDt;
-        if (rb.UseGravity) v += MaskLinear(rb.Constraints, passGravityDv);
+        if (rb.UseGravity) v += PhysicsModule.MaskLinear(rb.Constraints, passGravityDv);
         float drag = rb.Drag, adrag = rb.AngularDrag;
         if (drag > 0f) v *= 1f / (1f + drag * dt);
         if (adrag > 0f) wv *= 1f / (1f + adrag * dt);
@@ -196,29 +140,29 @@ public sealed partial class PhysicsModule
         j.SetActivationState(true);
         pb.KinematicTargetPos = targetPos;
         pb.KinematicTargetRot = targetRot;
-        if (!pb.KinematicMoving) { pb.KinematicMoving = true; kinematicMoved.Add(pb); }
+        if (pb.Raise(BodyFlags.KinematicMoving)) kinematicMoved.Add(pb);
         rb.hasMoveTarget = rb.hasRotateTarget = false;
     }
 
-    static void DynamicMove(PhysicsBody pb)
+    void DynamicMove(PhysicsBody pb)
     {
         var rb = pb.Rb!;
         var t = pb.T;
         if (rb.hasRotateTarget) t.Rotation = rb.moveRotation;
         if (rb.hasMoveTarget) t.Position = rb.movePosition;
         rb.hasMoveTarget = rb.hasRotateTarget = false;
-        pb.Module.Teleport(pb);
+        module.Sync.Teleport(pb);
     }
 
     // ---- after the step ----
 
-    void WriteBack()
+    public void WriteBack()
     {
         // kinematic bodies moved by MovePosition end exactly on their targets
         for (int i = 0; i < kinematicMoved.Count; i++)
         {
             var pb = kinematicMoved[i];
-            pb.KinematicMoving = false;
+            pb.Clear(BodyFlags.KinematicMoving);
             var j = pb.J;
             if (!j.IsValid || !ReferenceEquals(pb.Rb?.body, pb)) continue;
             j.Position = pb.KinematicTargetPos.J();
@@ -229,17 +173,18 @@ public sealed partial class PhysicsModule
         }
         kinematicMoved.Clear();
 
-        int n = jw!.RigidBodies.ActiveCount;
-        if (UseBatches(n))
+        var jw = module.JW;
+        int n = jw.RigidBodies.ActiveCount;
+        if (module.UseBatches(n))
         {
             deferredSeen = false;
-            Parallel.ForBatch(0, n, BatchCount(n), writeBatch ??= b => WriteRange(b.Start, b.End, true));
+            Parallel.ForBatch(0, n, PhysicsModule.BatchCount(n), writeBatch ??= b => WriteRange(b.Start, b.End, true));
             // what the batches left: bad states and far-away bodies, which log and touch the world
             if (deferredSeen)
             {
                 var active = jw.RigidBodies.Active;
                 for (int i = 0; i < active.Length; i++)
-                    if (active[i].Tag is PhysicsBody { Deferred: true } pb) { pb.Deferred = false; WriteTransform(pb, false); }
+                    if (active[i].Tag is PhysicsBody pb && pb.Has(BodyFlags.Deferred)) { pb.Clear(BodyFlags.Deferred); WriteTransform(pb, false); }
             }
         }
         else WriteRange(0, n, false);
@@ -256,10 +201,10 @@ public sealed partial class PhysicsModule
 
     void WriteRange(int start, int end, bool batched)
     {
-        var active = jw!.RigidBodies.Active;
+        var active = module.JW.RigidBodies.Active;
         for (int i = start; i < end; i++)
         {
-            if (active[i].Tag is not PhysicsBody { Rb: not null, Independent: true } pb) continue;
+            if (active[i].Tag is not PhysicsBody { Rb: not null } pb || !pb.Has(BodyFlags.Independent)) continue;
             if (active[i].Data.MotionType != MotionType.Dynamic) continue;
             WriteTransform(pb, batched);
         }
@@ -272,10 +217,11 @@ public sealed partial class PhysicsModule
         var pos = d.Position.N();
         var rot = d.Orientation.N();
         bool finite = pos.IsFinite() && rot.IsFinite();
-        bool far = finite && pos.LengthSquared() > WorldExtent * WorldExtent;
+        float extent = module.WorldExtent;
+        bool far = finite && pos.LengthSquared() > extent * extent;
         if (batched && (!finite || far))
         {
-            pb.Deferred = true;
+            pb.Set(BodyFlags.Deferred);
             deferredSeen = true;
             return;
         }
@@ -284,12 +230,12 @@ public sealed partial class PhysicsModule
         t.SetPositionAndRotation(pos - Vector3.Transform(pb.Com, rot), rot);
         pb.SyncedVersion = t.Version;
         // colliders on the body's own transform are checked through the body; others moved with it
-        if (pb.WatchColliders)
+        if (pb.Has(BodyFlags.WatchColliders))
         {
             var cs = pb.Colliders;
             for (int k = 0; k < cs.Count; k++) cs[k].syncedVersion = cs[k].Transform.Version;
         }
-        if (far) CheckFar(pb, pos);
+        if (far) module.Sync.CheckFar(pb, pos);
     }
 
     void RecoverNonFinite(PhysicsBody pb)
@@ -302,7 +248,7 @@ public sealed partial class PhysicsModule
         pb.J.Velocity = JVector.Zero;
         pb.J.AngularVelocity = JVector.Zero;
         pb.Rb?.ClearPending();
-        RefreshProxies(pb);
+        module.Sync.RefreshProxies(pb);
     }
 
     // ---- hierarchy ----
@@ -311,7 +257,7 @@ public sealed partial class PhysicsModule
     /// Sorts bodies into those a batch may write back (a root transform with no other body below it: writing it touches
     /// only its own subtree) and the rest, kept in parent-first order. Runs only after bodies or parents changed.
     /// </summary>
-    void RefreshHierarchy()
+    void RefreshHierarchy(List<PhysicsBody> bodies)
     {
         hierarchyDirty = false;
         dependentBodies.Clear();
@@ -319,8 +265,9 @@ public sealed partial class PhysicsModule
         {
             var pb = bodies[i];
             var t = pb.T;
-            pb.Independent = t.Parent is null && !HasBodyBelow(t);
-            if (pb.Independent) continue;
+            bool independent = t.Parent is null && !HasBodyBelow(t);
+            pb.Set(BodyFlags.Independent, independent);
+            if (independent) continue;
             int depth = 0;
             for (var p = t.Parent; p is not null; p = p.Parent) depth++;
             pb.Depth = depth;
@@ -349,27 +296,5 @@ public sealed partial class PhysicsModule
             if (HasBodyBelow(c)) return true;
         }
         return false;
-    }
-
-    /// <summary>Whether a subtree holds colliders or rigid bodies, without allocating.</summary>
-    static void ScanSubtree(Transform t, ref bool colliders, ref bool rigidbodies)
-    {
-        var comps = t.GameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Collider) colliders = true;
-            else if (comps[i] is Rigidbody) rigidbodies = true;
-        }
-        var children = t.children;
-        for (int i = 0; i < children.Count; i++) ScanSubtree(children[i], ref colliders, ref rigidbodies);
-    }
-
-    static void MarkCollidersBelow(PhysicsModule m, Transform t)
-    {
-        var comps = t.GameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { live: true } c) m.MarkColliderDirty(c);
-        var children = t.children;
-        for (int i = 0; i < children.Count; i++) MarkCollidersBelow(m, children[i]);
     }
 }
