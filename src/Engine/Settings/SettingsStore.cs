@@ -390,10 +390,11 @@ public sealed class SettingsStore
     {
         string stamp = clock.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
         string aside = path + CorruptInfix + stamp;
-        for (int i = 2; File.Exists(aside); i++) aside = path + CorruptInfix + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = path + CorruptInfix + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: false);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
             problem = $"'{path}' is damaged ({reason}); kept it as '{Path.GetFileName(aside)}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
