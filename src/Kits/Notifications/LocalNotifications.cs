@@ -26,7 +26,9 @@ public sealed record ScheduledNotification(int Id, string ChannelId, string Titl
 /// with a dialog whose answer comes after a delay), scheduling and cancelling. Nothing is shown anywhere; every call is
 /// recorded and logged, and the phone's own state (channels, the permission, the notifications it holds) is kept in
 /// <c>notifications.json</c> in the data folder, so it outlives a restart of the program as it outlives one of the app
-/// on a phone. A notification whose fire time has passed counts as displayed.
+/// on a phone. A notification whose fire time has passed counts as displayed. The file is written as the settings are
+/// (temporary file, flushed to disk, renamed over the old one) and read only when it is a regular file; null or
+/// malformed entries in it are dropped with one log line and the file is written again without them.
 /// Switches of the "notifications" section of kits.json (defaults): answer ("granted"; also "denied", "never": the
 /// player never answers the dialog), answerDelaySeconds (1.0), preGranted (false: the permission is granted before it
 /// is ever asked, as on phones that do not ask).
