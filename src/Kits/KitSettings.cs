@@ -10,7 +10,8 @@ namespace Slingtruck.Kits;
 /// against a chosen kit behaviour. The file is one JSON object with one section per kit ("analytics", "consent",
 /// "review", ...), each an object of switches. src/Kits/README.md lists every section and switch with its default.
 /// <para>
-/// Bad input never stops a kit: a malformed file is logged once and every default applies; an unknown section or switch
+/// Bad input never stops a kit: a malformed file (or anything but a regular file, or one over 4 MiB) is logged once
+/// and every default applies; an unknown section or switch
 /// is logged once and ignored; a switch of the wrong type is logged and its default applies. The file is read again
 /// when it changes (or the data folder does), so tests and runs on different data folders see their own file.
 /// </para>
@@ -18,6 +19,8 @@ namespace Slingtruck.Kits;
 public static class KitSettings
 {
     public const string FileName = "kits.json";
+    /// <summary>A switch file larger than this is not read.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
 
     /// <summary>The sections the kits read; a kit that adds a section adds its name here.</summary>
     public static readonly IReadOnlyList<string> KnownSections = ["analytics", "consent", "review", "vibrator", "javaBridge", "notifications"];
@@ -76,16 +79,18 @@ public static class KitSettings
         sections = new(StringComparer.Ordinal);
         if (length < 0) return;
 
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Only a regular file is read (a FIFO or device in its place would block the start or never end), and only
+        // up to a size no switch file comes near.
+        if (DataFile.TryRead(path, MaxFileBytes, out var bytes, out string problem) != DataFileState.Read)
         {
-            Debug.LogWarning($"{FileName} could not be read ({e.Message}); the kits use their defaults");
+            if (problem.Length > 0) Debug.LogWarning($"{FileName}: {problem}; the kits use their defaults");
             return;
         }
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var json = bytes!.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Debug.LogWarning($"{FileName} is not a JSON object; the kits use their defaults");

@@ -21,4 +21,11 @@ public static class PlayerPrefs
 
     /// <summary>Writes unsaved changes to the data folder now.</summary>
     public static void Save() => World.CurrentOrMain.GetModule<SettingsModule>().Flush();
+
+    /// <summary>
+    /// One player action, one flush: every flush asked for until the returned scope is disposed is held back and
+    /// then done once, so that what is paid and what is bought reach the disk in the same write
+    /// (<c>using (PlayerPrefs.HoldFlushes()) { pay; grant; }</c>).
+    /// </summary>
+    public static SettingsStore.FlushHold HoldFlushes() => S.HoldFlushes();
 }

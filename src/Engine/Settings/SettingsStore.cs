@@ -24,7 +24,11 @@ public enum SettingsSource { Nothing, File, Backup }
 /// the backup <c>settings.json.bak</c>, so a crash at any instant leaves either the old or the new values.
 /// A file that does not parse is renamed aside (<c>settings.json.corrupt-STAMP</c>) with one log line, and the
 /// store falls back to the backup, then to empty; the backup is only ever replaced by a file that loaded or that
-/// this store wrote. Entries of the wrong kind are skipped with a log line and the rest loads.</para>
+/// this store wrote. Entries of the wrong kind are skipped with a log line and the rest loads; such a file does
+/// not become the backup either (the good backup stays until the file has been written whole once). Only a regular
+/// file of at most 64 MiB is read: a FIFO, socket, device or folder in its place, or a larger file, counts as damaged.</para>
+/// <para>One player action, one flush: <see cref="HoldFlushes"/> holds every flush back until the hold ends and then
+/// writes once, so what is paid and what is bought reach the disk together.</para>
 /// <para>Thread-safe. A store made without a folder keeps its values in memory only.</para>
 /// </remarks>
 public sealed class SettingsStore
@@ -52,8 +56,10 @@ public sealed class SettingsStore
     Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     long version;           // bumps on every change
     long savedVersion;      // the version the file holds
-    string? onDiskText;     // what settings.json holds now, when this store loaded or wrote it
+    string? onDiskText;     // what settings.json holds now, when this store loaded it whole or wrote it
     bool writeFailing;
+    int holds;              // open HoldFlushes scopes
+    bool saveHeld;          // a flush was asked for while held
     readonly ClockState clock;
 
     /// <summary>A store that keeps its values in memory only (Save does nothing).</summary>
@@ -78,6 +84,12 @@ public sealed class SettingsStore
     public int WriteCount { get; private set; }
 
     public bool HasUnsavedChanges { get { lock (gate) return version != savedVersion; } }
+
+    /// <summary>
+    /// Raised after each file the store writes, with its path and the whole text written: the settings file, and the
+    /// backup made before it. Lets a caller (a crash-point test) see every state the disk passes through.
+    /// </summary>
+    public event Action<string, string>? FileWritten;
 
     // ---- values ----
 
@@ -176,6 +188,10 @@ public sealed class SettingsStore
     public bool Save()
     {
         if (FilePath is null) { lock (gate) savedVersion = version; return true; }
+        lock (gate)
+        {
+            if (holds > 0) { saveHeld = true; return true; }
+        }
         lock (flushGate)
         {
             string text;
@@ -192,8 +208,13 @@ public sealed class SettingsStore
             {
                 // The file being replaced becomes the backup first; it is one this store loaded or wrote, so a
                 // damaged file never takes the backup's place.
-                if (onDiskText is not null) AtomicFile.WriteAllText(BackupPath!, onDiskText);
+                if (onDiskText is not null)
+                {
+                    AtomicFile.WriteAllText(BackupPath!, onDiskText);
+                    FileWritten?.Invoke(BackupPath!, onDiskText);
+                }
                 AtomicFile.WriteAllText(FilePath, text);
+                FileWritten?.Invoke(FilePath, text);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -208,6 +229,38 @@ public sealed class SettingsStore
             lock (gate) savedVersion = v;
             return true;
         }
+    }
+
+    /// <summary>
+    /// Holds every flush back (explicit saves and the timed ones alike) until the returned scope is disposed; a flush
+    /// asked for meanwhile then happens once, with every value set inside the scope. Scopes nest: the outermost one
+    /// writes. Meant for one player action whose payment and purchase must reach the disk in the same write.
+    /// </summary>
+    public FlushHold HoldFlushes()
+    {
+        lock (gate) holds++;
+        return new FlushHold(this);
+    }
+
+    void EndHold()
+    {
+        bool save;
+        lock (gate)
+        {
+            if (holds == 0) return;
+            holds--;
+            save = holds == 0 && saveHeld;
+            if (holds == 0) saveHeld = false;
+        }
+        if (save) Save();
+    }
+
+    /// <summary>An open <see cref="HoldFlushes"/> scope; disposing it (once) ends it.</summary>
+    public sealed class FlushHold : IDisposable
+    {
+        SettingsStore? store;
+        internal FlushHold(SettingsStore store) => this.store = store;
+        public void Dispose() => Interlocked.Exchange(ref store, null)?.EndHold();
     }
 
     static readonly JsonWriterOptions WriterOptions = new()
@@ -258,6 +311,8 @@ public sealed class SettingsStore
         if (main == FileState.Loaded)
         {
             entries = map!;
+            // A file that loaded with skipped entries is not one to fall back to: the first flush writes the file
+            // whole and leaves the backup as it is.
             onDiskText = text;
             LoadedFrom = SettingsSource.File;
             return;
@@ -287,29 +342,25 @@ public sealed class SettingsStore
         else Debug.LogWarning(sb.ToString());
     }
 
+    /// <summary>Loads one file. <paramref name="text"/> is its text when every entry loaded, null when some were skipped.</summary>
     FileState TryLoad(string path, out Dictionary<string, Entry>? map, out string? text, out string problem)
     {
         map = null;
         text = null;
-        problem = "";
-        byte[] bytes;
-        try
+        switch (DataFile.TryRead(path, MaxFileBytes, out var read, out problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return FileState.Missing;
-            if (info.Length > MaxFileBytes) return Damaged(path, $"{info.Length} bytes, too large for a settings file", out problem);
-            bytes = File.ReadAllBytes(path);
+            case DataFileState.Missing: return FileState.Missing;
+            case DataFileState.Unreadable: problem = $"'{path}' {problem[3..]}"; return FileState.Unreadable;
+            case DataFileState.NotRegular: return Damaged(path, problem, out problem);
+            case DataFileState.TooLarge: return Damaged(path, problem + ", too large for a settings file", out problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"'{path}' could not be read ({e.Message})";
-            return FileState.Unreadable;
-        }
+        byte[] bytes = read!;
 
         try
         {
             text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-            map = Parse(bytes, path);
+            map = Parse(bytes, path, out int skipped);
+            if (skipped > 0) text = null;
             return FileState.Loaded;
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or FormatException or InvalidOperationException)
@@ -339,10 +390,11 @@ public sealed class SettingsStore
     {
         string stamp = clock.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
         string aside = path + CorruptInfix + stamp;
-        for (int i = 2; File.Exists(aside); i++) aside = path + CorruptInfix + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = path + CorruptInfix + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: false);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
             problem = $"'{path}' is damaged ({reason}); kept it as '{Path.GetFileName(aside)}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -355,7 +407,7 @@ public sealed class SettingsStore
     static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Reads the file's values. Throws for a file that is not a settings object; skips (and logs) bad entries.</summary>
-    static Dictionary<string, Entry> Parse(ReadOnlySpan<byte> bytes, string path)
+    static Dictionary<string, Entry> Parse(ReadOnlySpan<byte> bytes, string path, out int skippedEntries)
     {
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         using var doc = JsonDocument.Parse(bytes.ToArray(), ReadOptions);
@@ -414,6 +466,7 @@ public sealed class SettingsStore
             }
         }
         if (skipped > MaxEntryWarnings) Debug.LogWarning($"Stored settings: {fileName}: {skipped - MaxEntryWarnings} more bad entries skipped");
+        skippedEntries = skipped;
         return map;
     }
 

@@ -26,7 +26,9 @@ public sealed record ScheduledNotification(int Id, string ChannelId, string Titl
 /// with a dialog whose answer comes after a delay), scheduling and cancelling. Nothing is shown anywhere; every call is
 /// recorded and logged, and the phone's own state (channels, the permission, the notifications it holds) is kept in
 /// <c>notifications.json</c> in the data folder, so it outlives a restart of the program as it outlives one of the app
-/// on a phone. A notification whose fire time has passed counts as displayed.
+/// on a phone. A notification whose fire time has passed counts as displayed. The file is written as the settings are
+/// (temporary file, flushed to disk, renamed over the old one) and read only when it is a regular file; null or
+/// malformed entries in it are dropped with one log line and the file is written again without them.
 /// Switches of the "notifications" section of kits.json (defaults): answer ("granted"; also "denied", "never": the
 /// player never answers the dialog), answerDelaySeconds (1.0), preGranted (false: the permission is granted before it
 /// is ever asked, as on phones that do not ask).
@@ -62,6 +64,9 @@ public static class LocalNotifications
         Debug.Log("LocalNotifications: " + call);
     }
 
+    /// <summary>A state file larger than this is not read.</summary>
+    const long MaxStateBytes = 16L * 1024 * 1024;
+
     /// <summary>The state of the data folder in use, read again when the data folder changes. Call under the gate.</summary>
     static DeviceState State()
     {
@@ -69,15 +74,23 @@ public static class LocalNotifications
         if (path == loadedPath) return state;
         loadedPath = path;
         state = new DeviceState();
-        if (!File.Exists(path)) return state;
+        var found = DataFile.TryRead(path, MaxStateBytes, out var bytes, out string problem);
+        if (found == DataFileState.Missing) return state;
+        if (found != DataFileState.Read)
+        {
+            Debug.LogWarning($"LocalNotifications: {StateFileName}: {problem}; the phone starts with no channels, permissions or notifications");
+            return state;
+        }
         try
         {
-            state = JsonSerializer.Deserialize<DeviceState>(File.ReadAllText(path)) ?? new DeviceState();
-            state.Channels ??= new();
-            state.Granted ??= new();
-            state.Notifications ??= new();
+            state = Parse(bytes!, out int dropped);
+            if (dropped > 0)
+            {
+                Debug.LogWarning($"LocalNotifications: {StateFileName}: {dropped.ToString(CultureInfo.InvariantCulture)} null or malformed entries dropped; the file is written again without them");
+                Save();
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException e)
         {
             Debug.LogWarning($"LocalNotifications: {StateFileName} could not be read ({e.Message}); the phone starts with no channels, permissions or notifications");
             state = new DeviceState();
@@ -85,15 +98,54 @@ public static class LocalNotifications
         return state;
     }
 
+    /// <summary>
+    /// Reads the state file entry by entry: an entry that is null, of the wrong shape or without the fields the phone
+    /// needs (a channel id, a notification's channel) is dropped and counted, so one bad entry never loses the rest.
+    /// Throws <see cref="JsonException"/> for a file that is not a JSON object.
+    /// </summary>
+    static DeviceState Parse(byte[] bytes, out int dropped)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+        var result = new DeviceState();
+        int bad = 0;
+        List<T> Read<T>(string name, Func<T, T?> check) where T : class
+        {
+            var list = new List<T>();
+            if (!root.TryGetProperty(name, out var array) || array.ValueKind == JsonValueKind.Null) return list;
+            if (array.ValueKind != JsonValueKind.Array) { bad++; return list; }
+            foreach (var item in array.EnumerateArray())
+            {
+                T? value = null;
+                try { value = item.Deserialize<T>(); }
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { }
+                value = value is null ? null : check(value);
+                if (value is null) bad++;
+                else list.Add(value);
+            }
+            return list;
+        }
+        result.Channels = Read<NotificationChannel>(nameof(DeviceState.Channels),
+            c => c.Id is null ? null : c with { Name = c.Name ?? "", Description = c.Description ?? "" });
+        result.Granted = Read<string>(nameof(DeviceState.Granted), g => g);
+        result.Notifications = Read<ScheduledNotification>(nameof(DeviceState.Notifications),
+            n => n.ChannelId is null ? null : n with { Title = n.Title ?? "", Text = n.Text ?? "" });
+        if (root.TryGetProperty(nameof(DeviceState.NextId), out var next))
+        {
+            if (next.ValueKind == JsonValueKind.Number && next.TryGetInt32(out int id)) result.NextId = id;
+            else bad++;
+        }
+        dropped = bad;
+        return result;
+    }
+
+    /// <summary>Writes the state as the settings are written: a temporary file, flushed to disk, renamed over the old one.</summary>
     static void Save()
     {
-        string path = StatePath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(state));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllText(StatePath, JsonSerializer.Serialize(state));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

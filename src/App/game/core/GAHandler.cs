@@ -44,7 +44,7 @@ public sealed partial class GAHandler : Behaviour
 
     /// <summary>
     /// Runs each time the kit reports its remote values: stores "AdsDelay", "RecursiveIadReq" and "AdsFreeSessions",
-    /// stores the "Economy" text, applies the economy table and raises <see cref="OnGAConfigsLoaded_Event"/>. Each
+    /// stores the "Economy" text (unless it would make an upgrade free: then the stored one stays), applies the economy table and raises <see cref="OnGAConfigsLoaded_Event"/>. Each
     /// number is parsed on its own: one that is not a decimal 32-bit integer keeps the value stored before, with a log
     /// line, and the others still apply.
     /// </summary>
@@ -53,7 +53,11 @@ public sealed partial class GAHandler : Behaviour
         StoreInt("AdsDelay", "30", v => PreferenceHandler.AdsDelay = v);
         StoreInt("RecursiveIadReq", "0", v => PreferenceHandler.RecursiveIadReq = v);
         StoreInt("AdsFreeSessions", "1", v => PreferenceHandler.AdsFreeSessions = v);
-        PreferenceHandler.JSONData = GameAnalytics.GetRemoteConfigsValueAsString("Economy", "");
+        // A table that would make an upgrade free is not stored: the table stored before stays and is applied below.
+        string economy = GameAnalytics.GetRemoteConfigsValueAsString("Economy", "");
+        if (JSONHandler.Refusal(economy) is { } refusal)
+            Debug.LogWarning($"GAHandler: remote economy table refused: {refusal}; the stored table stays");
+        else PreferenceHandler.JSONData = economy;
 
         // A destroyed handler is still a set reference: its records outlive the scene, so the table still applies.
         if (jsonHandler == null) Debug.LogWarning("GAHandler: no JSONHandler is set; the economy table is stored but not applied");

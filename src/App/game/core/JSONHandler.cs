@@ -11,7 +11,9 @@ namespace Slingtruck.Game;
 /// <para>
 /// A damaged table never makes an upgrade free: every member and every number is checked on its own, and only the
 /// members present with valid values change ("cost" a whole number of at least 1, "multiplier" a finite number above
-/// 0); whatever is missing, malformed or out of range keeps its current value, with one log line.
+/// 0); whatever is missing, malformed or out of range keeps its current value, with one log line. A table whose
+/// upgrade row has a multiplier below 1 (costs that shrink level by level until they reach 0) is refused whole: it is
+/// neither stored nor applied, with one log line.
 /// </para>
 /// </summary>
 public sealed class JSONHandler : Behaviour
@@ -38,12 +40,44 @@ public sealed class JSONHandler : Behaviour
 
     protected override void Start() => defaultJson = DefaultJson;
 
+    /// <summary>The upgrade rows, whose multiplier makes each level cost more than the one before.</summary>
+    static readonly string[] UpgradeRows = [nameof(UpgradeData.Income), nameof(UpgradeData.Slingshot), nameof(UpgradeData.Truck1), nameof(UpgradeData.Truck2)];
+
+    /// <summary>
+    /// Why a table must be refused whole, or null: an upgrade row with a multiplier that is a number above 0 but below
+    /// 1 would make that upgrade cheaper at every level and free from some level on. Text that is not a JSON object is
+    /// not refused here (<see cref="SetValues"/> reports it and changes nothing).
+    /// </summary>
+    public static string? Refusal(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            foreach (var row in UpgradeRows)
+            {
+                if (!doc.RootElement.TryGetProperty(row, out var r) || r.ValueKind != JsonValueKind.Object) continue;
+                if (r.TryGetProperty("multiplier", out var m) && m.ValueKind == JsonValueKind.Number && m.TryGetSingle(out float f)
+                    && float.IsFinite(f) && f > 0 && f < 1)
+                    return $"its {row}.multiplier {m.GetRawText()} is below 1, which would make the upgrade free from some level on";
+            }
+        }
+        catch (JsonException) { }
+        return null;
+    }
+
     /// <summary>Applies the stored economy table, or the built-in one when none is stored.</summary>
     public void SetValues()
     {
         string text = PreferenceHandler.JSONData;
         bool builtIn = string.IsNullOrEmpty(text);
         if (builtIn) text = string.IsNullOrEmpty(defaultJson) ? DefaultJson : defaultJson;
+        if (Refusal(text) is { } refusal)
+        {
+            Debug.LogWarning($"Economy table refused: {refusal}; upgrade costs and the level reward stay as they are");
+            return;
+        }
 
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text); }

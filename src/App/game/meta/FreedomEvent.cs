@@ -389,7 +389,14 @@ public sealed class GiveLibertyCoins : Behaviour
         paying = true;
         if (GemButton != null) GemButton.Interactable = false;
         if (GetIt != null) GetIt.Interactable = false;
-        GemManager.DeductPrice(GemPrice, CurrencyPlacement.DefaultCurrency);
+        // The gems and the liberty coins are stored together at the press, in one write: a quit or a crash while
+        // the coins are still on their way keeps both. Only the coins' flight waits.
+        using (PlayerPrefs.HoldFlushes())
+        {
+            GemManager.DeductPrice(GemPrice, CurrencyPlacement.DefaultCurrency);
+            if (libertyManager == null) Debug.LogWarning("GiveLibertyCoins: no liberty wallet is set; the offer is lost");
+            else libertyManager.AddPrice(RewardAmount, CurrencyPlacement.ThreeXReward, 1f);
+        }
         if (GemAnimationHandler != null && GemAnimationHandler.currencySettingsList.FirstOrDefault() is { } g)
         {
             GemAnimationHandler.AnimateCurrency(CurrencyType.Gems, g.TargetPosition, g.SpawnPosition, GemPrice, true, CurrencyAnimationType.Circular, GemButton);
@@ -398,10 +405,9 @@ public sealed class GiveLibertyCoins : Behaviour
         Tweens.DelayedCall(1.5f, GiveCashCurrency).SetLink(this);
     }
 
+    /// <summary>The liberty coins bought with gems fly in (they were credited at the press); the popup closes 1.25 s later.</summary>
     void GiveCashCurrency()
     {
-        if (libertyManager == null) Debug.LogWarning("GiveLibertyCoins: no liberty wallet is set; the offer is lost");
-        else libertyManager.AddPrice(RewardAmount, CurrencyPlacement.ThreeXReward, 1f);
         var spawn = GemAnimationHandler != null && GemAnimationHandler.currencySettingsList.FirstOrDefault() is { } gems ? gems.SpawnPosition : Vector3.Zero;
         var target = currencyAnimationHandler != null && currencyAnimationHandler.currencySettingsList.FirstOrDefault() is { } coins ? coins.TargetPosition : Vector3.Zero;
         if (currencyAnimationHandler != null) currencyAnimationHandler.AnimateCurrency(CurrencyType.Coins, spawn, target, RewardAmount, false, CurrencyAnimationType.Circular, GemButton);

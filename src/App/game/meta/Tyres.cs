@@ -304,10 +304,14 @@ public sealed class TyreItemController : Behaviour
     public void OnFreeButtonPressed()
     {
         if (myData is not { } d) return;
-        if (manager != null) manager.OnFreeBtnPressed();
-        d.isBought = true;
-        PreferenceHandler.SaveTyreBuyState(d.matId);
-        OnEquip();
+        // The spent free tyre upgrade (flushed at once on its own) and the owned tyre go to disk in one write.
+        using (PlayerPrefs.HoldFlushes())
+        {
+            if (manager != null) manager.OnFreeBtnPressed();
+            d.isBought = true;
+            PreferenceHandler.SaveTyreBuyState(d.matId);
+            OnEquip();
+        }
     }
 }
 

@@ -133,10 +133,15 @@ public sealed class UpgradeBtn : Behaviour
         if (isFreeUpgrade)
         {
             UpdateMissionCount();
-            freeUpgradeAmount -= 1;
-            PreferenceHandler.SetFreeUpgrade(rewardQuestType, freeUpgradeAmount);
-            CheckFreeUpgrade();
-            UpgradeButtonCallback(record);
+            // The spent free upgrade and the raised level go to disk in one write: a crash between two flushes
+            // would keep the one without the other.
+            using (PlayerPrefs.HoldFlushes())
+            {
+                freeUpgradeAmount -= 1;
+                PreferenceHandler.SetFreeUpgrade(rewardQuestType, freeUpgradeAmount);
+                CheckFreeUpgrade();
+                UpgradeButtonCallback(record);
+            }
             return;
         }
 
@@ -147,10 +152,14 @@ public sealed class UpgradeBtn : Behaviour
         if (economyManager != null && economyManager.HasEnoughPrice(cost))
         {
             GAHandler.LogDesignEvent("Upgrade:OnCurrency:" + placement + ":" + nextLevel);
-            economyManager.DeductPrice(cost, record.placement);
-            AnimateDeduction(cost);
-            UpdateMissionCount();
-            UpgradeButtonCallback(record);
+            // The debit and the raised level go to disk in one write (each would flush on its own).
+            using (PlayerPrefs.HoldFlushes())
+            {
+                economyManager.DeductPrice(cost, record.placement);
+                AnimateDeduction(cost);
+                UpdateMissionCount();
+                UpgradeButtonCallback(record);
+            }
         }
         else if (ads != null && ads.IsRewardedAdReady())
         {

@@ -372,19 +372,25 @@ public sealed class BlenderReward : Behaviour
         }
         StopTweens();
         DisableButtons();
-        GemManager.DeductPrice(GemPrice, CurrencyPlacement.ThreeXReward);
+        // The gems and the tripled reward are stored together at the press, in one write: a quit or a crash while
+        // the coins are still on their way keeps both. Only the coins' flight waits.
+        int pay = 3 * bestEarnedScore;
+        using (PlayerPrefs.HoldFlushes())
+        {
+            GemManager.DeductPrice(GemPrice, CurrencyPlacement.ThreeXReward);
+            if (economyManager != null) economyManager.AddPrice(pay, CurrencyPlacement.ThreeXReward, 1);
+        }
         if (GemAnimationHandler != null && GemAnimationHandler.currencySettingsList.FirstOrDefault() is { } g)
         {
             GemAnimationHandler.AnimateCurrency(CurrencyType.Gems, g.TargetPosition, g.SpawnPosition, GemPrice, true, CurrencyAnimationType.Circular, GemButton);
             GemAnimationHandler.UpgradeCoins();
         }
-        Tweens.DelayedCall(1.5f, GiveCashCurrency).SetLink(this);
+        Tweens.DelayedCall(1.5f, () => GiveCashCurrency(pay)).SetLink(this);
     }
 
-    void GiveCashCurrency()
+    /// <summary>The tripled reward's coins fly in (it was credited at the press), and the screen leaves 1.5 s later.</summary>
+    void GiveCashCurrency(int pay)
     {
-        int pay = 3 * bestEarnedScore;
-        economyManager?.AddPrice(pay, CurrencyPlacement.ThreeXReward, 1);
         Vector3? spawn = GemAnimationHandler != null && GemAnimationHandler.currencySettingsList.FirstOrDefault() is { } gems && gems.SpawnTransform != null ? gems.SpawnPosition : null;
         FlyCoins(currencyAnimationHandler, false, pay, GemButton, spawn);
         Tweens.DelayedCall(1.5f, Leave).SetLink(this);

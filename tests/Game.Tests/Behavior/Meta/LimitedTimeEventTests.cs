@@ -388,7 +388,7 @@ public sealed class LimitedTimeEventTests : IDisposable
         Press(o.View.GemButton!);
         Assert.Equal(15, o.Gems.totalPrice);
         Assert.False(o.View.GetIt!.Interactable);
-        Assert.Equal(before, o.Liberty.totalPrice);      // paid 1.5 seconds later
+        Assert.Equal(before + 3500, o.Liberty.totalPrice);   // credited with the gems at the press; only the coins' flight waits
         gw.StepSeconds(1.5);
         Assert.Equal(before + 3500, o.Liberty.totalPrice);
         gw.StepSeconds(1.3);

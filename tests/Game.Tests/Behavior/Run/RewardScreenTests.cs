@@ -79,9 +79,8 @@ public sealed class RewardScreenTests : IDisposable
         int before = coins.totalPrice;
         Ui.Click(gw, b.GemButton);
         Assert.Equal(15, gems.totalPrice);
-        gw.StepSeconds(1.45);
-        Assert.Equal(before, coins.totalPrice);
-        gw.StepSeconds(0.1);
+        Assert.Equal(before + 300, coins.totalPrice);              // credited with the gems at the press; only the coins' flight waits
+        gw.StepSeconds(1.55);
         Assert.Equal(before + 300, coins.totalPrice);
         gw.StepSeconds(1.3);
         Assert.Equal(0, loads);

@@ -65,6 +65,10 @@ public static partial class ConfigTools
             if (oldCounter is null)
             {
                 ConfigLog.Error("Can't load last patch's counter-patch. To prevent data corruption, merge won't happen!");
+                // Without its counter-patch the stored patch can never be taken back, so it would block every later
+                // patch for good: both files go, with their keys, and the next patch applies as the first one.
+                ConfigLog.Warning("The stored configuration patch has no usable counter-patch; it was discarded with its keys so that the next patch applies.");
+                ForgetStoredPatch();
                 return;
             }
             if (permanent)
@@ -152,9 +156,27 @@ public static partial class ConfigTools
         HostFacilities.Settings.Save();
     }
 
+    /// <summary>A stored patch was merged into the configuration at its last load.</summary>
+    internal static bool StoredPatchApplied { get; private set; }
+
+    /// <summary>
+    /// Called when the framework start-up failed: a stored patch merged at load may be the cause (it can name the
+    /// services and the start-up handler), so it is discarded with its keys and the next start uses the shipped
+    /// configuration. Returns whether there was one.
+    /// </summary>
+    public static bool DiscardStoredPatchAfterFailedStart()
+    {
+        if (!StoredPatchApplied) return false;
+        StoredPatchApplied = false;
+        ConfigLog.Warning("The framework start-up failed with the stored configuration patch applied; the patch was discarded with its keys and the next start uses the shipped configuration.");
+        ForgetStoredPatch();
+        return true;
+    }
+
     /// <summary>At load: merges the stored patch while the shipped configuration is the one it was made for, else forgets it.</summary>
     static void ReapplyStoredPatch(Config config)
     {
+        StoredPatchApplied = false;
         var store = HostFacilities.Settings;
         var folder = HostFacilities.DataFolder;
         if (!folder.Exists(LastPatchFileName)) return;
@@ -181,6 +203,7 @@ public static partial class ConfigTools
             return;
         }
         config.Update(tree!);
+        StoredPatchApplied = true;
     }
 
     static void ForgetStoredPatch()

@@ -60,10 +60,9 @@ public static partial class ConfigTools
             {
                 try
                 {
-                    using var gz = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
-                    using var reader = new StreamReader(gz, new UTF8Encoding(false));
-                    text = reader.ReadToEnd();
-                    ConfigLog.Info("Loaded local config from compressed file.");
+                    text = Decompress(bytes);
+                    if (text is null) ConfigLog.Error($"Local compressed config expands to more than {MaxConfigBytes} bytes; it is not loaded.");
+                    else ConfigLog.Info("Loaded local config from compressed file.");
                 }
                 catch (Exception e) when (e is InvalidDataException or IOException)
                 {
@@ -74,6 +73,26 @@ public static partial class ConfigTools
         }
         if (text is not null) isConfigFileUnchanged = ValidateHash(text);
         return text;
+    }
+
+    /// <summary>The largest configuration text the compressed twin may expand to; a small file can expand without bound.</summary>
+    public const int MaxConfigBytes = 16 * 1024 * 1024;
+
+    /// <summary>The gzip data as UTF-8 text, or null when it expands to more than <see cref="MaxConfigBytes"/>.</summary>
+    static string? Decompress(byte[] bytes)
+    {
+        using var gz = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
+        var output = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = gz.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (output.Length + n > MaxConfigBytes) return null;
+            output.Write(chunk, 0, n);
+        }
+        var span = output.GetBuffer().AsSpan(0, (int)output.Length);
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return new UTF8Encoding(false).GetString(span);
     }
 
     /// <summary>Builds the document from text and re-applies a stored patch. A parse failure is logged and propagates.</summary>
@@ -116,5 +135,6 @@ public static partial class ConfigTools
         lastLoadedConfig = null;
         isConfigFileUnchanged = false;
         hashOverride = null;
+        StoredPatchApplied = false;
     }
 }

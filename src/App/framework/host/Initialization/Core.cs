@@ -117,6 +117,7 @@ public static class Core
         catch (Exception e)
         {
             Log.Error("Framework start-up failed: " + e.Message + "\n" + e);
+            ConfigTools.DiscardStoredPatchAfterFailedStart();
             if (!resultDelivered)
             {
                 resultDelivered = true;
@@ -165,7 +166,13 @@ public static class Core
         Raise(InitializationSucceeded, nameof(InitializationSucceeded));
     }
 
-    static void OnInitializationFailed() => Raise(InitializationFailed, nameof(InitializationFailed));
+    static void OnInitializationFailed()
+    {
+        // A stored patch can break the start-up (it may name the services and the start-up handler); it is dropped
+        // so that the next start runs on the shipped configuration.
+        ConfigTools.DiscardStoredPatchAfterFailedStart();
+        Raise(InitializationFailed, nameof(InitializationFailed));
+    }
 
     /// <summary>Calls every handler; one that throws is logged and the others still run.</summary>
     static void Raise(Action? handlers, string name)

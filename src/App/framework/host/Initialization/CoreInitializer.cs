@@ -91,7 +91,11 @@ public sealed class CoreInitializer
             remoteConfigHandlerPropertyInfo = CoreProperties.FirstOrDefault(p => p.PropertyType == typeof(IRemoteConfigHandler));
             if (remoteConfigHandlerPropertyInfo is not null)
             {
-                var handler = ReflectionUtility.CreateInstance(node.remoteConfigHandlerTypeName) as IRemoteConfigHandler;
+                // Only a handler class of the program is created; any other name (a stored patch can set it) is refused first.
+                var handlerType = ConfiguredTypes.Resolve(node.remoteConfigHandlerTypeName, typeof(IRemoteConfigHandler), out var refused);
+                if (refused is not null)
+                    Log.ErrorFormat("The remote-configuration handler '{0}' is refused: {1}. The framework starts without one.", node.remoteConfigHandlerTypeName, refused);
+                var handler = handlerType is null ? null : ReflectionUtility.CreateInstance(handlerType) as IRemoteConfigHandler;
                 if (handler is not null)
                 {
                     remoteConfigHandler = handler;
@@ -140,6 +144,32 @@ public sealed class CoreInitializer
         return ReflectionUtility.GetTypeIncludingFormerNames(name);
     }
 
+    /// <summary>
+    /// The implementation class that configuration names for a facade interface: one of the types this initializer
+    /// was given, else one of the program's own classes, and in both cases a concrete class implementing the facade.
+    /// A refused name is logged and gives none.
+    /// </summary>
+    Type? ResolveConfigured(string name, Type facade)
+    {
+        Type? type = null;
+        string? refused = null;
+        if (serviceTypes is not null) type = serviceTypes.FirstOrDefault(t => t.FullName == name);
+        if (type is not null)
+        {
+            if (!ConfiguredTypes.Fulfils(type, facade) || !typeof(ICoreService).IsAssignableFrom(type)) refused = $"'{type.FullName}' is not a concrete {facade.FullName}";
+        }
+        else
+        {
+            type = ConfiguredTypes.Resolve(name, facade, out refused);
+            if (type is not null && !typeof(ICoreService).IsAssignableFrom(type)) refused = $"'{type.FullName}' is not a service";
+            // A name that is not found at all is reported by the initializer itself, as before.
+            if (type is null && refused is not null && refused.StartsWith("there is no class", StringComparison.Ordinal)) return null;
+        }
+        if (refused is null) return type;
+        Log.ErrorFormat("The service class '{0}' configured for {1} is refused: {2}.", name, facade.FullName, refused);
+        return null;
+    }
+
     static bool Matches(CoreServiceInitializer si, Type dep)
     {
         if (dep == si.ServiceType || dep == si.ServiceIdentifyingType) return true;
@@ -165,7 +195,7 @@ public sealed class CoreInitializer
         var configInits = new List<CoreServiceInitializer>();
         foreach (var t in configurable)
         {
-            var ci = new TypeConfigurableCoreServiceInitializer(t, config, Resolve);
+            var ci = new TypeConfigurableCoreServiceInitializer(t, config, name => ResolveConfigured(name, t));
             ci.Initialize();
             configInits.Add(ci);
         }

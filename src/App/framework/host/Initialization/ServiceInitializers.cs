@@ -48,13 +48,14 @@ public abstract class CoreServiceInitializer
     public virtual void CreateServiceInstance()
     {
         if (ServiceInstance is not null || ServiceType is null) return;
-        var made = ReflectionUtility.CreateInstance(ServiceType);
         var id = ServiceIdentifyingType;
-        if (id is not null && made is not null && !id.IsInstanceOfType(made))
+        // The contract is checked on the class, before its constructor can run.
+        if ((id is not null && !id.IsAssignableFrom(ServiceType)) || !typeof(ICoreService).IsAssignableFrom(ServiceType))
         {
-            Exceptions.Throw(new InvalidOperationException($"'{made}' is not an implementation of '{id}'. Invalid 'Services Facade Config'."));
+            Exceptions.Throw(new InvalidOperationException($"'{ServiceType}' is not an implementation of '{id ?? typeof(ICoreService)}'. Invalid 'Services Facade Config'."));
             return;
         }
+        var made = ReflectionUtility.CreateInstance(ServiceType);
         if (made is not ICoreService service) return;
         ServiceInstance = service;
         if (service is IAsyncCoreService a)

@@ -141,11 +141,19 @@ public sealed class FileDataFolder : IDataFolder
 
     public bool Exists(string name) => File.Exists(PathOf(name));
 
+    /// <summary>A data-folder file larger than this is not read.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>The file's text; null when it is missing, or (with a log line) unreadable, too large or not a regular file.</summary>
     public string? ReadAllText(string name)
     {
         var p = PathOf(name);
-        try { return File.Exists(p) ? File.ReadAllText(p, Encoding.UTF8) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning($"'{name}' could not be read: {e.Message}"); return null; }
+        var found = DataFile.TryRead(p, MaxFileBytes, out var bytes, out var problem);
+        if (found == DataFileState.Missing) return null;
+        if (found != DataFileState.Read) { Debug.LogWarning($"'{name}' could not be read: {problem}"); return null; }
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
     }
 
     public void WriteAllText(string name, string text)

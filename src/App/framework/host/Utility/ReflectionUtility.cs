@@ -63,7 +63,7 @@ namespace Halcyra.Utility
         /// harness) are never built on the engine, so they are left out without being named, and the walk does not
         /// follow their references.
         /// </summary>
-        static bool IsProgramLibrary(Assembly a)
+        internal static bool IsProgramLibrary(Assembly a)
         {
             if (a == EngineAssembly) return true;
             var engine = EngineAssembly.GetName().Name;

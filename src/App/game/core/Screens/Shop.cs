@@ -125,14 +125,18 @@ public sealed class Shop : Behaviour
 
     public void GiveFreeGems()
     {
-        if (gemManager == null) Debug.LogWarning("Shop: no gem wallet is set; the free gems are lost");
-        else
+        // The gems and the cooldown they start (stored by the countdown as it shows) go to disk in one write.
+        using (PlayerPrefs.HoldFlushes())
         {
-            gemManager.AddPrice(FreeGems, CurrencyPlacement.FreeGemShop, 1);
-            PlayGemAnim(spawnPoint, FreeGems);
+            if (gemManager == null) Debug.LogWarning("Shop: no gem wallet is set; the free gems are lost");
+            else
+            {
+                gemManager.AddPrice(FreeGems, CurrencyPlacement.FreeGemShop, 1);
+                PlayGemAnim(spawnPoint, FreeGems);
+            }
+            if (adFreeBtn != null) adFreeBtn.SetActive(false);
+            if (lockTimerBtn != null) lockTimerBtn.SetActive(true);   // its countdown stores the new end
         }
-        if (adFreeBtn != null) adFreeBtn.SetActive(false);
-        if (lockTimerBtn != null) lockTimerBtn.SetActive(true);   // its countdown stores the new end
     }
 
     public void PlayCoinAnim(Transform? spawnPos, int currencyAmount) => Animate(coinCurrencyAnimationHandler, CurrencyType.Coins, spawnPos, currencyAmount, false);
