@@ -121,9 +121,10 @@ public static class Boot
 
     /// <summary>
     /// The scenes a run can start in: the build list of content/scenes/ and the code-built demo scenes. Read on a
-    /// world of its own that has only the scene sources, so checking --scene touches no data folder.
+    /// world of its own that has only the scene sources, so checking --scene touches no data folder. Called before the
+    /// program world exists: disposing the scratch world clears the thread's current world and context.
     /// </summary>
-    public static IReadOnlyList<string> StartScenes()
+    static IReadOnlyList<string> StartScenes()
     {
         using var scenes = new World("scene list", headless: true);
         DocumentFacilities.Install(scenes);

@@ -30,7 +30,8 @@ public sealed class DataFolderLock : IDisposable
         var path = Path.Combine(full, FileName);
         try
         {
-            // FileShare.None is the exclusive lock: .NET takes flock(LOCK_EX | LOCK_NB) on Unix for it.
+            // FileShare.None is the exclusive lock: .NET takes flock(LOCK_EX | LOCK_NB) on Unix for it (unless the
+            // runtime is told to skip file locking with DOTNET_SYSTEM_IO_DISABLEFILELOCKING, which this program never sets).
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1, FileOptions.None);
             return new DataFolderLock(full, stream);
         }
