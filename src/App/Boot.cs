@@ -38,44 +38,114 @@ public static class Boot
         Application.DataFolderName = DataFolderName;
     }
 
-    /// <summary>The program's world for <paramref name="options"/>: made main, every facility joined, nothing loaded yet.</summary>
-    public static World CreateWorld(HostOptions options)
+    /// <summary>
+    /// The program's world for <paramref name="options"/>: made main, its data folder created and locked for the
+    /// world's life (<see cref="DataFolderLock"/>), every facility joined, nothing loaded yet. Throws
+    /// <see cref="CommandLineException"/> when --data-dir or --input names something that cannot be used, and
+    /// <see cref="DataFolderInUseException"/> when another copy holds the data folder; in both cases before anything
+    /// is read or written in the data folder.
+    /// </summary>
+    public static World CreateWorld(HostOptions options) => CreateWorld(options, ReadInputScript(options));
+
+    static World CreateWorld(HostOptions options, string? inputScript)
     {
         DescribeProgram();
-        if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
+        var folderLock = LockDataFolder(options);
         Application.IsScripted = options.Frames is not null;
         Application.IsWindowed = !options.Headless;
-        Directory.CreateDirectory(Application.PersistentDataPath);
 
-        var world = new World("main", headless: options.Headless, makeMain: true);
-        EngineSetup.Install(world);
-        // Code-built scenes for looking at the renderer and for window tests (--scene Demo, --scene DemoEffects).
-        world.Scenes.RegisterBuilder(DemoScene.Name, DemoScene.Build);
-        world.Scenes.RegisterBuilder(EffectsDemoScene.Name, EffectsDemoScene.Build);
-        if (options.InputScript is not null) LoadInputScript(world, options.InputScript);
-        LoadHooks.Install(world, new[] { typeof(Boot).Assembly });
-        return world;
+        World world;
+        try { world = new World("main", headless: options.Headless, makeMain: true); }
+        catch { folderLock.Dispose(); throw; }
+        folderLock.HoldFor(world);
+        try
+        {
+            EngineSetup.Install(world);
+            RegisterDemoScenes(world);
+            if (inputScript is not null) LoadInputScript(world, inputScript, options.InputScript!);
+            LoadHooks.Install(world, new[] { typeof(Boot).Assembly });
+            return world;
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
     }
 
-    static void LoadInputScript(World world, string path)
+    /// <summary>Code-built scenes for looking at the renderer and for window tests (--scene Demo, --scene DemoEffects).</summary>
+    static void RegisterDemoScenes(World world)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        world.Scenes.RegisterBuilder(DemoScene.Name, DemoScene.Build);
+        world.Scenes.RegisterBuilder(EffectsDemoScene.Name, EffectsDemoScene.Build);
+    }
+
+    /// <summary>
+    /// The data folder of <paramref name="options"/>, created when missing and locked. A --data-dir that cannot be a
+    /// folder is a usage error; the user's own data folder failing is not, and is thrown as it is.
+    /// </summary>
+    static DataFolderLock LockDataFolder(HostOptions options)
+    {
+        string step = "cannot be used";
+        try
         {
-            Debug.LogError($"Input script '{path}' could not be read: {e.Message}; running without it");
-            return;
+            if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
+            var folder = Application.PersistentDataPath;
+            if (File.Exists(folder)) throw new IOException("it is a file, not a folder");
+            step = "cannot be created";
+            Directory.CreateDirectory(folder);
+            step = "cannot hold its lock file";
+            return DataFolderLock.Acquire(folder);
         }
+        catch (Exception e) when (options.DataDir is not null && e is not DataFolderInUseException
+                                  && (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException))
+        {
+            throw new CommandLineException($"--data-dir '{options.DataDir}' {step}: {e.Message.TrimEnd('.')}");
+        }
+    }
+
+    /// <summary>The text of the --input file, or null without one; a file that cannot be read as a script is a usage error.</summary>
+    static string? ReadInputScript(HostOptions options)
+    {
+        if (options.InputScript is null) return null;
+        if (!InputScript.TryReadFile(options.InputScript, out var text, out var error)) throw new CommandLineException("--input " + error);
+        return text;
+    }
+
+    static void LoadInputScript(World world, string text, string path)
+    {
         var events = InputScript.Parse(text, Path.GetFileName(path));
         world.GetModule<InputModule>().SetScript(events);
         Debug.Log($"Input script '{path}': {events.Count} events");
     }
 
-    /// <summary>Runs the program for <paramref name="options"/> until it quits; returns the exit code.</summary>
+    /// <summary>
+    /// The scenes a run can start in: the build list of content/scenes/ and the code-built demo scenes. Read on a
+    /// world of its own that has only the scene sources, so checking --scene touches no data folder. Called before the
+    /// program world exists: disposing the scratch world clears the thread's current world and context.
+    /// </summary>
+    static IReadOnlyList<string> StartScenes()
+    {
+        using var scenes = new World("scene list", headless: true);
+        DocumentFacilities.Install(scenes);
+        RegisterDemoScenes(scenes);
+        return scenes.Scenes.ListedScenes;
+    }
+
+    /// <summary>
+    /// Runs the program for <paramref name="options"/> until it quits; returns the exit code. The command line's files
+    /// and scene are checked before the data folder is touched (<see cref="CommandLineException"/>).
+    /// </summary>
     public static int Run(HostOptions options)
     {
-        var world = CreateWorld(options);
-        world.Scenes.LoadScene(options.Scene ?? FirstScene);
+        var inputScript = ReadInputScript(options);
+        var scene = options.Scene ?? FirstScene;
+        var scenes = StartScenes();
+        if (!scenes.Contains(scene))
+            throw new CommandLineException($"--scene '{scene}' is not a scene of this build (its scenes: {string.Join(", ", scenes)})");
+
+        var world = CreateWorld(options, inputScript);
+        world.Scenes.LoadScene(scene);
         Host host = options.Headless ? new HeadlessHost(world, options) : new WindowedHost(world, options);
         int code = host.Run();
         world.Dispose();

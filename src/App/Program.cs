@@ -9,12 +9,7 @@ public static class Program
         // The program's facts first: the usage text, the data folder and the log read them.
         Boot.DescribeProgram();
         var options = HostOptions.Parse(args, Boot.Defaults, out var error);
-        if (options is null)
-        {
-            Console.Error.WriteLine("error: " + error);
-            Console.Error.Write(Boot.Usage);
-            return 2;
-        }
+        if (options is null) return UsageError(error!);
         if (options.Help)
         {
             Console.Out.Write(Boot.Usage);
@@ -24,10 +19,28 @@ public static class Program
         {
             return Boot.Run(options);
         }
+        catch (CommandLineException e)
+        {
+            return UsageError(e.Message);
+        }
+        catch (DataFolderInUseException e)
+        {
+            // Another copy runs on this folder: one line, and nothing of the folder was read or written.
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine("[fatal] " + e);
             return 1;
         }
+    }
+
+    /// <summary>Exit code 2: the reason on one line, then the usage.</summary>
+    static int UsageError(string reason)
+    {
+        Console.Error.WriteLine("error: " + reason);
+        Console.Error.Write(Boot.Usage);
+        return 2;
     }
 }

@@ -73,8 +73,7 @@ public sealed record HostOptions
                 case "--scene":
                     {
                         var v = Value();
-                        if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(['/', '\\']) >= 0 || v.Contains("..", StringComparison.Ordinal))
-                        { error = "--scene needs a scene name"; return null; }
+                        if (!IsSceneName(v)) { error = "--scene needs a scene name"; return null; }
                         o = o with { Scene = v };
                         break;
                     }
@@ -94,4 +93,23 @@ public sealed record HostOptions
         if (o.Screenshot is not null && o.Frames is null) { error = "--screenshot needs --frames N"; return null; }
         return o;
     }
+
+    /// <summary>
+    /// A scene name as the documents name scenes: "Gameplay", or a path below content/scenes/ with '/' between
+    /// folders ("Environments/Day"); never rooted, never '..', '.', an empty part, a backslash or ':'. Whether the build has
+    /// such a scene is the program's to check.
+    /// </summary>
+    public static bool IsSceneName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.IndexOfAny(['\\', ':']) >= 0 || Path.IsPathRooted(name)) return false;
+        foreach (var part in name.Split('/'))
+            if (part.Length == 0 || part is "." or "..") return false;
+        return true;
+    }
 }
+
+/// <summary>
+/// A usage error found after parsing (a file or folder the command line names that cannot be used, a scene the build
+/// does not have): the program prints the message and its usage and exits with 2.
+/// </summary>
+public sealed class CommandLineException(string message) : Exception(message);

@@ -104,6 +104,9 @@ public sealed class SceneManagerState
 
     public bool Exists(string name) => builders.ContainsKey(name) || sources.Any(s => s.Has(name));
 
+    /// <summary>The scenes this world names: the build list, then the code-built scenes that are not in it.</summary>
+    public IReadOnlyList<string> ListedScenes => [.. BuildList, .. builders.Keys.Where(k => !BuildList.Contains(k))];
+
     string ResolveName(int buildIndex)
         => buildIndex >= 0 && buildIndex < BuildList.Count ? BuildList[buildIndex] : "";
 
