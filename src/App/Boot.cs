@@ -120,16 +120,19 @@ public static class Boot
     }
 
     /// <summary>
-    /// The scenes a run can start in: the build list of content/scenes/ and the code-built demo scenes. Read on a
-    /// world of its own that has only the scene sources, so checking --scene touches no data folder. Called before the
-    /// program world exists: disposing the scratch world clears the thread's current world and context.
+    /// Whether a run can start in <paramref name="scene"/>: a scene document under content/scenes/ (in the build list
+    /// or not, such as the truck preview) or a code-built demo scene; <paramref name="listed"/> names the build list
+    /// and the demo scenes for the error line. Read on a world of its own that has only the scene sources, so checking
+    /// --scene touches no data folder. Called before the program world exists: disposing the scratch world clears the
+    /// thread's current world and context.
     /// </summary>
-    static IReadOnlyList<string> StartScenes()
+    static bool IsStartScene(string scene, out IReadOnlyList<string> listed)
     {
         using var scenes = new World("scene list", headless: true);
         DocumentFacilities.Install(scenes);
         RegisterDemoScenes(scenes);
-        return scenes.Scenes.ListedScenes;
+        listed = scenes.Scenes.ListedScenes;
+        return scenes.Scenes.Exists(scene);
     }
 
     /// <summary>
@@ -140,8 +143,7 @@ public static class Boot
     {
         var inputScript = ReadInputScript(options);
         var scene = options.Scene ?? FirstScene;
-        var scenes = StartScenes();
-        if (!scenes.Contains(scene))
+        if (!IsStartScene(scene, out var scenes))
             throw new CommandLineException($"--scene '{scene}' is not a scene of this build (its scenes: {string.Join(", ", scenes)})");
 
         var world = CreateWorld(options, inputScript);
