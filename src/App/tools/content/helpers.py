@@ -263,3 +263,142 @@ def icon(name, colour, rim, size=80, pos=(0, 0), text=None):
     """A round badge with a mark ("$" for coins, "\u2666" for gems)."""
     kids = [label("Mark", text, size=(size, size), fsize=int(size * 0.55), color="#FFFFFF")] if text else []
     return rect(name, pos, (size, size), comps=[img(colour, radius=size / 2, rim=6, rim_color=rim)], children=kids)
+
+
+# ---------------------------------------------------------------- prefab instances
+
+HEADER_DEFAULTS = {"tag": "Untagged", "layer": 0, "active": True, "position": [0, 0, 0], "rotation": [0, 0, 0], "scale": [1, 1, 1]}
+
+
+def ids_in(node):
+    """The ids of the objects and components of an object tree."""
+    out = set()
+    def walk(e):
+        if "id" in e: out.add(e["id"])
+        for c in e.get("components", []):
+            if "id" in c: out.add(c["id"])
+        for k in e.get("children", []): walk(k)
+    walk(node)
+    return out
+
+
+def map_refs(value, fn):
+    """A copy of a field value with every {"ref": id} replaced by fn(id) (a new id, or None for an empty reference)."""
+    if isinstance(value, dict):
+        if set(value) == {"ref"}:
+            new = fn(value["ref"])
+            return None if new is None else {"ref": new}
+        return {k: map_refs(v, fn) for k, v in value.items()}
+    if isinstance(value, list):
+        return [map_refs(v, fn) for v in value]
+    return value
+
+
+def map_tree_refs(node, fn):
+    """A copy of an object tree with map_refs applied to every component's fields."""
+    e = dict(node)
+    if "components" in e:
+        e["components"] = [dict(c, fields=map_refs(c["fields"], fn)) if "fields" in c else dict(c) for c in e["components"]]
+    if "children" in e:
+        e["children"] = [map_tree_refs(k, fn) for k in e["children"]]
+    return e
+
+
+def prefab_of(tree):
+    """The prefab document of a tree authored for a scene: references to objects outside the tree are left empty
+    there (each scene that places the prefab sets them by overriding the fields; see instance_of)."""
+    inner = ids_in(tree)
+    return map_tree_refs(tree, lambda i: i if i in inner else None)
+
+
+def instance_of(prefab_path, prefab, variant, instance_id):
+    """The entry of a scene that places the prefab at `prefab_path` (document `prefab`, made by prefab_of) and builds
+    `variant` from it (the same tree as authored for this scene, perhaps changed): header values, component fields
+    and objects that differ become overrides and edits, in the scene's terms: references into the prefab are
+    "instance_id/inner id", others stay the scene's. Raises ValueError where the document format cannot say it."""
+    inner = ids_in(prefab)
+    scene_ref = lambda i: instance_id + "/" + i if i in inner else i
+    entry = {"prefab": prefab_path, "id": instance_id}
+    overrides, edits = [], {}
+
+    def key(e):
+        return (e.get("name"), e.get("id"), e.get("prefab"))
+
+    def first_of_name(siblings, i):
+        return all(s.get("name") != siblings[i].get("name") for s in siblings[:i])
+
+    def match(a, b):
+        """Longest common subsequence of two sibling lists by key: pairs of indices."""
+        n, m = len(a), len(b)
+        t = [[0] * (m + 1) for _ in range(n + 1)]
+        for i in range(n - 1, -1, -1):
+            for j in range(m - 1, -1, -1):
+                t[i][j] = t[i + 1][j + 1] + 1 if key(a[i]) == key(b[j]) else max(t[i + 1][j], t[i][j + 1])
+        i = j = 0
+        pairs = []
+        while i < n and j < m:
+            if key(a[i]) == key(b[j]): pairs.append((i, j)); i += 1; j += 1
+            elif t[i + 1][j] >= t[i][j + 1]: i += 1
+            else: j += 1
+        return pairs
+
+    def where_of(comp, comps, path, addressable):
+        """How an override names its component: by path (the first of its type there) or by its id in the prefab."""
+        first = next(c for c in comps if c["type"] == comp["type"]) is comp
+        if addressable and first: return {"path": path} if path else {}
+        if "id" in comp: return {"target": comp["id"]}
+        raise ValueError("cannot name the %s at '%s' in an override: give it an id" % (comp["type"], path))
+
+    def edit(path, reach):
+        if not reach: raise ValueError("cannot edit '%s': an earlier sibling on its path has the same name" % path)
+        return edits.setdefault(path, {"path": path})
+
+    def diff(p, v, path, reach, addressable):
+        """reach: the edits' paths find p among the prefab's objects; addressable: the overrides' paths find it in
+        the built tree (the first of its name at every step, in the prefab and in the variant)."""
+        if key(p) != key(v): raise ValueError("'%s' changed its name or id" % path)
+        for k in HEADER_DEFAULTS:
+            if p.get(k) != v.get(k):
+                value = v.get(k, HEADER_DEFAULTS[k])
+                if path: edit(path, reach)[k] = value
+                else: entry[k] = value
+        pc, vc = p.get("components", []), v.get("components", [])
+        if [(c["type"], c.get("id")) for c in pc] != [(c["type"], c.get("id")) for c in vc]:
+            raise ValueError("'%s' has other components than the prefab" % path)
+        for a, b in zip(pc, vc):
+            pf, vf = a.get("fields", {}), b.get("fields", {})
+            if set(pf) - set(vf): raise ValueError("'%s' %s drops fields %s" % (path, a["type"], sorted(set(pf) - set(vf))))
+            changed = {k: map_refs(x, scene_ref) for k, x in vf.items() if k not in pf or pf[k] != x}
+            if changed or a.get("enabled") != b.get("enabled"):
+                o = dict({"type": a["type"]}, **where_of(a, pc, path, addressable))
+                if a.get("enabled") != b.get("enabled"): o["enabled"] = b.get("enabled", True)
+                if changed: o["fields"] = changed
+                overrides.append(o)
+        pk, vk = p.get("children", []), v.get("children", [])
+        pairs = match(pk, vk)
+        matched_p = {i for i, _ in pairs}
+        for i, k in enumerate(pk):
+            if i not in matched_p:
+                edit(join(path, k["name"]), reach and first_of_name(pk, i))["removed"] = True
+        added, nxt = [], dict((j, i) for i, j in pairs)
+        for j, k in enumerate(vk):
+            if j not in nxt:
+                added.append(map_tree_refs(k, scene_ref))
+                continue
+            i = nxt[j]
+            if added:
+                edit(join(path, pk[i]["name"]), reach and first_of_name(pk, i))["before"] = added
+                added = []
+            # a path-named override must find the same object in the built tree, after the edits too
+            diff(pk[i], k, join(path, k["name"]), reach and first_of_name(pk, i), addressable and first_of_name(pk, i) and first_of_name(vk, j))
+        if added:
+            if path: edit(path, reach)["children"] = added
+            else: entry["children"] = added
+
+    def join(path, name):
+        return name if not path else path + "/" + name
+
+    diff(prefab, variant, "", True, True)
+    if overrides: entry["components"] = overrides
+    if edits: entry["edits"] = list(edits.values())
+    return entry

@@ -1,7 +1,10 @@
 """The screens: the splash scene, the gameplay scene's managers and user interface, the settings popup and the
 loading screen, and the records they use; the content modules in parts/ add theirs (see parts/README.md). The last
 step of build.py: the splash scene lists the sound step's clips, and the event scene is the gameplay scene's twin."""
-from helpers import (gather, write, write_scene, ref, res, rect, img, txt, label, button, icon,
+import copy, sys
+
+import helpers
+from helpers import (gather, write, write_scene, ref, res, rect, img, txt, label, button, icon, ids_in, map_tree_refs, prefab_of, instance_of,
                      GOLD, GOLD_RIM, GEM, GEM_RIM, GREEN, GREEN_RIM, ORANGE, ORANGE_RIM, BLUE, BLUE_RIM,
                      PURPLE, PURPLE_RIM, RED, RED_RIM, PANEL, PANEL_RIM)
 
@@ -236,13 +239,34 @@ def gameplay():
             {"type": "Camera", "fields": {"fieldOfView": 60, "farClipPlane": 700, "depth": -10}}, {"type": "LevelViewCamera"}]},
         canvas,
     ] + (gather("scene_objects") or [])
-    write_scene("Gameplay", {"objects": objs})
+    return {"objects": objs}
+
+
+# The gameplay screens (the canvas with the screen shell, "canvas") are one prefab; the gameplay scene and the scenes of
+# the content modules place it and override or edit what they need.
+SCREENS, SCREENS_ID = "Gameplay/Screens", "screens"
+
+
+def on_screens(doc, prefab):
+    """A scene document as authored (its canvas inline) with the canvas built from the screens prefab."""
+    inner = ids_in(prefab)
+    objs = []
+    for o in doc["objects"]:
+        if o.get("id") == "canvas": objs.append(instance_of(SCREENS, prefab, o, SCREENS_ID))
+        else: objs.append(map_tree_refs(o, lambda i: SCREENS_ID + "/" + i if i in inner else i))
+    return {"objects": objs}
 
 def build(clips):
     """clips: the names of the sound step's clips (resources/Sounds/NAME.wav)."""
     gather("records")
     splash(clips)
     popups()
-    gameplay()
-    for name, doc in (gather("scenes") or {}).items():     # whole extra scenes of the content modules
-        write_scene(name, doc)
+    scene = gameplay()
+    prefab = prefab_of(next(o for o in scene["objects"] if o.get("id") == "canvas"))
+    write(SCREENS, prefab)
+    write_scene("Gameplay", on_screens(scene, prefab))
+    # whole scenes of the content modules, made from the gameplay scene as authored
+    for m in helpers.PARTS:
+        if hasattr(m, "scenes"):
+            for name, doc in m.scenes(sys.modules["helpers"], copy.deepcopy(scene)).items():
+                write_scene(name, on_screens(doc, prefab))

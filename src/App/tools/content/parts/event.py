@@ -1,7 +1,7 @@
 """The limited-time event: its levels and level database, the popup on the main menu, the event button and the
 event's daily-quest button, and the "FreedomEvent" scene (the gameplay scene played with the event truck, its
 levels and liberty coins, plus the introduction, back confirmation, liberty-coin offer and completion popups)."""
-import copy, json, os, random
+import random
 
 LIB, LIB_RIM = "#2FD3A2", "#138565"          # liberty coins: statue green
 NAVY, NAVY_RIM = "#2846A8", "#16286A"
@@ -172,10 +172,7 @@ def _event_screens(ctx):
             "LibertyCoins": ctx.ref("coinBtn"), "Gemscoins": ctx.ref("gemBtn")}}])
     return [holder, reveal, back, offer, complete]
 
-def scenes(ctx):
-    with open(os.path.join(ctx.SCENES, "Gameplay.json")) as f:
-        doc = json.load(f)
-    doc = copy.deepcopy(doc)
+def scenes(ctx, doc):
     swap = {"Economy/Coins": "Economy/Liberty", "Levels/LevelDatabase": "EventLevels/LevelDatabase"}
     def fix(n):
         if "res" in n and n["res"] in swap: n["res"] = swap[n["res"]]
