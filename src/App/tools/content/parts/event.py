@@ -8,7 +8,7 @@ NAVY, NAVY_RIM = "#2846A8", "#16286A"
 STAR = "\u2605"
 EVENT_LEVELS = 3
 
-# ---------------------------------------------------------------- levels (author_world.py)
+# ---------------------------------------------------------------- levels (the world step)
 
 # the end of the event's run in this build: its countdown counts down to it
 EVENT_END = "2027-07-09T00:00:00Z"
@@ -58,7 +58,7 @@ def prefabs(ctx):
     ctx.write("EventLevels/LevelDatabase", {"type": "LevelDatabase", "fields": {
         "initialLevel": 1, "pathToLevels": "EventLevels/", "databaseId": "freedom", "levels": pairs}})
 
-# ---------------------------------------------------------------- records and the popup (author_screens.py)
+# ---------------------------------------------------------------- records and the popup (the screens step)
 
 def _panel(ctx, name, size, children, pos=(0, 0), id=None):
     return ctx.rect(name, pos, size, id=id, comps=[ctx.img(NAVY, radius=60, rim=12, rim_color=NAVY_RIM)], children=children)
@@ -173,6 +173,8 @@ def _event_screens(ctx):
     return [holder, reveal, back, offer, complete]
 
 def scenes(ctx, doc):
+    """The event scene: the gameplay scene as authored (doc, with its canvas inline), changed for the event. The build
+    keeps the changes to the canvas as overrides and edits of the shared screens prefab that both scenes place."""
     swap = {"Economy/Coins": "Economy/Liberty", "Levels/LevelDatabase": "EventLevels/LevelDatabase"}
     def fix(n):
         if "res" in n and n["res"] in swap: n["res"] = swap[n["res"]]
