@@ -383,6 +383,7 @@ def instance_of(prefab_path, prefab, variant, instance_id):
         added, nxt = [], dict((j, i) for i, j in pairs)
         for j, k in enumerate(vk):
             if j not in nxt:
+                if ids_in(k) & inner: raise ValueError("'%s/%s' is added with ids the prefab has: %s" % (path, k.get("name"), sorted(ids_in(k) & inner)))
                 added.append(map_tree_refs(k, scene_ref))
                 continue
             i = nxt[j]

@@ -1,7 +1,7 @@
 """The screens: the splash scene, the gameplay scene's managers and user interface, the settings popup and the
 loading screen, and the records they use; the content modules in parts/ add theirs (see parts/README.md). The last
 step of build.py: the splash scene lists the sound step's clips, and the event scene is the gameplay scene's twin."""
-import copy, sys
+import copy
 
 import helpers
 from helpers import (gather, write, write_scene, ref, res, rect, img, txt, label, button, icon, ids_in, map_tree_refs, prefab_of, instance_of,
@@ -88,6 +88,7 @@ def popups():
 
 # ---------------------------------------------------------------- gameplay
 def gameplay():
+    """The gameplay scene as authored, its canvas (the screens) inline."""
     hud = rect("HUD", stretch=True, children=[
         counter("Coins", GOLD, GOLD_RIM, "coinTxt", "coinBtn", (-190, -90), "$"),
         counter("Gems", GEM, GEM_RIM, "gemTxt", "gemBtn", (190, -90), "\u2666"),
@@ -250,6 +251,8 @@ SCREENS, SCREENS_ID = "Gameplay/Screens", "screens"
 def on_screens(doc, prefab):
     """A scene document as authored (its canvas inline) with the canvas built from the screens prefab."""
     inner = ids_in(prefab)
+    clash = inner & set().union(*(ids_in(o) for o in doc["objects"] if o.get("id") != "canvas"))
+    if clash: raise ValueError("ids both in the screens and elsewhere in the scene: %s" % sorted(clash))
     objs = []
     for o in doc["objects"]:
         if o.get("id") == "canvas": objs.append(instance_of(SCREENS, prefab, o, SCREENS_ID))
@@ -268,5 +271,5 @@ def build(clips):
     # whole scenes of the content modules, made from the gameplay scene as authored
     for m in helpers.PARTS:
         if hasattr(m, "scenes"):
-            for name, doc in m.scenes(sys.modules["helpers"], copy.deepcopy(scene)).items():
+            for name, doc in m.scenes(helpers, copy.deepcopy(scene)).items():
                 write_scene(name, on_screens(doc, prefab))
