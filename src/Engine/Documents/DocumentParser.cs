@@ -26,8 +26,9 @@ internal sealed class DocumentParser
 
     // ---- reading ----
 
-    /// <summary>Reads and parses a JSON file; an unreadable or malformed file logs one error line and gives null.</summary>
-    public static JsonDocument? ReadJson(string fullPath)
+    /// <summary>Reads and parses a JSON file; an unreadable or malformed file logs one error line (unless
+    /// <paramref name="quiet"/>) and gives null.</summary>
+    public static JsonDocument? ReadJson(string fullPath, bool quiet = false)
     {
         try
         {
@@ -37,11 +38,11 @@ internal sealed class DocumentParser
         }
         catch (JsonException e)
         {
-            Debug.LogError($"Document '{fullPath}' is malformed: {e.Message}");
+            if (!quiet) Debug.LogError($"Document '{fullPath}' is malformed: {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Document '{fullPath}' could not be read: {e.Message}");
+            if (!quiet) Debug.LogError($"Document '{fullPath}' could not be read: {e.Message}");
         }
         return null;
     }

@@ -95,6 +95,25 @@ public sealed class PrefabEditTests : IDisposable
         Assert.Empty(dw.Problems);
     }
 
+    [Fact]
+    public void Preparing_a_scene_reads_the_prefabs_it_places_so_activation_only_builds_and_a_broken_one_is_reported_once()
+    {
+        var menu = dw.Res("UI/Menu.json", Menu);
+        var panel = dw.Res("UI/Panel.json", """{ "name": "Panel", "children": [ { "prefab": "UI/Menu", "id": "menu" } ] }""");
+        dw.Res("UI/Broken.json", """{ "name": "Broken", """);
+        dw.SceneDoc("Shell", """{ "objects": [ { "prefab": "UI/Panel" }, { "prefab": "UI/Broken" } ] }""");
+
+        var prepared = dw.Source.Prepare("Shell")!;
+        File.Delete(menu);
+        File.Delete(panel);
+        var scene = dw.World.Scenes.CreateScene("Shell");
+        dw.Source.Build(scene, prepared);
+
+        Assert.NotNull(DocWorld.At(scene, "Panel/Menu/Buttons/Play"));
+        // the build reports the broken file (and skips the entry); preparing it said nothing
+        Assert.Contains("Broken.json", Assert.Single(dw.Problems, p => p.Contains("is malformed")));
+    }
+
     [Theory]
     [InlineData("""{ "prefab": "UI/Menu", "edits": [ { "path": "Buttons/Nope", "active": false } ] }""", "edit 'Buttons/Nope': the prefab has no object at that path")]
     [InlineData("""{ "prefab": "UI/Menu", "edits": [ { "path": "Title", "active": false }, { "path": "Title", "removed": true } ] }""", "a second edit of the same path")]
