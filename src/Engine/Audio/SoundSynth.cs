@@ -3,66 +3,16 @@ using System.Text;
 namespace Slingtruck.Engine;
 
 /// <summary>
-/// A small deterministic synthesiser for the game's placeholder sounds: clicks, pops, whooshes, coins, jingles,
-/// impacts, the engine hum, tyre squeal, horns and a short music loop. The same name always gives the same samples
-/// (seeded noise, no clock), so the WAV files shipped under resources/Sounds can be checked against it and rebuilt
-/// with <see cref="WriteAll"/>.
+/// A small deterministic synthesiser for placeholder sounds: blips, whooshes, crowd murmur, sparkles, arpeggios,
+/// sweeps, coins, impacts, horns, rumbles, creaks, an engine hum, tyre squeal and a short music loop, as mono samples
+/// (-1..1) at <see cref="SampleRate"/>, and their 16-bit WAV encoding. No clock and no shared state: the same
+/// arguments (and a <see cref="Noise"/> of the same seed) always give the same samples, so sounds made from these
+/// can be shipped as files and rebuilt byte for byte. The game's own sounds are recipes over these primitives,
+/// written by its content build.
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 22050;
-
-    /// <summary>Every sound the synthesiser knows, by the clip name the game asks for.</summary>
-    public static readonly IReadOnlyList<string> Names =
-    [
-        "ButtonClick", "PopPanel", "ScreenLaunch", "SlingRelease", "crowdoo", "Confetti", "lvlFinished2", "LevelUp",
-        "LevelFail", "PowerUp", "CoinDrop", "coins", "SuperPunch", "TruckUpgrade", "UpgradeButton", "SlingUpgrade",
-        "SlingUpdate", "Boat Horn", "TrainHorn", "trainpass", "MetalGateOpen", "MetalFrameConcreteImpact", "Tyer2Thud",
-        "ImpactMetal", "FreedomPopUp", "EngineHum", "TyreSqueal", "Whoosh", "Crash", "NatureClip1",
-    ];
-
-    /// <summary>Mono samples (-1..1) at <see cref="SampleRate"/>, or null for an unknown name.</summary>
-    public static float[]? Generate(string name)
-    {
-        var rng = new Noise(Fnv(name));
-        return name switch
-        {
-            "ButtonClick" => Blip(0.05f, 1400f, 900f, 0.5f),
-            "PopPanel" => Blip(0.14f, 420f, 950f, 0.55f),
-            "ScreenLaunch" or "SlingRelease" or "Whoosh" => Whoosh(rng, name == "SlingRelease" ? 0.35f : 0.5f),
-            "crowdoo" => Crowd(rng),
-            "Confetti" => Sparkle(rng, 0.8f),
-            "LevelUp" or "lvlFinished2" or "FreedomPopUp" => Arpeggio([523.25f, 659.25f, 783.99f, 1046.5f], name == "lvlFinished2" ? 0.09f : 0.12f, true),
-            "LevelFail" => Arpeggio([392f, 349.23f, 311.13f, 261.63f], 0.18f, false),
-            "PowerUp" or "TruckUpgrade" or "UpgradeButton" or "SlingUpgrade" or "SlingUpdate" =>
-                Sweep(name == "UpgradeButton" ? 0.18f : 0.35f, 300f, name == "TruckUpgrade" ? 1500f : 1100f),
-            "CoinDrop" or "coins" => Coin(name == "coins" ? 2 : 1),
-            "SuperPunch" or "MetalFrameConcreteImpact" or "Tyer2Thud" or "ImpactMetal" or "Crash" =>
-                Impact(rng, name is "ImpactMetal" or "MetalFrameConcreteImpact" ? 0.5f : 0f, name == "Crash" ? 0.7f : 0.35f),
-            "Boat Horn" => Horn(1.3f, 98f),
-            "TrainHorn" => Horn(1.0f, 185f),
-            "trainpass" => Rumble(rng, 1.6f),
-            "MetalGateOpen" => Creak(rng, 0.9f),
-            "EngineHum" => Hum(),
-            "TyreSqueal" => Squeal(rng, 0.7f),
-            "NatureClip1" => Music(rng),
-            _ => null,
-        };
-    }
-
-    /// <summary>A clip of a named sound, or null for an unknown name.</summary>
-    public static AudioClip? Clip(string name)
-    {
-        var s = Generate(name);
-        return s is null ? null : AudioClip.Create(name, s.Length, 1, SampleRate, s);
-    }
-
-    /// <summary>Writes every sound as a 16-bit mono WAV file (NAME.wav) into <paramref name="folder"/>.</summary>
-    public static void WriteAll(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        foreach (var n in Names) File.WriteAllBytes(Path.Combine(folder, n + ".wav"), EncodeWav(Generate(n)!, SampleRate));
-    }
 
     /// <summary>16-bit PCM mono WAV bytes of samples in -1..1 (clamped).</summary>
     public static byte[] EncodeWav(float[] samples, int rate)
@@ -77,7 +27,7 @@ public static class SoundSynth
         return ms.ToArray();
     }
 
-    // ---- recipes ----
+    // ---- primitives ----
 
     const float Tau = MathF.PI * 2f;
 
@@ -85,7 +35,8 @@ public static class SoundSynth
 
     static float Env(float t, float attack, float length) => t < attack ? t / attack : MathF.Max(0, 1f - (t - attack) / MathF.Max(1e-4f, length - attack));
 
-    static float[] Blip(float len, float f0, float f1, float amp)
+    /// <summary>A sine chirp from <paramref name="f0"/> to <paramref name="f1"/> Hz with a quick decay: clicks and pops.</summary>
+    public static float[] Blip(float len, float f0, float f1, float amp)
     {
         var b = Buffer(len);
         float phase = 0;
@@ -99,7 +50,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Whoosh(Noise rng, float len)
+    /// <summary>Filtered noise that swells and fades: whooshes and swishes.</summary>
+    public static float[] Whoosh(Noise rng, float len)
     {
         var b = Buffer(len);
         float lp = 0;
@@ -113,7 +65,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Crowd(Noise rng)
+    /// <summary>1.4 s of low murmur with a wavering voice: a crowd.</summary>
+    public static float[] Crowd(Noise rng)
     {
         var b = Buffer(1.4f);
         float a = 0, c = 0;
@@ -129,7 +82,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Sparkle(Noise rng, float len)
+    /// <summary>Twinkles of random high tones, 25 a second: confetti.</summary>
+    public static float[] Sparkle(Noise rng, float len)
     {
         var b = Buffer(len);
         int step = SampleRate / 25;
@@ -145,7 +99,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Arpeggio(float[] notes, float noteLen, bool sparkle)
+    /// <summary>The notes (Hz) one after another, the last one ringing on; <paramref name="sparkle"/> brightens them.</summary>
+    public static float[] Arpeggio(float[] notes, float noteLen, bool sparkle)
     {
         float total = noteLen * notes.Length + 0.35f;
         var b = Buffer(total);
@@ -164,7 +119,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Sweep(float len, float f0, float f1)
+    /// <summary>A rising square-ish tone from <paramref name="f0"/> to <paramref name="f1"/> Hz: power-ups.</summary>
+    public static float[] Sweep(float len, float f0, float f1)
     {
         var b = Buffer(len);
         float phase = 0;
@@ -178,7 +134,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Coin(int count)
+    /// <summary><paramref name="count"/> two-note coin pings, overlapping.</summary>
+    public static float[] Coin(int count)
     {
         float one = 0.28f;
         var b = Buffer(one * count + 0.05f);
@@ -196,7 +153,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Impact(Noise rng, float metal, float len)
+    /// <summary>A thud with a noise burst; <paramref name="metal"/> (0..1) adds a metallic ring.</summary>
+    public static float[] Impact(Noise rng, float metal, float len)
     {
         var b = Buffer(len);
         float lp = 0;
@@ -212,7 +170,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Horn(float len, float f)
+    /// <summary>A two-tone horn on <paramref name="f"/> Hz.</summary>
+    public static float[] Horn(float len, float f)
     {
         var b = Buffer(len);
         for (int i = 0; i < b.Length; i++)
@@ -225,7 +184,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Rumble(Noise rng, float len)
+    /// <summary>Low rumbling noise with regular clacks: a passing train.</summary>
+    public static float[] Rumble(Noise rng, float len)
     {
         var b = Buffer(len);
         float lp = 0, lp2 = 0;
@@ -240,7 +200,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Creak(Noise rng, float len)
+    /// <summary>A wavering pulse train: a creaking gate.</summary>
+    public static float[] Creak(Noise rng, float len)
     {
         var b = Buffer(len);
         float phase = 0;
@@ -255,7 +216,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Hum()
+    /// <summary>One second of engine hum on 60 Hz and its partials, looping without a click.</summary>
+    public static float[] Hum()
     {
         // One second, whole cycles of every partial, so it loops without a click.
         var b = Buffer(1f);
@@ -273,7 +235,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Squeal(Noise rng, float len)
+    /// <summary>A high whine with noise: squealing tyres.</summary>
+    public static float[] Squeal(Noise rng, float len)
     {
         var b = Buffer(len);
         float phase = 0, lp = 0;
@@ -287,7 +250,8 @@ public static class SoundSynth
         return b;
     }
 
-    static float[] Music(Noise rng)
+    /// <summary>Eight seconds of pentatonic tune over a soft pad, the tune picked by <paramref name="rng"/>; loops cleanly.</summary>
+    public static float[] Music(Noise rng)
     {
         // Eight seconds at 120 beats a minute: a pentatonic tune over a soft pad, looping cleanly.
         float[] scale = [261.63f, 293.66f, 329.63f, 392f, 440f, 523.25f];
@@ -318,17 +282,19 @@ public static class SoundSynth
         return b;
     }
 
-    static uint Fnv(string s)
+    /// <summary>xorshift noise in -1..1: the same seed gives the same sequence.</summary>
+    public sealed class Noise(uint seed)
     {
-        uint h = 2166136261;
-        foreach (char c in s) { h ^= c; h *= 16777619; }
-        return h == 0 ? 1u : h;
-    }
+        uint state = seed == 0 ? 1u : seed;
 
-    /// <summary>xorshift noise in -1..1.</summary>
-    sealed class Noise(uint seed)
-    {
-        uint state = seed;
+        /// <summary>Noise seeded by a text (its FNV-1a hash), so a sound named by it always gets the same noise.</summary>
+        public static Noise Seeded(string text)
+        {
+            uint h = 2166136261;
+            foreach (char c in text) { h ^= c; h *= 16777619; }
+            return new Noise(h);
+        }
+
         public float Next()
         {
             state ^= state << 13; state ^= state >> 17; state ^= state << 5;

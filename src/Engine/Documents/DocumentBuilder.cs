@@ -17,7 +17,7 @@ internal sealed class DocumentBuilder : IBuildScope
     readonly List<string> prefabStack;
     readonly Dictionary<string, EngineObject> ids = new(StringComparer.Ordinal);
     readonly List<(object target, ComponentEntry entry)> pendingFields = new();
-    readonly List<(GameObject root, ObjectEntry entry)> pendingOverrides = new();
+    readonly List<(GameObject root, ObjectEntry entry, DocumentBuilder inner)> pendingOverrides = new();
 
     public ResourceStore Store { get; }
     public string DocumentPath => model.Path;
@@ -39,7 +39,7 @@ internal sealed class DocumentBuilder : IBuildScope
         world.Lifecycle.BeginDefer();
         try
         {
-            foreach (var e in model.Roots) b.Create(e, null, null);
+            foreach (var e in model.Roots) b.Create(e, null, null, []);
             b.Finish();
         }
         finally { world.Lifecycle.EndDefer(); }
@@ -50,18 +50,27 @@ internal sealed class DocumentBuilder : IBuildScope
     {
         if (model.Roots.Length == 0) return null;
         var b = new DocumentBuilder(world, null, true, store, model, new List<string> { model.Path });
-        var go = b.Create(model.Roots[0], null, null);
+        var go = b.Create(model.Roots[0], null, null, []);
         b.Finish();
         return go;
     }
 
     void Warn(string where, string problem) => Debug.LogWarning($"Document '{model.Path}': {where}: {problem}");
 
-    GameObject? Create(ObjectEntry entry, Transform? parent, ObjectEntry? outer)
+    /// <summary>
+    /// Creates an entry's object (or prefab instance) and its children under <paramref name="parent"/>.
+    /// <paramref name="outer"/> holds header values that win over the entry's (those of the prefab instance whose
+    /// root this entry is); <paramref name="at"/> says where the entry stands in the prefab instances being built
+    /// with edits, so that their edits find it.
+    /// </summary>
+    GameObject? Create(ObjectEntry entry, Transform? parent, ObjectEntry? outer, EditFrame[] at)
     {
-        if (entry.Prefab is not null) return CreatePrefabInstance(entry, parent, outer);
+        var edits = EditsAt(at);
+        foreach (var (_, edit) in edits) if (edit.Removed) return null;
+        if (entry.Prefab is not null) return CreatePrefabInstance(entry, parent, outer, at);
 
         var h = ObjectEntry.MergeHeader(outer, entry);
+        foreach (var (_, edit) in edits) h = ObjectEntry.MergeHeader(edit.Header, h); // innermost first: the outermost edit wins
         // Only roots join the scene's root list; a child takes its parent's scene when it is parented.
         var home = prefabAsset || parent is not null ? null : scene ?? world.Scenes.ActiveSceneForNewObjects;
         var go = new GameObject(h.Name ?? "GameObject", world, home, prefabAsset);
@@ -91,11 +100,54 @@ internal sealed class DocumentBuilder : IBuildScope
             if (ce.Id is not null) ids.TryAdd(ce.Id, c);
             if (ce.Fields.Length > 0) pendingFields.Add((c, ce));
         }
-        foreach (var child in entry.Children) Create(child, t, null);
+        CreateChildren(entry.Children, t, at, null);
+        foreach (var (scope, edit) in edits)
+            foreach (var added in edit.Children) scope.Owner.Create(added, t, null, []);
         return go;
     }
 
-    GameObject? CreatePrefabInstance(ObjectEntry entry, Transform? parent, ObjectEntry? outer)
+    /// <summary>Creates entries under <paramref name="t"/>; edits may insert objects in front of each.
+    /// <paramref name="taken"/>: names of children <paramref name="t"/> already has (edit paths find the first of a name).</summary>
+    void CreateChildren(ObjectEntry[] children, Transform t, EditFrame[] at, HashSet<string>? taken)
+    {
+        if (at.Length > 0) taken ??= new HashSet<string>(StringComparer.Ordinal);
+        foreach (var child in children)
+        {
+            var childAt = at;
+            if (at.Length > 0)
+            {
+                bool first = taken!.Add(NameOf(child));
+                childAt = new EditFrame[at.Length];
+                for (int i = 0; i < at.Length; i++)
+                    childAt[i] = new EditFrame(at[i].Scope, first && at[i].Path is { } p ? (p.Length == 0 ? NameOf(child) : p + "/" + NameOf(child)) : null);
+                foreach (var (scope, edit) in EditsAt(childAt))
+                    foreach (var added in edit.Before) scope.Owner.Create(added, t, null, []);
+            }
+            Create(child, t, null, childAt);
+        }
+    }
+
+    /// <summary>The name an entry's object will have: its own, else (for a prefab instance) its prefab root's.</summary>
+    string NameOf(ObjectEntry e)
+    {
+        for (int depth = 0; e.Name is null && e.Prefab is not null && depth < 16; depth++)
+        {
+            var nested = Store.LoadPrefabModel(e.Prefab, out _);
+            if (nested is null || nested.Roots.Length == 0) break;
+            e = nested.Roots[0];
+        }
+        return e.Name ?? "GameObject";
+    }
+
+    static List<(EditScope scope, ObjectEdit edit)> EditsAt(EditFrame[] at)
+    {
+        var found = new List<(EditScope, ObjectEdit)>(0);
+        foreach (var f in at)
+            if (f.Scope.Find(f.Path) is { } e) found.Add((f.Scope, e));
+        return found;
+    }
+
+    GameObject? CreatePrefabInstance(ObjectEntry entry, Transform? parent, ObjectEntry? outer, EditFrame[] at)
     {
         string path = entry.Prefab!;
         var nested = Store.LoadPrefabModel(path, out var problem);
@@ -109,34 +161,57 @@ internal sealed class DocumentBuilder : IBuildScope
             Warn($"object '{entry.Where}'", $"prefab '{path}' contains itself; skipped");
             return null;
         }
-        // The prefab's own ids and references stay inside its own build; this entry's values override its root.
+        // The prefab's own ids and references stay inside its own build; this entry's values override its root, its
+        // edits reach the prefab's descendants (after any edits of instances further out).
+        var scope = entry.Edits.Length > 0 ? new EditScope(this, entry.Edits) : null;
+        EditFrame[] innerAt = scope is null ? at : [new EditFrame(scope, ""), .. at];
         prefabStack.Add(nested.Path);
         GameObject? root;
+        DocumentBuilder sub;
         try
         {
-            var sub = new DocumentBuilder(world, scene, prefabAsset, Store, nested, prefabStack);
-            root = sub.Create(nested.Roots[0], parent, ObjectEntry.MergeHeader(outer, entry));
+            sub = new DocumentBuilder(world, scene, prefabAsset, Store, nested, prefabStack);
+            root = sub.Create(nested.Roots[0], parent, ObjectEntry.MergeHeader(outer, entry), innerAt);
             sub.Finish();
         }
         finally { prefabStack.RemoveAt(prefabStack.Count - 1); }
+        if (scope is not null)
+            foreach (var unused in scope.Unused) Warn(unused.Where, "the prefab has no object at that path; edit skipped");
         if (root is null) return null;
-        if (entry.Id is not null) ids.TryAdd(entry.Id, root);
-        if (entry.Components.Length > 0) pendingOverrides.Add((root, entry));
-        foreach (var child in entry.Children) Create(child, root.Transform, null);
+        if (entry.Id is not null)
+        {
+            ids.TryAdd(entry.Id, root);
+            // "instance/inner" names what the prefab calls "inner", for references from this document
+            foreach (var (k, v) in sub.ids) ids.TryAdd(entry.Id + "/" + k, v);
+        }
+        if (entry.Components.Length > 0) pendingOverrides.Add((root, entry, sub));
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in root.Transform.Children) taken.Add(c.GameObject.Name);
+        CreateChildren(entry.Children, root.Transform, at, taken);
         return root;
     }
 
     /// <summary>After every object exists: finds the components that prefab overrides name, then sets all fields.</summary>
     void Finish()
     {
-        foreach (var (root, entry) in pendingOverrides)
+        foreach (var (root, entry, inner) in pendingOverrides)
         {
             foreach (var ce in entry.Components)
             {
-                var target = ce.Path is { Length: > 0 } p ? root.Transform.Find(p)?.GameObject : root;
-                if (target is null) { Warn(ce.Where, $"the prefab has no object at '{ce.Path}'; override skipped"); continue; }
-                var c = target.GetComponent(ce.Type);
-                if (c is null) { Warn(ce.Where, $"the prefab's object '{target.Name}' has no {ce.Type.Name}; override skipped"); continue; }
+                Component? c;
+                if (ce.Target is { } id)
+                {
+                    inner.ids.TryGetValue(id, out var named);
+                    c = named as Component is { } nc && ce.Type.IsInstanceOfType(nc) ? nc : (named as GameObject)?.GetComponent(ce.Type);
+                    if (c is null) { Warn(ce.Where, $"the prefab has no {ce.Type.Name} with id '{id}' (or on the object with that id); override skipped"); continue; }
+                }
+                else
+                {
+                    var target = ce.Path is { Length: > 0 } p ? root.Transform.Find(p)?.GameObject : root;
+                    if (target is null) { Warn(ce.Where, $"the prefab has no object at '{ce.Path}'; override skipped"); continue; }
+                    c = target.GetComponent(ce.Type);
+                    if (c is null) { Warn(ce.Where, $"the prefab's object '{target.Name}' has no {ce.Type.Name}; override skipped"); continue; }
+                }
                 if (ce.Enabled is bool en && c is Behaviour b) b.SetEnabledRaw(en);
                 if (ce.Id is not null) ids.TryAdd(ce.Id, c);
                 if (ce.Fields.Length > 0) pendingFields.Add((c, ce));
@@ -160,7 +235,15 @@ internal sealed class DocumentBuilder : IBuildScope
 
     public EngineObject? Resolve(string id, Type fieldType, string where)
     {
-        if (!ids.TryGetValue(id, out var target)) return null; // reported when the document was read
+        if (!ids.TryGetValue(id, out var target))
+        {
+            // a plain id, or an instance's id that no entry has, was reported when the document was read; what a built
+            // instance lacks is known only now
+            int slash = id.LastIndexOf('/');
+            if (slash > 0 && ids.ContainsKey(id[..slash]))
+                Warn(where, $"the prefab instance '{id[..slash]}' has no object or component with id '{id[(slash + 1)..]}'; left empty");
+            return null;
+        }
         if (fieldType.IsInstanceOfType(target)) return target;
         var go = target as GameObject ?? ((Component)target).GameObject;
         if (fieldType == typeof(GameObject)) return go;
@@ -168,4 +251,32 @@ internal sealed class DocumentBuilder : IBuildScope
         Warn(where, $"object '{go.Name}' (id '{id}') has no {fieldType.Name}; left empty");
         return null;
     }
+}
+
+/// <summary>Where an entry stands in one prefab instance being built with edits: its path below that instance's root
+/// ("" for the root itself, null when no edit can name it: a later sibling of the same name).</summary>
+internal readonly record struct EditFrame(EditScope Scope, string? Path);
+
+/// <summary>The edits of one prefab instance entry while its prefab builds: found by path, and remembered when used, so
+/// that edits naming no object can be reported. <see cref="Owner"/> builds the objects the edits add.</summary>
+internal sealed class EditScope
+{
+    public readonly DocumentBuilder Owner;
+    readonly Dictionary<string, ObjectEdit> byPath = new(StringComparer.Ordinal);
+    readonly HashSet<ObjectEdit> used = new(ReferenceEqualityComparer.Instance);
+
+    public EditScope(DocumentBuilder owner, ObjectEdit[] edits)
+    {
+        Owner = owner;
+        foreach (var e in edits) byPath.TryAdd(e.Path, e);
+    }
+
+    public ObjectEdit? Find(string? path)
+    {
+        if (path is null || !byPath.TryGetValue(path, out var e)) return null;
+        used.Add(e);
+        return e;
+    }
+
+    public IEnumerable<ObjectEdit> Unused => byPath.Values.Where(e => !used.Contains(e));
 }

@@ -34,6 +34,8 @@ internal sealed class ObjectEntry
     public string? Prefab;
     public ComponentEntry[] Components = [];
     public ObjectEntry[] Children = [];
+    /// <summary>On a prefab instance: edits of the prefab's descendants, by path (at most one per path).</summary>
+    public ObjectEdit[] Edits = [];
     /// <summary>The entry's object path in its document ("Level/Props/Crate"), for log lines.</summary>
     public string Where = "";
 
@@ -54,14 +56,32 @@ internal sealed class ObjectEntry
     }
 }
 
+/// <summary>
+/// An edit of a prefab instance's descendant, found by its path of names below the instance root ("Menu/Garage"; the
+/// first child of each name, as <see cref="Transform.Find"/> goes): header values to override, or the descendant left
+/// out, plus objects added under it (after its own children) or in front of it among its siblings. Added objects
+/// belong to the document of the instance entry: their ids and references are that document's.
+/// </summary>
+internal sealed class ObjectEdit
+{
+    public required string Path;
+    /// <summary>Header values only (name, tag, layer, active, position, rotation, scale); unset ones keep the prefab's.</summary>
+    public ObjectEntry Header = new();
+    public bool Removed;
+    public ObjectEntry[] Children = [];
+    public ObjectEntry[] Before = [];
+    public string Where = "";
+}
+
 /// <summary>A component of an object entry; on a prefab instance, an override of a component the prefab already has
-/// (on the instance root, or on the descendant at <see cref="Path"/>).</summary>
+/// (on the instance root, on the descendant at <see cref="Path"/>, or the one the prefab gives the id <see cref="Target"/>).</summary>
 internal sealed class ComponentEntry
 {
     public required Type Type;
     public string? Id;
     public bool? Enabled;
     public string? Path;
+    public string? Target;
     public FieldValue[] Fields = [];
     public string Where = "";
 }

@@ -17,6 +17,7 @@ internal sealed class DocumentParser
     readonly string path;
     readonly bool allowRefs;
     readonly HashSet<string> ids = new(StringComparer.Ordinal);
+    readonly HashSet<string> instanceIds = new(StringComparer.Ordinal);
     readonly List<(string id, string where)> refs = new();
 
     DocumentParser(string path, bool allowRefs) { this.path = path; this.allowRefs = allowRefs; }
@@ -25,8 +26,9 @@ internal sealed class DocumentParser
 
     // ---- reading ----
 
-    /// <summary>Reads and parses a JSON file; an unreadable or malformed file logs one error line and gives null.</summary>
-    public static JsonDocument? ReadJson(string fullPath)
+    /// <summary>Reads and parses a JSON file; an unreadable or malformed file logs one error line (unless
+    /// <paramref name="quiet"/>) and gives null.</summary>
+    public static JsonDocument? ReadJson(string fullPath, bool quiet = false)
     {
         try
         {
@@ -36,11 +38,11 @@ internal sealed class DocumentParser
         }
         catch (JsonException e)
         {
-            Debug.LogError($"Document '{fullPath}' is malformed: {e.Message}");
+            if (!quiet) Debug.LogError($"Document '{fullPath}' is malformed: {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Document '{fullPath}' could not be read: {e.Message}");
+            if (!quiet) Debug.LogError($"Document '{fullPath}' could not be read: {e.Message}");
         }
         return null;
     }
@@ -147,33 +149,11 @@ internal sealed class DocumentParser
                     if (v.ValueKind != JsonValueKind.String) Warn(where, "\"name\" must be a string; ignored");
                     break;
                 case "id":
-                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } id) { if (AddId(id, where)) entry.Id = id; }
+                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } id)
+                    {
+                        if (AddId(id, where)) { entry.Id = id; if (entry.Prefab is not null) instanceIds.Add(id); }
+                    }
                     else Warn(where, "\"id\" must be a non-empty string; ignored");
-                    break;
-                case "tag":
-                    if (v.ValueKind == JsonValueKind.String) entry.Tag = v.GetString();
-                    else Warn(where, "\"tag\" must be a string; ignored");
-                    break;
-                case "layer":
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int layer) && layer is >= 0 and < 32) entry.Layer = layer;
-                    else Warn(where, "\"layer\" must be a whole number from 0 to 31; ignored");
-                    break;
-                case "active":
-                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) entry.Active = v.GetBoolean();
-                    else Warn(where, "\"active\" must be true or false; ignored");
-                    break;
-                case "position":
-                    if (ReadVector3(v) is { } pos) entry.Position = pos;
-                    else Warn(where, "\"position\" must be [x, y, z]; ignored");
-                    break;
-                case "rotation":
-                    if (ReadRotation(v) is { } rot) entry.Rotation = rot;
-                    else Warn(where, "\"rotation\" must be Euler degrees [x, y, z] or a quaternion [x, y, z, w]; ignored");
-                    break;
-                case "scale":
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float s) && float.IsFinite(s)) entry.Scale = new Vector3(s);
-                    else if (ReadVector3(v) is { } sc) entry.Scale = sc;
-                    else Warn(where, "\"scale\" must be [x, y, z] or one number; ignored");
                     break;
                 case "components":
                     entry.Components = ParseComponents(v, entry, where);
@@ -181,12 +161,97 @@ internal sealed class DocumentParser
                 case "children":
                     entry.Children = ParseEntries(v, entry.Where, where);
                     break;
+                case "edits" when entry.Prefab is not null:
+                    entry.Edits = ParseEdits(v, entry.Where, where);
+                    break;
                 default:
-                    Warn(where, $"unknown key '{prop.Name}'; ignored");
+                    if (!ParseHeader(prop.Name, v, entry, where)) Warn(where, $"unknown key '{prop.Name}'; ignored");
                     break;
             }
         }
         return entry;
+    }
+
+    /// <summary>Reads one header key (tag, layer, active, position, rotation, scale) into <paramref name="into"/>;
+    /// false when the key is none of them. A bad value is logged and ignored.</summary>
+    bool ParseHeader(string key, JsonElement v, ObjectEntry into, string where)
+    {
+        switch (key)
+        {
+            case "tag":
+                if (v.ValueKind == JsonValueKind.String) into.Tag = v.GetString();
+                else Warn(where, "\"tag\" must be a string; ignored");
+                return true;
+            case "layer":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int layer) && layer is >= 0 and < 32) into.Layer = layer;
+                else Warn(where, "\"layer\" must be a whole number from 0 to 31; ignored");
+                return true;
+            case "active":
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) into.Active = v.GetBoolean();
+                else Warn(where, "\"active\" must be true or false; ignored");
+                return true;
+            case "position":
+                if (ReadVector3(v) is { } pos) into.Position = pos;
+                else Warn(where, "\"position\" must be [x, y, z]; ignored");
+                return true;
+            case "rotation":
+                if (ReadRotation(v) is { } rot) into.Rotation = rot;
+                else Warn(where, "\"rotation\" must be Euler degrees [x, y, z] or a quaternion [x, y, z, w]; ignored");
+                return true;
+            case "scale":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float s) && float.IsFinite(s)) into.Scale = new Vector3(s);
+                else if (ReadVector3(v) is { } sc) into.Scale = sc;
+                else Warn(where, "\"scale\" must be [x, y, z] or one number; ignored");
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A prefab instance's "edits": [{"path": "A/B", header values, "removed", "children", "before"}].</summary>
+    ObjectEdit[] ParseEdits(JsonElement e, string instanceWhere, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Array) { Warn(where, "\"edits\" must be an array; ignored"); return []; }
+        var list = new List<ObjectEdit>();
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("path", out var pv) || pv.ValueKind != JsonValueKind.String
+                || pv.GetString() is not { Length: > 0 } path || path.Split('/').Any(static n => n.Length == 0))
+            {
+                Warn(where, "an edit must be an object with a \"path\" of names (\"Panel/Button\"); skipped");
+                continue;
+            }
+            var edit = new ObjectEdit { Path = path, Where = $"{where} edit '{path}'" };
+            if (list.Any(x => x.Path == path)) { Warn(edit.Where, "a second edit of the same path; skipped"); continue; }
+            string under = instanceWhere + "/" + path;
+            foreach (var prop in item.EnumerateObject())
+            {
+                var v = prop.Value;
+                switch (prop.Name)
+                {
+                    case "path": break;
+                    case "name":
+                        if (v.ValueKind == JsonValueKind.String) edit.Header.Name = v.GetString();
+                        else Warn(edit.Where, "\"name\" must be a string; ignored");
+                        break;
+                    case "removed":
+                        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) edit.Removed = v.GetBoolean();
+                        else Warn(edit.Where, "\"removed\" must be true or false; ignored");
+                        break;
+                    case "children":
+                        edit.Children = ParseEntries(v, under, edit.Where);
+                        break;
+                    case "before":
+                        edit.Before = ParseEntries(v, under[..Math.Max(0, under.LastIndexOf('/'))], edit.Where);
+                        break;
+                    default:
+                        if (!ParseHeader(prop.Name, v, edit.Header, edit.Where)) Warn(edit.Where, $"unknown key '{prop.Name}'; ignored");
+                        break;
+                }
+            }
+            list.Add(edit);
+        }
+        return list.ToArray();
     }
 
     ComponentEntry[] ParseComponents(JsonElement e, ObjectEntry owner, string where)
@@ -234,6 +299,10 @@ internal sealed class DocumentParser
                     if (v.ValueKind == JsonValueKind.String) c.Path = v.GetString();
                     else Warn(c.Where, "\"path\" must be a string; ignored");
                     break;
+                case "target" when isOverride:
+                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } target) c.Target = target;
+                    else Warn(c.Where, "\"target\" must be an id of the prefab; ignored");
+                    break;
                 case "fields":
                     c.Fields = ParseFields(v, type, c.Where);
                     break;
@@ -247,6 +316,8 @@ internal sealed class DocumentParser
 
     bool AddId(string id, string where)
     {
+        // '/' joins an instance's id to an id inside its prefab ("menu/playButton")
+        if (id.Contains('/')) { Warn(where, $"id '{id}' contains '/'; ignored"); return false; }
         if (ids.Add(id)) return true;
         Warn(where, $"id '{id}' is used twice; the first one holds");
         return false;
@@ -255,7 +326,12 @@ internal sealed class DocumentParser
     void CheckRefs()
     {
         foreach (var (id, where) in refs)
-            if (!ids.Contains(id)) Warn(where, $"no object or component has id '{id}'; left empty");
+        {
+            int slash = id.IndexOf('/');
+            if (slash < 0 && !ids.Contains(id)) Warn(where, $"no object or component has id '{id}'; left empty");
+            // an id inside a prefab instance is looked up when the instance is built
+            else if (slash >= 0 && !instanceIds.Contains(id[..slash])) Warn(where, $"no prefab instance has id '{id[..slash]}' (in '{id}'); left empty");
+        }
     }
 
     // ---- fields ----

@@ -4,8 +4,8 @@ namespace Slingtruck.Engine;
 
 /// <summary>
 /// Scenes from documents: the scene "Gameplay" is {Folder}/Gameplay.json (by default content/scenes/ next to the
-/// program). <see cref="Prepare"/> reads and parses the document (so an asynchronous load has it ready before
-/// activation); <see cref="Build"/> creates its objects. A missing document gives null (the scene manager logs that the
+/// program). <see cref="Prepare"/> reads and parses the document and the prefab documents it places (so an
+/// asynchronous load has them ready before activation); <see cref="Build"/> creates its objects. A missing document gives null (the scene manager logs that the
 /// scene does not exist); a malformed one logs its path and the scene loads empty.
 /// </summary>
 public sealed class SceneDocumentSource : ISceneSource
@@ -47,7 +47,11 @@ public sealed class SceneDocumentSource : ISceneSource
         var path = PathOf(sceneName);
         if (path is null || !File.Exists(path)) return null;
         using var doc = DocumentParser.ReadJson(path);
-        return doc is null ? DocumentModel.Empty(path) : DocumentParser.ParseScene(doc.RootElement, path);
+        if (doc is null) return DocumentModel.Empty(path);
+        var model = DocumentParser.ParseScene(doc.RootElement, path);
+        // the prefabs the scene places are read now too, so that activation only builds
+        Resources.ForWorld(world).PreparePrefabModels(model);
+        return model;
     }
 
     public void Build(Scene scene, object prepared)

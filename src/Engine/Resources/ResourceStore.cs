@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Reflection;
 
 namespace Slingtruck.Engine;
@@ -259,6 +260,38 @@ public sealed class ResourceStore
         m = DocumentParser.ParsePrefab(doc.RootElement, file, Path.GetFileNameWithoutExtension(file));
         if (m is not null) prefabModels[file] = m;
         return m;
+    }
+
+    /// <summary>
+    /// Reads and parses a prefab document ahead of the build that places it (a scene being prepared), and the prefabs
+    /// it places in turn. Quiet: a prefab that is missing or unreadable is left for the build to report.
+    /// </summary>
+    internal void PreparePrefabModels(DocumentModel placing)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Stack<ObjectEntry>(placing.Roots);
+        while (todo.Count > 0)
+        {
+            var e = todo.Pop();
+            foreach (var c in e.Children) todo.Push(c);
+            foreach (var edit in e.Edits) { foreach (var c in edit.Children) todo.Push(c); foreach (var c in edit.Before) todo.Push(c); }
+            if (e.Prefab is null || Normalize(e.Prefab, out _) is not { } norm || !seen.Add(norm)) continue;
+            DocumentModel? m;
+            lock (gate)
+            {
+                var file = FileFor(norm, typeof(GameObject), jsonOnly);
+                if (file is null) continue;
+                if (!prefabModels.TryGetValue(file, out m))
+                {
+                    using var doc = DocumentParser.ReadJson(file, quiet: true);
+                    if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object || DocumentParser.IsRecordDocument(doc.RootElement)) continue;
+                    m = DocumentParser.ParsePrefab(doc.RootElement, file, Path.GetFileNameWithoutExtension(file));
+                    if (m is null) continue;
+                    prefabModels[file] = m;
+                }
+            }
+            foreach (var r in m.Roots) todo.Push(r);
+        }
     }
 
     /// <summary>The parsed form of a prefab document, for prefab instances inside other documents.</summary>

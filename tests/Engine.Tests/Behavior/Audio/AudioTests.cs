@@ -126,11 +126,16 @@ public sealed class AudioTests : IDisposable
         var dir = Directory.CreateTempSubdirectory("st-audio-").FullName;
         try
         {
-            Assert.Null(SoundSynth.Generate("NoSuchSound"));
-            foreach (var name in new[] { "ButtonClick", "EngineHum", "NatureClip1" })
+            var made = new (string name, Func<float[]> make)[]
             {
-                var a = SoundSynth.Generate(name)!;
-                Assert.Equal(a, SoundSynth.Generate(name));
+                ("blip", () => SoundSynth.Blip(0.05f, 1400f, 900f, 0.5f)),
+                ("hum", SoundSynth.Hum),
+                ("music", () => SoundSynth.Music(SoundSynth.Noise.Seeded("tune"))),
+            };
+            foreach (var (name, make) in made)
+            {
+                var a = make();
+                Assert.Equal(a, make()); // noise of the same seed: the same samples
                 Assert.All(a, v => Assert.InRange(v, -1f, 1f));
                 var path = Path.Combine(dir, name + ".wav");
                 File.WriteAllBytes(path, SoundSynth.EncodeWav(a, SoundSynth.SampleRate));
@@ -141,8 +146,9 @@ public sealed class AudioTests : IDisposable
                 clip.GetData(back, 0);
                 for (int i = 0; i < a.Length; i += 97) Assert.True(MathF.Abs(a[i] - back[i]) < 1e-4f, $"{name}[{i}]: {a[i]} became {back[i]}"); // 16-bit steps
             }
+            Assert.NotEqual(SoundSynth.Music(SoundSynth.Noise.Seeded("tune")), SoundSynth.Music(SoundSynth.Noise.Seeded("other tune")));
             // the engine hum loops without a click: its last sample leads into its first
-            var hum = SoundSynth.Generate("EngineHum")!;
+            var hum = SoundSynth.Hum();
             Assert.True(MathF.Abs(hum[^1] - hum[0]) < 0.05f);
         }
         finally { Directory.Delete(dir, true); }

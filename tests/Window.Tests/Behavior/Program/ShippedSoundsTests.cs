@@ -1,35 +1,41 @@
+using System.Text.RegularExpressions;
 using Slingtruck.Engine;
 
 namespace Slingtruck.Window.Tests.Behavior;
 
 /// <summary>
-/// The WAV files under src/App/resources/Sounds are the synthesiser's output. After changing a recipe, rebuild them
-/// with SLINGTRUCK_REGENERATE_SOUNDS=1 dotnet test tests/Window.Tests --filter-class *ShippedSoundsTests.
+/// The WAV files under src/App/resources/Sounds are written by the content build (src/App/tools/content/build.py)
+/// from the game's synthesiser recipes; CI rebuilds them and fails when they differ from the committed ones. Here:
+/// every shipped clip loads with its length and rate, and every clip the authored content names is shipped.
 /// </summary>
-public sealed class ShippedSoundsTests
+public sealed partial class ShippedSoundsTests
 {
-    static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "resources", "Sounds");
+    static string Shipped => AppContext.BaseDirectory;
 
-    static string SourceFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Slingtruck.slnx"))) return Path.Combine(d.FullName, "src", "App", "resources", "Sounds");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    [GeneratedRegex("\"res\":\\s*\"Sounds/([^\"]+)\"")]
+    private static partial Regex SoundReference();
 
     [Fact]
-    public void Every_synthesised_sound_ships_byte_for_byte_and_decodes_to_its_length()
+    public void Every_shipped_clip_loads_with_its_length_and_rate_and_every_clip_the_content_names_is_shipped()
     {
-        if (Environment.GetEnvironmentVariable("SLINGTRUCK_REGENERATE_SOUNDS") == "1") SoundSynth.WriteAll(SourceFolder());
-        foreach (var name in SoundSynth.Names)
+        var folder = Path.Combine(Shipped, "resources", "Sounds");
+        var wavs = Directory.GetFiles(folder, "*.wav");
+        Assert.NotEmpty(wavs);
+        foreach (var path in wavs)
         {
-            var path = Path.Combine(ShippedFolder, name + ".wav");
-            Assert.True(File.Exists(path), $"{name}.wav is not shipped");
-            var samples = SoundSynth.Generate(name)!;
-            Assert.Equal(SoundSynth.EncodeWav(samples, SoundSynth.SampleRate), File.ReadAllBytes(path));
-            var clip = AudioClipLoader.Load(path)!;
-            Assert.Equal(samples.Length, clip.Samples);
-            Assert.Equal((float)samples.Length / SoundSynth.SampleRate, clip.Length, 3);
+            var clip = AudioClipLoader.Load(path);
+            Assert.True(clip is not null, $"{Path.GetFileName(path)} does not load");
+            Assert.Equal((1, SoundSynth.SampleRate), (clip.Channels, clip.Frequency));
+            int samples = (int)(new FileInfo(path).Length - 44) / 2; // 16-bit mono after the 44-byte header
+            Assert.Equal(samples, clip.Samples);
+            Assert.True(clip.Length > 0.04f, $"{Path.GetFileName(path)} lasts {clip.Length} s");
+            Assert.Equal((float)samples / SoundSynth.SampleRate, clip.Length, 3);
         }
+
+        var documents = Directory.GetFiles(Path.Combine(Shipped, "content"), "*.json", SearchOption.AllDirectories)
+            .Concat(Directory.GetFiles(Path.Combine(Shipped, "resources"), "*.json", SearchOption.AllDirectories));
+        var named = documents.SelectMany(d => SoundReference().Matches(File.ReadAllText(d)).Select(m => m.Groups[1].Value)).ToHashSet();
+        Assert.Contains("Whoosh", named);
+        foreach (var name in named) Assert.True(File.Exists(Path.Combine(folder, name + ".wav")), $"the content names Sounds/{name}, which is not shipped");
     }
 }

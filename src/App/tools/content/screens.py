@@ -1,84 +1,12 @@
-#!/usr/bin/env python3
-"""Writes the screens: the splash scene, the gameplay scene's managers and user interface, the settings popup and the
-loading screen, and the records they use. Run from the repository root: python3 src/App/tools/authoring/author_screens.py"""
-import json, os, sys
+"""The screens: the splash scene, the gameplay scene's managers and user interface, the settings popup and the
+loading screen, and the records they use; the content modules in parts/ add theirs (see parts/README.md). The last
+step of build.py: the splash scene lists the sound step's clips, and the event scene is the gameplay scene's twin."""
+import copy
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
-RES = os.path.join(ROOT, "resources")
-SCENES = os.path.join(ROOT, "content", "scenes")
-
-def write(path, obj):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        json.dump(obj, f, indent=1)
-        f.write("\n")
-
-# Content modules in parts/ contribute screens through optional functions (see parts/README.md).
-from content_parts import load_parts
-
-PARTS = load_parts()
-
-def gather(fn):
-    """Concatenates the lists (or merges the dicts) that the content modules return from fn(ctx)."""
-    out = None
-    for m in PARTS:
-        f = getattr(m, fn, None)
-        if not f: continue
-        v = f(sys.modules[__name__])
-        if v is None: continue
-        if out is None: out = type(v)()
-        if isinstance(v, dict): out.update(v)
-        else: out += v
-    return out
-
-def ref(i): return {"ref": i}
-def res(p): return {"res": p}
-
-GOLD, GOLD_RIM = "#FFC933", "#B8860B"
-GEM, GEM_RIM = "#7FD8FF", "#7A4DD8"
-GREEN, GREEN_RIM = "#3DDC5A", "#1E8E36"
-ORANGE, ORANGE_RIM = "#FF9B21", "#B85E00"
-BLUE, BLUE_RIM = "#3BA4FF", "#1A5FB0"
-PURPLE, PURPLE_RIM = "#B25BFF", "#6A2BB0"
-RED, RED_RIM = "#FF4D5E", "#A8202E"
-PANEL, PANEL_RIM = "#2B3A67", "#17203D"
-
-def rect(name, pos=(0, 0), size=(100, 100), anchor=(0.5, 0.5), pivot=(0.5, 0.5), comps=None, children=None, active=True, id=None, tag=None, stretch=False):
-    rt = {"anchorMin": list(anchor), "anchorMax": list(anchor), "pivot": list(pivot), "sizeDelta": list(size), "anchoredPosition": list(pos)}
-    if stretch: rt.update({"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0]})
-    e = {"name": name, "components": [{"type": "RectTransform", "fields": rt}] + (comps or [])}
-    if not active: e["active"] = False
-    if id: e["id"] = id
-    if tag: e["tag"] = tag
-    if children: e["children"] = children
-    return e
-
-def img(color, radius=0, rim=0, rim_color=None, **kw):
-    f = {"color": color, "cornerRadius": radius}
-    if rim: f.update({"rimWidth": rim, "rimColor": rim_color or "#00000060"})
-    f.update(kw)
-    return {"type": "Image", "fields": f}
-
-def txt(s, size=56, color="#FFFFFF", align="MiddleCenter", outline=True, bold=True, id=None):
-    c = [{"type": "Text", "fields": {"text": s, "fontSize": size, "color": color, "alignment": align, "fontStyle": "Bold" if bold else "Normal",
-                                       "horizontalOverflow": "Overflow", "verticalOverflow": "Overflow"}}]
-    if id: c[0]["id"] = id
-    if outline: c.append({"type": "Outline", "fields": {"effectColor": "#1B1B2FDD", "effectDistance": [4, -4]}})
-    return c
-
-def label(name, s, pos=(0, 0), size=(600, 100), anchor=(0.5, 0.5), fsize=56, color="#FFFFFF", id=None, active=True, align="MiddleCenter", outline=True):
-    return rect(name, pos, size, anchor, comps=txt(s, fsize, color, align, outline), id=id, active=active)
-
-def button(name, caption, pos, size, colour, rim, anchor=(0.5, 0.5), calls=None, id=None, active=True, fsize=52, extra=None):
-    on = {"persistentCalls": [{"target": ref(t), "methodName": m} for t, m in (calls or [])]}
-    comps = [img(colour, radius=min(size) / 2, rim=8, rim_color=rim), {"type": "Button", "fields": {"onClick": on}}]
-    kids = [label("Label", caption, size=(size[0] - 20, size[1] - 10), fsize=fsize)] if caption else []
-    kids += extra or []
-    return rect(name, pos, size, anchor, comps=comps, children=kids, id=id, active=active)
-
-def icon(name, colour, rim, size=80, pos=(0, 0), text=None):
-    kids = [label("Mark", text, size=(size, size), fsize=int(size * 0.55), color="#FFFFFF")] if text else []
-    return rect(name, pos, (size, size), comps=[img(colour, radius=size / 2, rim=6, rim_color=rim)], children=kids)
+import helpers
+from helpers import (gather, write, write_scene, ref, res, rect, img, txt, label, button, icon, ids_in, map_tree_refs, prefab_of, instance_of,
+                     GOLD, GOLD_RIM, GEM, GEM_RIM, GREEN, GREEN_RIM, ORANGE, ORANGE_RIM, BLUE, BLUE_RIM,
+                     PURPLE, PURPLE_RIM, RED, RED_RIM, PANEL, PANEL_RIM)
 
 def counter(name, colour, rim, text_id, btn_id, pos, mark):
     # a pill with the currency icon first (it pulses when coins arrive) and the count
@@ -91,9 +19,8 @@ def counter(name, colour, rim, text_id, btn_id, pos, mark):
 # (resources/Economy, resources/Upgrades, resources/Variables); the screens only refer to them.
 
 # ---------------------------------------------------------------- splash
-def sound_manager():
-    folder = os.path.join(RES, "Sounds")
-    names = sorted(f[:-4] for f in os.listdir(folder) if f.endswith(".wav"))
+def sound_manager(clips):
+    names = sorted(clips)
     music = ["NatureClip1"]
     return {"name": "Sound", "components": [{"type": "SoundManager", "fields": {
         "soundEffects": [res("Sounds/" + n) for n in names if n not in music], "musicTracks": [res("Sounds/" + n) for n in music],
@@ -101,7 +28,7 @@ def sound_manager():
         {"name": "SfxSource", "id": "sfxTemplate", "active": False, "components": [{"type": "AudioSource"}]},
         {"name": "Music", "id": "musicSource", "components": [{"type": "AudioSource", "fields": {"loop": True}}]}]}
 
-def splash():
+def splash(clips):
     logo = rect("Logo", (0, 260), (760, 300), active=False, comps=[img(ORANGE, radius=70, rim=12, rim_color=ORANGE_RIM)], children=[
         label("Title", "SLING", (0, 50), (700, 140), fsize=130), label("Title2", "TRUCK", (0, -70), (700, 120), fsize=110, color="#FFF1B0")])
     truck = rect("TruckBadge", (0, -120), (420, 200), active=False, comps=[img(BLUE, radius=40, rim=10, rim_color=BLUE_RIM)], children=[
@@ -116,7 +43,7 @@ def splash():
         {"name": "Ads", "components": [{"type": "TandrelAdsManager"}]},
         {"name": "Analytics", "components": [{"type": "GAHandler", "fields": {"jsonHandler": ref("economy")}}, {"type": "KeepAcrossScenes"}]},
         {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler", "fields": {"income": res("Upgrades/Income"), "levelCompletion": res("Economy/LevelCompletion"), "slingshot": res("Upgrades/Slingshot"), "truck1": res("Upgrades/Truck1"), "truck2": res("Upgrades/Truck2")}}, {"type": "KeepAcrossScenes"}]},
-        sound_manager(),
+        sound_manager(clips),
         {"name": "Camera", "position": [0, 0, -10], "components": [{"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": "#2E8BEA"}}]},
         {"name": "SplashCanvas", "components": [{"type": "Canvas"}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}}], "children": [
             rect("Sky", stretch=True, comps=[img("#3EA0F5")]),
@@ -128,7 +55,7 @@ def splash():
     ]
     logo["id"], truck["id"], tagline["id"] = "logo", "truckBadge", "tagline"
     objs += gather("splash_objects") or []
-    write(os.path.join(SCENES, "Splash.json"), {"objects": objs})
+    write_scene("Splash", {"objects": objs})
 
 # ---------------------------------------------------------------- loading screen and settings popup
 def loading_panel(name, id=None, active=False, slider_id="loadBar", fill_id="loadFill", comp=None):
@@ -142,7 +69,7 @@ def popups():
     root = loading_panel("LoadingUI", active=True, comp={"type": "SceneLoadingUI", "fields": {"loadingBarImage": ref("loadBar")}})
     root.pop("active", None)
     root = {"name": "LoadingUI", "components": [{"type": "Canvas", "fields": {"sortingOrder": 50}}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}}], "children": [root]}
-    write(os.path.join(RES, "LoadingScreen", "LoadingUI.json"), root)
+    write("LoadingScreen/LoadingUI", root)
     def slider(name, y, sid, fid):
         return rect(name, (80, y), (520, 50), id=sid, comps=[img("#00000066", radius=25), {"type": "Slider", "fields": {"fillRect": ref(fid)}}],
                     children=[rect("FillArea", stretch=True, children=[rect("Fill", id=fid, comps=[img(GREEN, radius=25)], stretch=True)])])
@@ -157,10 +84,11 @@ def popups():
             label("Version", "", (0, -370), (600, 60), fsize=34, id="version"),
             button("Close", "OK", (0, -250), (360, 130), ORANGE, ORANGE_RIM, calls=[("settingsRoot", "CloseSettings")])])])
     settings["id"] = "settingsRoot"
-    write(os.path.join(RES, "PopUps", "Settings.json"), settings)
+    write("PopUps/Settings", settings)
 
 # ---------------------------------------------------------------- gameplay
 def gameplay():
+    """The gameplay scene as authored, its canvas (the screens) inline."""
     hud = rect("HUD", stretch=True, children=[
         counter("Coins", GOLD, GOLD_RIM, "coinTxt", "coinBtn", (-190, -90), "$"),
         counter("Gems", GEM, GEM_RIM, "gemTxt", "gemBtn", (190, -90), "\u2666"),
@@ -312,12 +240,36 @@ def gameplay():
             {"type": "Camera", "fields": {"fieldOfView": 60, "farClipPlane": 700, "depth": -10}}, {"type": "LevelViewCamera"}]},
         canvas,
     ] + (gather("scene_objects") or [])
-    write(os.path.join(SCENES, "Gameplay.json"), {"objects": objs})
+    return {"objects": objs}
 
-if __name__ == "__main__":
+
+# The gameplay screens (the canvas with the screen shell, "canvas") are one prefab; the gameplay scene and the scenes of
+# the content modules place it and override or edit what they need.
+SCREENS, SCREENS_ID = "Gameplay/Screens", "screens"
+
+
+def on_screens(doc, prefab):
+    """A scene document as authored (its canvas inline) with the canvas built from the screens prefab."""
+    inner = ids_in(prefab)
+    clash = inner & set().union(*(ids_in(o) for o in doc["objects"] if o.get("id") != "canvas"))
+    if clash: raise ValueError("ids both in the screens and elsewhere in the scene: %s" % sorted(clash))
+    objs = []
+    for o in doc["objects"]:
+        if o.get("id") == "canvas": objs.append(instance_of(SCREENS, prefab, o, SCREENS_ID))
+        else: objs.append(map_tree_refs(o, lambda i: SCREENS_ID + "/" + i if i in inner else i))
+    return {"objects": objs}
+
+def build(clips):
+    """clips: the names of the sound step's clips (resources/Sounds/NAME.wav)."""
     gather("records")
-    splash()
+    splash(clips)
     popups()
-    gameplay()
-    for name, doc in (gather("scenes") or {}).items():     # whole extra scenes of the content modules
-        write(os.path.join(SCENES, name + ".json"), doc)
+    scene = gameplay()
+    prefab = prefab_of(next(o for o in scene["objects"] if o.get("id") == "canvas"))
+    write(SCREENS, prefab)
+    write_scene("Gameplay", on_screens(scene, prefab))
+    # whole scenes of the content modules, made from the gameplay scene as authored
+    for m in helpers.PARTS:
+        if hasattr(m, "scenes"):
+            for name, doc in m.scenes(helpers, copy.deepcopy(scene)).items():
+                write_scene(name, on_screens(doc, prefab))

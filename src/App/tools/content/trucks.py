@@ -1,79 +1,10 @@
-#!/usr/bin/env python3
-"""Writes the truck half of the game's authored content: the five trucks with their stages, the slingshot models,
-the force tables and upgrade records, the track-element prefabs and the Gameplay/Rig prefab.
+"""The truck half of the authored content: the five trucks with their stages, the slingshot models, the force tables
+and upgrade records, the track-element prefabs and the Gameplay/Rig prefab. A step of build.py.
 
-Run from the repository root: python3 src/App/tools/content/truck_content.py
 Everything is built from engine primitives (the Shape component) so the look stays chunky and toy-like."""
-import json, math, os, sys
+import math
 
-sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
-from pngfile import write_png  # noqa: E402
-
-ROOT = os.path.join(os.path.dirname(__file__), '..', '..', 'resources')
-
-
-MINMAX = {'startLifetime', 'startSpeed', 'startSize', 'startRotation', 'angularVelocity'}
-
-
-def minmax(v):
-    """Particle ranges are {min, max} objects; a plain number means both."""
-    if isinstance(v, dict):
-        return {k: ({'min': x, 'max': x} if k in MINMAX and isinstance(x, (int, float)) else minmax(x)) for k, x in v.items()}
-    if isinstance(v, list):
-        return [minmax(x) for x in v]
-    return v
-
-
-def write(path, doc):
-    doc = minmax(doc)
-    full = os.path.join(ROOT, path + '.json')
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, 'w') as f:
-        json.dump(doc, f, indent=1)
-        f.write('\n')
-
-
-def png(path, w, h, pixel):
-    write_png(os.path.join(ROOT, path + '.png'), w, h, pixel)
-
-
-def r3(v):
-    return [round(float(a), 4) for a in v]
-
-
-def shape(name, kind, color, pos=(0, 0, 0), scale=(1, 1, 1), rot=None, tag=None, extra=None, children=None, unlit=False, shadows=True, id=None):
-    e = {'name': name, 'position': r3(pos), 'scale': r3(scale) if not isinstance(scale, (int, float)) else scale,
-         'components': [{'type': 'MeshFilter'}, {'type': 'MeshRenderer'},
-                        {'type': 'Shape', 'fields': dict({'shape': kind, 'color': color}, **({'unlit': True} if unlit else {}), **({} if shadows else {'castShadows': False}))}]}
-    if rot is not None: e['rotation'] = r3(rot)
-    if tag: e['tag'] = tag
-    if id: e['id'] = id
-    if extra: e['components'] += extra
-    if children: e['children'] = children
-    return e
-
-
-def node(name, pos=(0, 0, 0), rot=None, comps=None, children=None, id=None, tag=None, active=None, scale=None):
-    e = {'name': name, 'position': r3(pos)}
-    if rot is not None: e['rotation'] = r3(rot)
-    if scale is not None: e['scale'] = r3(scale) if not isinstance(scale, (int, float)) else scale
-    if id: e['id'] = id
-    if tag: e['tag'] = tag
-    if active is not None: e['active'] = active
-    if comps: e['components'] = comps
-    if children: e['children'] = children
-    return e
-
-
-def look(frm, to):
-    d = [to[i] - frm[i] for i in range(3)]
-    yaw = math.degrees(math.atan2(d[0], d[2]))
-    pitch = -math.degrees(math.atan2(d[1], math.hypot(d[0], d[2])))
-    return [round(pitch, 3), round(yaw, 3), 0]
-
-
-def ref(i): return {'ref': i}
-def res(p): return {'res': p}
+from helpers import write, png, node, prim, look, ref, res
 
 
 # ---------------------------------------------------------------- trucks
@@ -99,44 +30,44 @@ def body(tid, stage, col, trim):
     length = 3.6 + 0.15 * stage
     lift = 0.35 + 0.18 * stage            # body height above the truck root
     kids = []
-    kids.append(shape('Chassis', 'Cube', col, (0, lift, 0), (w, 0.55 + 0.05 * stage, length), id='chassis'))
+    kids.append(prim('Chassis', 'Cube', col, (0, lift, 0), (w, 0.55 + 0.05 * stage, length), id='chassis'))
     cab_z = 0.35 - 0.1 * stage
-    kids.append(shape('Cabin', 'Cube', col, (0, lift + 0.6, cab_z), (w * 0.86, 0.7, 1.3)))
-    kids.append(shape('Windscreen', 'Cube', GLASS, (0, lift + 0.65, cab_z + 0.66), (w * 0.74, 0.46, 0.04)))
-    kids.append(shape('WindowL', 'Cube', GLASS, (-w * 0.43 - 0.01, lift + 0.65, cab_z), (0.04, 0.42, 0.9)))
-    kids.append(shape('WindowR', 'Cube', GLASS, (w * 0.43 + 0.01, lift + 0.65, cab_z), (0.04, 0.42, 0.9)))
-    kids.append(shape('Stripe', 'Cube', trim, (0, lift + 0.01, 0), (w + 0.02, 0.16, length * 0.9)))
-    kids.append(shape('BumperFront', 'Cube', DARK if stage < 2 else trim, (0, lift - 0.12, length / 2 + 0.1), (w * 1.02, 0.26, 0.22)))
-    kids.append(shape('BumperRear', 'Cube', DARK, (0, lift - 0.12, -length / 2 - 0.08), (w * 1.0, 0.24, 0.18)))
+    kids.append(prim('Cabin', 'Cube', col, (0, lift + 0.6, cab_z), (w * 0.86, 0.7, 1.3)))
+    kids.append(prim('Windscreen', 'Cube', GLASS, (0, lift + 0.65, cab_z + 0.66), (w * 0.74, 0.46, 0.04)))
+    kids.append(prim('WindowL', 'Cube', GLASS, (-w * 0.43 - 0.01, lift + 0.65, cab_z), (0.04, 0.42, 0.9)))
+    kids.append(prim('WindowR', 'Cube', GLASS, (w * 0.43 + 0.01, lift + 0.65, cab_z), (0.04, 0.42, 0.9)))
+    kids.append(prim('Stripe', 'Cube', trim, (0, lift + 0.01, 0), (w + 0.02, 0.16, length * 0.9)))
+    kids.append(prim('BumperFront', 'Cube', DARK if stage < 2 else trim, (0, lift - 0.12, length / 2 + 0.1), (w * 1.02, 0.26, 0.22)))
+    kids.append(prim('BumperRear', 'Cube', DARK, (0, lift - 0.12, -length / 2 - 0.08), (w * 1.0, 0.24, 0.18)))
     for sx in (-1, 1):
-        kids.append(shape('Headlight', 'Sphere', '#FFF6B0', (sx * w * 0.33, lift + 0.08, length / 2 + 0.02), (0.3, 0.3, 0.1), unlit=True))
-        kids.append(shape('Taillight', 'Cube', '#FF2A2A', (sx * w * 0.38, lift + 0.1, -length / 2 - 0.005), (0.28, 0.16, 0.04), unlit=True))
+        kids.append(prim('Headlight', 'Sphere', '#FFF6B0', (sx * w * 0.33, lift + 0.08, length / 2 + 0.02), (0.3, 0.3, 0.1), unlit=True))
+        kids.append(prim('Taillight', 'Cube', '#FF2A2A', (sx * w * 0.38, lift + 0.1, -length / 2 - 0.005), (0.28, 0.16, 0.04), unlit=True))
     if stage == 0:
-        kids.append(shape('BedBox', 'Cube', DARK, (0, lift + 0.35, -1.0), (w * 0.8, 0.2, 1.3)))
+        kids.append(prim('BedBox', 'Cube', DARK, (0, lift + 0.35, -1.0), (w * 0.8, 0.2, 1.3)))
     if stage >= 1:
-        kids.append(shape('Roof', 'Cube', trim, (0, lift + 0.97, cab_z), (w * 0.88, 0.06, 1.32)))
-        kids.append(shape('HoodStripe', 'Cube', trim, (0, lift + 0.29, length / 2 - 0.6), (0.45, 0.02, 1.1), shadows=False))
-        kids.append(shape('BedRailL', 'Cube', trim, (-w * 0.45, lift + 0.38, -0.95), (0.1, 0.22, 1.5)))
-        kids.append(shape('BedRailR', 'Cube', trim, (w * 0.45, lift + 0.38, -0.95), (0.1, 0.22, 1.5)))
-        kids.append(shape('Number', 'Cylinder', '#FFFFFF', (w / 2 + 0.02, lift + 0.05, -0.9), (0.55, 0.02, 0.55), rot=(0, 0, 90)))
+        kids.append(prim('Roof', 'Cube', trim, (0, lift + 0.97, cab_z), (w * 0.88, 0.06, 1.32)))
+        kids.append(prim('HoodStripe', 'Cube', trim, (0, lift + 0.29, length / 2 - 0.6), (0.45, 0.02, 1.1), shadows=False))
+        kids.append(prim('BedRailL', 'Cube', trim, (-w * 0.45, lift + 0.38, -0.95), (0.1, 0.22, 1.5)))
+        kids.append(prim('BedRailR', 'Cube', trim, (w * 0.45, lift + 0.38, -0.95), (0.1, 0.22, 1.5)))
+        kids.append(prim('Number', 'Cylinder', '#FFFFFF', (w / 2 + 0.02, lift + 0.05, -0.9), (0.55, 0.02, 0.55), rot=(0, 0, 90)))
     if stage >= 2:
         # roll cage over the cabin and a light bar
         for sx in (-1, 1):
             for z in (cab_z - 0.55, cab_z + 0.55):
-                kids.append(shape('CageBar', 'Cylinder', DARK, (sx * w * 0.4, lift + 1.15, z), (0.1, 0.22, 0.1)))
-        kids.append(shape('CageTop', 'Cube', DARK, (0, lift + 1.4, cab_z), (w * 0.86, 0.08, 1.25)))
+                kids.append(prim('CageBar', 'Cylinder', DARK, (sx * w * 0.4, lift + 1.15, z), (0.1, 0.22, 0.1)))
+        kids.append(prim('CageTop', 'Cube', DARK, (0, lift + 1.4, cab_z), (w * 0.86, 0.08, 1.25)))
         for i in range(4):
-            kids.append(shape('Spot', 'Sphere', '#FFF6B0', (-0.6 + 0.4 * i, lift + 1.52, cab_z + 0.5), (0.22, 0.22, 0.16), unlit=True))
+            kids.append(prim('Spot', 'Sphere', '#FFF6B0', (-0.6 + 0.4 * i, lift + 1.52, cab_z + 0.5), (0.22, 0.22, 0.16), unlit=True))
         for sx in (-1, 1):
-            kids.append(shape('Exhaust', 'Cylinder', '#B8BCC6', (sx * (w * 0.5 + 0.08), lift + 0.7, cab_z - 0.7), (0.16, 0.55, 0.16)))
+            kids.append(prim('Exhaust', 'Cylinder', '#B8BCC6', (sx * (w * 0.5 + 0.08), lift + 0.7, cab_z - 0.7), (0.16, 0.55, 0.16)))
     if stage >= 3:
-        kids.append(shape('Spoiler', 'Cube', trim, (0, lift + 1.0, -length / 2 + 0.15), (w * 0.95, 0.08, 0.55)))
+        kids.append(prim('Spoiler', 'Cube', trim, (0, lift + 1.0, -length / 2 + 0.15), (w * 0.95, 0.08, 0.55)))
         for sx in (-1, 1):
-            kids.append(shape('SpoilerPost', 'Cube', DARK, (sx * w * 0.35, lift + 0.7, -length / 2 + 0.2), (0.1, 0.55, 0.1)))
-        kids.append(shape('Scoop', 'Cube', DARK, (0, lift + 0.38, length / 2 - 0.55), (0.7, 0.28, 0.7)))
-        kids.append(shape('Flame', 'Cube', '#FF7A1A', (0, lift + 0.02, length / 2 - 0.2), (w + 0.03, 0.12, 0.5)))
+            kids.append(prim('SpoilerPost', 'Cube', DARK, (sx * w * 0.35, lift + 0.7, -length / 2 + 0.2), (0.1, 0.55, 0.1)))
+        kids.append(prim('Scoop', 'Cube', DARK, (0, lift + 0.38, length / 2 - 0.55), (0.7, 0.28, 0.7)))
+        kids.append(prim('Flame', 'Cube', '#FF7A1A', (0, lift + 0.02, length / 2 - 0.2), (w + 0.03, 0.12, 0.5)))
     if tid == 5:
-        kids.append(shape('Star', 'Sphere', '#FFC629', (0, lift + 1.0 + (0.4 if stage >= 2 else 0), cab_z), (0.35, 0.35, 0.35), unlit=True))
+        kids.append(prim('Star', 'Sphere', '#FFC629', (0, lift + 1.0 + (0.4 if stage >= 2 else 0), cab_z), (0.35, 0.35, 0.35), unlit=True))
     # points
     front = length / 2 + 0.15
     # both camera points stand in front of the truck, between the slingshot's posts
@@ -171,16 +102,16 @@ def suspension(tid, stage, col, trim, rim):
     tread = ['#1E1F24', '#24201C', '#1B1E26', '#20241E'][stage]
     for k, (sx, sz) in names.items():
         wid, bid = 'wheel' + k, 'bearing' + k
-        rim_kids = [shape('Rim', 'Cylinder', rim if stage >= 1 else '#C9CED8', (0, 0, 0), (0.62, 1.04, 0.62))]
+        rim_kids = [prim('Rim', 'Cylinder', rim if stage >= 1 else '#C9CED8', (0, 0, 0), (0.62, 1.04, 0.62))]
         if stage >= 2:
-            rim_kids.append(shape('Hubcap', 'Sphere', trim, (0, 0, 0), (0.3, 1.1, 0.3)))
+            rim_kids.append(prim('Hubcap', 'Sphere', trim, (0, 0, 0), (0.3, 1.1, 0.3)))
             for i in range(6):
                 a = i * math.pi / 3
-                rim_kids.append(shape('Lug', 'Cube', tread, (math.cos(a) * 0.5, 0, math.sin(a) * 0.5), (0.16, 1.08, 0.16)))
+                rim_kids.append(prim('Lug', 'Cube', tread, (math.cos(a) * 0.5, 0, math.sin(a) * 0.5), (0.16, 1.08, 0.16)))
         # the wheel's model turns with the wheel: a cylinder laid along x (its own axis is y)
         kids.append(node('Wheel' + k, (sx * track, hub_y, sz * base), id=wid, children=[
-            shape('Tyre', 'Cylinder', tread, (0, 0, 0), (radius * 2, width / 2, radius * 2), rot=(0, 0, 90), children=rim_kids, id='tyre' + k)]))
-        kids.append(shape('Bearing' + k, 'Cube', '#7D838F', (sx * track, hub_y, sz * base), (0.3, 0.3, 0.3), id=bid))
+            prim('Tyre', 'Cylinder', tread, (0, 0, 0), (radius * 2, width / 2, radius * 2), rot=(0, 0, 90), children=rim_kids, id='tyre' + k)]))
+        kids.append(prim('Bearing' + k, 'Cube', '#7D838F', (sx * track, hub_y, sz * base), (0.3, 0.3, 0.3), id=bid))
     comps = []
     rig_type = 'MissingRigSuspensionRigger' if stage == 0 else ('BasicSuspensionRigger' if stage < 3 else 'AdvanceSuspensionRigger')
     for k in names:
@@ -189,11 +120,11 @@ def suspension(tid, stage, col, trim, rim):
     if stage >= 1:
         metal = '#9AA1AD' if stage < 3 else trim
         for end, sz in (('Front', 1), ('Rear', -1)):
-            kids.append(shape('Axle' + end, 'Cube', DARK, (0, hub_y, sz * base), (0.14, 0.14, 2 * track), id='axle' + end))
+            kids.append(prim('Axle' + end, 'Cube', DARK, (0, hub_y, sz * base), (0.14, 0.14, 2 * track), id='axle' + end))
             # the drive shaft runs from the middle of the truck to the axle
             span = base - 0.25
             kids.append(node('Shaft' + end, (0, hub_y + 0.05, sz * 0.25), id='shaft' + end, children=[
-                shape('Tube', 'Cube', metal, (0, 0, span / 2), (0.12, 0.12, span))]))
+                prim('Tube', 'Cube', metal, (0, 0, span / 2), (0.12, 0.12, span))]))
             kids.append(node('ShaftTarget' + end, (0, hub_y, sz * base), id='shaftT' + end))
             fields['axle' + end] = ref('axle' + end)
             fields['shaft' + end] = ref('shaft' + end)
@@ -201,7 +132,7 @@ def suspension(tid, stage, col, trim, rim):
         for k, (sx, sz) in names.items():
             top = (sx * (track - 0.35), hub_y + 0.55 + 0.08 * stage, sz * base)
             kids.append(node('Shock' + k, top, id='shock' + k, children=[
-                shape('Spring', 'Cylinder', '#FF4FA3' if stage == 3 else trim, (0, 0, 0.3), (0.2, 0.3, 0.2), rot=(90, 0, 0))]))
+                prim('Spring', 'Cylinder', '#FF4FA3' if stage == 3 else trim, (0, 0, 0.3), (0.2, 0.3, 0.2), rot=(90, 0, 0))]))
             fields['shockRod_' + k] = ref('shock' + k)
             fields['shockTarget_' + k] = ref('bearing' + k)
         if stage >= 3:
@@ -211,7 +142,7 @@ def suspension(tid, stage, col, trim, rim):
                     root = (sx * 0.35, hub_y + dy, sz * (base - 0.2))
                     span = math.dist(root, (sx * track, hub_y, sz * base))
                     kids.append(node(f'Rod{level}{k}', root, id=nid, children=[
-                        shape('Bar', 'Cube', '#C0C6D0', (0, 0, span / 2), (0.08, 0.08, span))]))
+                        prim('Bar', 'Cube', '#C0C6D0', (0, 0, span / 2), (0.08, 0.08, span))]))
                     fields[f'rod{level}_{k}'] = ref(nid)
                     fields[f'rod{level}Target_{k}'] = ref('bearing' + k)
     comps.append({'type': rig_type, 'fields': fields})
@@ -290,15 +221,15 @@ SLINGS = [('#8B5A2B', '#C48A4E', 2.6), ('#8A93A3', '#3FD0FF', 2.9), ('#E2A915', 
 
 def slingshots():
     for i, (frame, accent, h) in enumerate(SLINGS, start=1):
-        kids = [shape('Base', 'Cube', frame, (0, -0.4, 0), (7.4, 0.2, 0.8))]
+        kids = [prim('Base', 'Cube', frame, (0, -0.4, 0), (7.4, 0.2, 0.8))]
         for sx in (-1, 1):
-            kids.append(shape('Post', 'Cube' if i != 2 else 'Cylinder', frame, (sx * 3.0, -0.5 + h / 2, 0),
+            kids.append(prim('Post', 'Cube' if i != 2 else 'Cylinder', frame, (sx * 3.0, -0.5 + h / 2, 0),
                               (0.45, h, 0.45) if i != 2 else (0.5, h / 2, 0.5)))
-            kids.append(shape('Cap', 'Sphere', accent, (sx * 3.0, -0.5 + h + 0.1, 0), (0.7, 0.7, 0.7)))
+            kids.append(prim('Cap', 'Sphere', accent, (sx * 3.0, -0.5 + h + 0.1, 0), (0.7, 0.7, 0.7)))
             if i >= 2:
-                kids.append(shape('Brace', 'Cube', accent, (sx * 2.7, 0.3, 0), (0.6, 0.18, 0.5), rot=(0, 0, -sx * 35)))
+                kids.append(prim('Brace', 'Cube', accent, (sx * 2.7, 0.3, 0), (0.6, 0.18, 0.5), rot=(0, 0, -sx * 35)))
         if i == 3:
-            kids.append(shape('Crown', 'Cube', accent, (0, -0.25, 0), (2.0, 0.25, 1.0)))
+            kids.append(prim('Crown', 'Cube', accent, (0, -0.25, 0), (2.0, 0.25, 1.0)))
         write(f'Slingshots/{i}', {'name': f'Slingshot{i}', 'children': kids})
         a = [int(accent[j:j + 2], 16) for j in (1, 3, 5)]
         b = [min(255, c + 70) for c in a]
@@ -324,21 +255,21 @@ def materials():
 
 def track():
     road_kids = [
-        shape('Surface', 'Cube', '#4A4F5C', (0, -0.25, 10), (8, 0.5, 20), extra=[{'type': 'BoxCollider'}]),
-        shape('LineCentre', 'Cube', '#FFFFFF', (0, 0.005, 10), (0.25, 0.02, 12), shadows=False),
-        shape('KerbL', 'Cube', '#FF4D4D', (-4.15, 0.05, 10), (0.3, 0.3, 20), extra=[{'type': 'BoxCollider'}]),
-        shape('KerbR', 'Cube', '#FF4D4D', (4.15, 0.05, 10), (0.3, 0.3, 20), extra=[{'type': 'BoxCollider'}]),
+        prim('Surface', 'Cube', '#4A4F5C', (0, -0.25, 10), (8, 0.5, 20), extra=[{'type': 'BoxCollider'}]),
+        prim('LineCentre', 'Cube', '#FFFFFF', (0, 0.005, 10), (0.25, 0.02, 12), shadows=False),
+        prim('KerbL', 'Cube', '#FF4D4D', (-4.15, 0.05, 10), (0.3, 0.3, 20), extra=[{'type': 'BoxCollider'}]),
+        prim('KerbR', 'Cube', '#FF4D4D', (4.15, 0.05, 10), (0.3, 0.3, 20), extra=[{'type': 'BoxCollider'}]),
     ]
     for z in range(0, 20, 4):
-        road_kids.append(shape('KerbStripeL', 'Cube', '#FFFFFF', (-4.15, 0.06, z + 1), (0.32, 0.31, 2), shadows=False))
-        road_kids.append(shape('KerbStripeR', 'Cube', '#FFFFFF', (4.15, 0.06, z + 1), (0.32, 0.31, 2), shadows=False))
+        road_kids.append(prim('KerbStripeL', 'Cube', '#FFFFFF', (-4.15, 0.06, z + 1), (0.32, 0.31, 2), shadows=False))
+        road_kids.append(prim('KerbStripeR', 'Cube', '#FFFFFF', (4.15, 0.06, z + 1), (0.32, 0.31, 2), shadows=False))
     write('Track/Road', {'name': 'Road', 'children': road_kids})
 
     # a wedge 12 long and 3 high from z 0 to 12; the truck counts as on the ramp from its foot to its lip
     write('Track/Ramp', {'name': 'Ramp', 'children': [
-        shape('Wedge', 'Wedge', '#FF9F1C', (0, 1.5, 6), (8, 3, 12), extra=[{'type': 'MeshCollider', 'fields': {'convex': True}}]),
-        shape('StripeA', 'Wedge', '#FFFFFF', (-2.5, 1.52, 6), (0.6, 3, 12), shadows=False),
-        shape('StripeB', 'Wedge', '#FFFFFF', (2.5, 1.52, 6), (0.6, 3, 12), shadows=False),
+        prim('Wedge', 'Wedge', '#FF9F1C', (0, 1.5, 6), (8, 3, 12), extra=[{'type': 'MeshCollider', 'fields': {'convex': True}}]),
+        prim('StripeA', 'Wedge', '#FFFFFF', (-2.5, 1.52, 6), (0.6, 3, 12), shadows=False),
+        prim('StripeB', 'Wedge', '#FFFFFF', (2.5, 1.52, 6), (0.6, 3, 12), shadows=False),
         node('ClimbTrigger', (0, 1, 0.5), comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 2, 1]}},
                                                  {'type': 'OnClimbingRampTrigger', 'fields': {'exitingRampTrigger': ref('exit')}}]),
         node('ExitTrigger', (0, 3.6, 11.8), id='exit', active=False, comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 3, 0.6]}},
@@ -357,12 +288,12 @@ def track():
         'shapeAngle': 25, 'shapeRadius': 0.5, 'gravityModifier': 0.6, 'drag': 0.8, 'simulationSpace': 'World',
         'maxParticles': 300, 'material': res('Truck/Materials/Confetti')}}])
         for i, (x, (c1, c2)) in enumerate(zip((-5.5, 0, 5.5), confetti_colors))]
-    arch = [shape('PostL', 'Cube', '#FFFFFF', (-4.6, 2.5, 0), (0.5, 5, 0.5)),
-            shape('PostR', 'Cube', '#FFFFFF', (4.6, 2.5, 0), (0.5, 5, 0.5)),
-            shape('Banner', 'Cube', '#FF3B6B', (0, 5.2, 0), (9.8, 1.0, 0.3))]
+    arch = [prim('PostL', 'Cube', '#FFFFFF', (-4.6, 2.5, 0), (0.5, 5, 0.5)),
+            prim('PostR', 'Cube', '#FFFFFF', (4.6, 2.5, 0), (0.5, 5, 0.5)),
+            prim('Banner', 'Cube', '#FF3B6B', (0, 5.2, 0), (9.8, 1.0, 0.3))]
     for i in range(8):
         for j in range(2):
-            arch.append(shape('Check', 'Cube', '#111111' if (i + j) % 2 == 0 else '#FFFFFF', (-3.5 + i, 0.006, -0.5 + j), (1, 0.02, 1), shadows=False))
+            arch.append(prim('Check', 'Cube', '#111111' if (i + j) % 2 == 0 else '#FFFFFF', (-3.5 + i, 0.006, -0.5 + j), (1, 0.02, 1), shadows=False))
     write('Track/FinishLine', {'name': 'FinishLine', 'components': [
         # the gate's volume reaches far above the arch: a truck that flies over the finish has still crossed it
         {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [12, 40, 2], 'center': [0, 20, 0]}},
@@ -374,8 +305,8 @@ def track():
     write('Track/ShakeVolume', {'name': 'ShakeVolume', 'tag': 'ShakeAble', 'components': [
         {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [10, 6, 4]}}],
         # placed a unit above the road: the rumble posts stand on it
-        'children': [shape('Bump', 'Cube', '#FFD23F', (-4.3, -0.6, 0), (0.6, 0.8, 0.6)),
-                     shape('Bump', 'Cube', '#FFD23F', (4.3, -0.6, 0), (0.6, 0.8, 0.6))]})
+        'children': [prim('Bump', 'Cube', '#FFD23F', (-4.3, -0.6, 0), (0.6, 0.8, 0.6)),
+                     prim('Bump', 'Cube', '#FFD23F', (4.3, -0.6, 0), (0.6, 0.8, 0.6))]})
 
 
 # ---------------------------------------------------------------- the rig of the gameplay scene
@@ -521,11 +452,10 @@ def rig():
     write('Gameplay/Rig', {'name': 'Rig', 'children': managers + [truck, sling, controller, indicator, node('Cameras', children=cams)]})
 
 
-if __name__ == '__main__':
+def build():
     trucks()
     records()
     slingshots()
     materials()
     track()
     rig()
-    print('truck content written under', os.path.normpath(ROOT))

@@ -1,6 +1,6 @@
 """The main menu's upgrade buttons: the screen shell's references to the three cards (each card's root carries its
 UpgradeBtn) and to the visuals that its attention wiggle moves. The cards themselves are drawn by the `upgrade`
-helper of author_screens.py."""
+helper of screens.py."""
 
 CARDS = (("slingshotUpgradeBtn", "SlingShotObj", "SlingUpgrade"),
          ("truckUpgradeBtn", "TruckUpgradeObj", "TruckUpgrade"),

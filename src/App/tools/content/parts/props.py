@@ -6,7 +6,7 @@ and their placement on the road sections of the twenty layouts. Screen side: the
 pill and the floating combo count, the two bonus counters on the managers, and the screen shell's references.
 
 Every prop carries its own StrengthHandler on its root; a layout sets the level from which it is weakest."""
-import os, random
+import random
 
 # ---------------------------------------------------------------- colours
 BRICK = ["#D9502F", "#E8743B", "#C7412A"]
@@ -32,19 +32,19 @@ def trigger(size, center):
     return {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [r3(s) for s in size], "center": [r3(c) for c in center]}}
 
 
-def piece(ctx, pid, mesh, pos, scale, colour, mass, children=None):
+def piece(ctx, pid, kind, colour, pos, scale, mass, children=None):
     """A broken piece: its own kinematic body until the break. Returns the entry and its look for the whole mesh."""
-    e = ctx.shape(pid, mesh, pos, scale, colour, collider=True, comps=[body(mass)], children=children)
+    e = ctx.mesh(pid, kind, colour, pos, scale, collider=True, comps=[body(mass)], children=children)
     e["id"] = pid
-    return e, (pid + "V", mesh, pos, scale, colour, children)
+    return e, (pid + "V", kind, colour, pos, scale, children)
 
 
-def visual(ctx, name, mesh, pos, scale, colour, children=None):
-    return ctx.shape(name, mesh, pos, scale, colour, children=children)
+def visual(ctx, name, kind, colour, pos, scale, children=None):
+    return ctx.mesh(name, kind, colour, pos, scale, children=children)
 
 
 def write_prefab(ctx, name, obj):
-    ctx.write(os.path.join(ctx.RES, "Track", "Props", name + ".json"), obj)
+    ctx.write("Track/Props/" + name, obj)
 
 
 def shattering(ctx, name, handler, pieces, whole_extra=None, trigger_size=(8.4, 3.2, 1.2), trigger_center=(0, 1.6, -1.0),
@@ -70,7 +70,7 @@ def brick_wall(ctx):
         for col in range(5):
             x = -2.8 + 1.4 * col + shift
             if x > 3.2: x -= 7.0
-            pieces.append(piece(ctx, "Brick%d_%d" % (row, col), "Cube", (x, 0.4 + 0.8 * row, 0), (1.34, 0.74, 0.8), BRICK[(row + col) % 3], 50))
+            pieces.append(piece(ctx, "Brick%d_%d" % (row, col), "Cube", BRICK[(row + col) % 3], (x, 0.4 + 0.8 * row, 0), (1.34, 0.74, 0.8), 50))
     shattering(ctx, "BrickWall", "DestructionHandler", pieces, fields={"destructionAudioClipName": "Crash"})
 
 
@@ -80,9 +80,9 @@ def crate_stack(ctx):
     for row, count in enumerate((3, 2, 1)):
         for i in range(count):
             x = (i - (count - 1) / 2) * (size + 0.05)
-            band = [visual(ctx, "Band", "Cube", (0, 0, 0), (1.04, 0.18, 1.04), WOOD_DARK),
-                    visual(ctx, "Plank", "Cube", (0, 0, 0), (0.18, 1.04, 1.04), WOOD_LIGHT)]
-            pieces.append(piece(ctx, "Crate%d_%d" % (row, i), "Cube", (x, size / 2 + row * size, 0), (size, size, size), WOOD, 50, children=band))
+            band = [visual(ctx, "Band", "Cube", WOOD_DARK, (0, 0, 0), (1.04, 0.18, 1.04)),
+                    visual(ctx, "Plank", "Cube", WOOD_LIGHT, (0, 0, 0), (0.18, 1.04, 1.04))]
+            pieces.append(piece(ctx, "Crate%d_%d" % (row, i), "Cube", WOOD, (x, size / 2 + row * size, 0), (size, size, size), 50, children=band))
     shattering(ctx, "CrateStack", "DestructionHandler", pieces, trigger_size=(6, 3.6, 1.2), trigger_center=(0, 1.8, -1.1),
                fields={"destructionAudioClipName": "Tyer2Thud"})
 
@@ -91,11 +91,10 @@ def building(ctx):
     pieces = []
     for row in range(4):
         for col in range(3):
-            pieces.append(piece(ctx, "Block%d_%d" % (row, col), "Cube", (-2.4 + 2.4 * col, 1.1 + 2.2 * row, 2.5), (2.36, 2.16, 4.8),
-                                BUILDING[(row * 3 + col) % 4 if row < 3 else 0], 50))
-    windows = [visual(ctx, "Window%d_%d" % (r, c), "Cube", (-2.4 + 2.4 * c, 1.2 + 2.2 * r, -0.02), (1.2, 1.1, 0.1), GLASS)
+            pieces.append(piece(ctx, "Block%d_%d" % (row, col), "Cube", BUILDING[(row * 3 + col) % 4 if row < 3 else 0], (-2.4 + 2.4 * col, 1.1 + 2.2 * row, 2.5), (2.36, 2.16, 4.8), 50))
+    windows = [visual(ctx, "Window%d_%d" % (r, c), "Cube", GLASS, (-2.4 + 2.4 * c, 1.2 + 2.2 * r, -0.02), (1.2, 1.1, 0.1))
                for r in range(4) for c in range(3)]
-    roof = [visual(ctx, "RoofRim", "Cube", (0, 8.9, 2.5), (7.6, 0.3, 5.2), "#5A4A6A")]
+    roof = [visual(ctx, "RoofRim", "Cube", "#5A4A6A", (0, 8.9, 2.5), (7.6, 0.3, 5.2))]
     smoke = {"name": "Smoke", "id": "smoke", "position": [0, 3, 1], "components": [{"type": "ParticleSystem", "fields": {
         "playOnAwake": False, "looping": False, "duration": 1, "startLifetime": {"min": 1.2, "max": 2.0}, "startSpeed": {"min": 2, "max": 5},
         "startSize": {"min": 2, "max": 4}, "startColor": "#E6E0D8", "startColor2": "#A89F94", "rateOverTime": 0,
@@ -110,17 +109,17 @@ def building(ctx):
 
 
 def obstacles(ctx):
-    barrel = ctx.shape("Can", "Cylinder", (0, 0, 0), (0.9, 1.2, 0.9), BARREL[0], children=[
-        visual(ctx, "BandTop", "Cylinder", (0, 0.3, 0), (1.04, 0.1, 1.04), WHITE),
-        visual(ctx, "BandLow", "Cylinder", (0, -0.3, 0), (1.04, 0.1, 1.04), WHITE)])
+    barrel = ctx.mesh("Can", "Cylinder", BARREL[0], (0, 0, 0), (0.9, 1.2, 0.9), children=[
+        visual(ctx, "BandTop", "Cylinder", WHITE, (0, 0.3, 0), (1.04, 0.1, 1.04)),
+        visual(ctx, "BandLow", "Cylinder", WHITE, (0, -0.3, 0), (1.04, 0.1, 1.04))])
     write_prefab(ctx, "Barrel", {"name": "Barrel", "id": "barrel", "position": [0, 0.6, 0], "components": [
         body(15, kinematic=False, drag=0.4), {"type": "BoxCollider", "fields": {"size": [0.9, 1.2, 0.9]}},
         {"type": "StrengthHandler", "id": "strength"},
         {"type": "ObstacleHandler", "fields": {"strengthHandler": {"ref": "strength"}, "rb": {"ref": "barrel"}, "massOnChill": 15, "dragOnChill": 0.4}}],
         "children": [barrel]})
-    cone = ctx.shape("Cone", "Cone", (0, 0.05, 0), (0.6, 0.8, 0.6), CONE, children=[
-        visual(ctx, "Stripe", "Cylinder", (0, 0.05, 0), (0.62, 0.12, 0.62), WHITE)])
-    base = visual(ctx, "Base", "Cube", (0, -0.36, 0), (0.75, 0.08, 0.75), CONE)
+    cone = ctx.mesh("Cone", "Cone", CONE, (0, 0.05, 0), (0.6, 0.8, 0.6), children=[
+        visual(ctx, "Stripe", "Cylinder", WHITE, (0, 0.05, 0), (0.62, 0.12, 0.62))])
+    base = visual(ctx, "Base", "Cube", CONE, (0, -0.36, 0), (0.75, 0.08, 0.75))
     write_prefab(ctx, "TrafficCone", {"name": "TrafficCone", "id": "cone", "position": [0, 0.4, 0], "components": [
         body(5, kinematic=False, drag=0.2), {"type": "BoxCollider", "fields": {"size": [0.6, 0.8, 0.6]}},
         {"type": "StrengthHandler", "id": "strength"},
@@ -131,17 +130,17 @@ def obstacles(ctx):
 def bridge(ctx):
     # The gate stands across the road, hinged at its foot; opened fully it lies flat ahead of the truck.
     # Its local axes at rest (rotation 0, -90, 0): x along the road, y up, z across the road.
-    planks = [visual(ctx, "Plank%d" % i, "Cube", (0, 0.45 + 0.9 * i, 0), (0.3, 0.82, 7.8), WOOD if i % 2 else WOOD_LIGHT) for i in range(4)]
-    braces = [visual(ctx, "Brace%d" % i, "Cube", (-0.2, 1.8, z), (0.15, 3.6, 0.4), WOOD_DARK) for i, z in enumerate((-3, 0, 3))]
+    planks = [visual(ctx, "Plank%d" % i, "Cube", WOOD if i % 2 else WOOD_LIGHT, (0, 0.45 + 0.9 * i, 0), (0.3, 0.82, 7.8)) for i in range(4)]
+    braces = [visual(ctx, "Brace%d" % i, "Cube", WOOD_DARK, (-0.2, 1.8, z), (0.15, 3.6, 0.4)) for i, z in enumerate((-3, 0, 3))]
     write_prefab(ctx, "WoodenBridge", {"name": "WoodenBridge", "components": [
         trigger((8.4, 4, 1.2), (0, 2, -1.0)), {"type": "StrengthHandler", "id": "strength"},
         {"type": "WoodenBridge", "fields": {"strengthHandler": {"ref": "strength"}, "mesh": {"ref": "deck"}, "blockingCollider": {"ref": "block"}}}],
         "children": [
             {"name": "Deck", "id": "deck", "rotation": [0, -90, 0], "children": planks + braces},
-            visual(ctx, "PostL", "Cube", (-4.35, 2.2, 0), (0.5, 4.4, 0.5), WOOD_DARK),
-            visual(ctx, "PostR", "Cube", (4.35, 2.2, 0), (0.5, 4.4, 0.5), WOOD_DARK),
-            visual(ctx, "CapL", "Sphere", (-4.35, 4.5, 0), (0.6, 0.6, 0.6), "#FFD23F"),
-            visual(ctx, "CapR", "Sphere", (4.35, 4.5, 0), (0.6, 0.6, 0.6), "#FFD23F"),
+            visual(ctx, "PostL", "Cube", WOOD_DARK, (-4.35, 2.2, 0), (0.5, 4.4, 0.5)),
+            visual(ctx, "PostR", "Cube", WOOD_DARK, (4.35, 2.2, 0), (0.5, 4.4, 0.5)),
+            visual(ctx, "CapL", "Sphere", "#FFD23F", (-4.35, 4.5, 0), (0.6, 0.6, 0.6)),
+            visual(ctx, "CapR", "Sphere", "#FFD23F", (4.35, 4.5, 0), (0.6, 0.6, 0.6)),
             {"name": "Blocker", "id": "block", "active": False, "components": [{"type": "BoxCollider", "fields": {"size": [8, 3, 0.6], "center": [0, 1.5, 0.2]}}]},
         ]})
 
@@ -151,10 +150,10 @@ def roof(ctx):
     for row in range(4):
         for col in range(3):
             tid = "Tile%d_%d" % (row, col)
-            tiles.append(piece(ctx, tid, "Cube", (-2.9 + 2.9 * col, 4.25, 0.9 + 1.5 * row), (2.8, 0.3, 1.45), TILE[(row + col) % 3], 5)[0])
-    posts = [visual(ctx, "Post%d" % i, "Cube", (x, 2.05, z), (0.35, 4.1, 0.35), WOOD_DARK)
+            tiles.append(piece(ctx, tid, "Cube", TILE[(row + col) % 3], (-2.9 + 2.9 * col, 4.25, 0.9 + 1.5 * row), (2.8, 0.3, 1.45), 5)[0])
+    posts = [visual(ctx, "Post%d" % i, "Cube", WOOD_DARK, (x, 2.05, z), (0.35, 4.1, 0.35))
              for i, (x, z) in enumerate(((-4.4, 0.2), (4.4, 0.2), (-4.4, 6.4), (4.4, 6.4)))]
-    beams = [visual(ctx, "Beam%d" % i, "Cube", (x, 4.0, 3.3), (0.3, 0.25, 6.6), WOOD) for i, x in enumerate((-4.4, 4.4))]
+    beams = [visual(ctx, "Beam%d" % i, "Cube", WOOD, (x, 4.0, 3.3), (0.3, 0.25, 6.6)) for i, x in enumerate((-4.4, 4.4))]
     write_prefab(ctx, "BreakableRoof", {"name": "BreakableRoof", "components": [
         trigger((8, 3.4, 1.5), (0, 1.7, 0.6)),
         {"type": "BreakableRoof", "fields": {"rbBrokenPieces": [{"ref": t["id"]} for t in tiles]}}],
@@ -162,19 +161,19 @@ def roof(ctx):
 
 
 def wrecked_car(ctx):
-    wheels = lambda y, s: [visual(ctx, "Wheel%d" % i, "Cylinder", (x, y, z), (0.7, 0.3 * s, 0.7), TYRE) for i, (x, z) in
+    wheels = lambda y, s: [visual(ctx, "Wheel%d" % i, "Cylinder", TYRE, (x, y, z), (0.7, 0.3 * s, 0.7)) for i, (x, z) in
                            enumerate(((-1.0, 1.2), (1.0, 1.2), (-1.0, -1.2), (1.0, -1.2)))]
     intact = {"name": "Intact", "id": "intact", "children": [
-        visual(ctx, "Body", "Cube", (0, 0.65, 0), (2.0, 0.7, 3.8), CAR),
-        visual(ctx, "Cabin", "Cube", (0, 1.25, -0.2), (1.8, 0.6, 2.0), CAR_DARK),
-        visual(ctx, "Glass", "Cube", (0, 1.25, 0.82), (1.7, 0.45, 0.05), GLASS),
-        visual(ctx, "Rust", "Cube", (0.6, 0.75, 1.3), (0.9, 0.3, 0.9), "#A0522D")] +
+        visual(ctx, "Body", "Cube", CAR, (0, 0.65, 0), (2.0, 0.7, 3.8)),
+        visual(ctx, "Cabin", "Cube", CAR_DARK, (0, 1.25, -0.2), (1.8, 0.6, 2.0)),
+        visual(ctx, "Glass", "Cube", GLASS, (0, 1.25, 0.82), (1.7, 0.45, 0.05)),
+        visual(ctx, "Rust", "Cube", "#A0522D", (0.6, 0.75, 1.3), (0.9, 0.3, 0.9))] +
         [dict(w, rotation=[0, 0, 90]) for w in wheels(0.35, 1)]}
     crushed = {"name": "Crushed", "id": "crushed", "active": False, "children": [
-        visual(ctx, "Body", "Cube", (0, 0.3, 0), (2.3, 0.35, 4.0), CAR, children=[]),
-        visual(ctx, "Cabin", "Cube", (0, 0.52, -0.2), (2.0, 0.14, 2.2), CAR_DARK),
-        visual(ctx, "Glass", "Cube", (0.3, 0.5, 0.9), (1.2, 0.06, 0.4), GLASS),
-        visual(ctx, "Rust", "Cube", (0.6, 0.45, 1.3), (1.0, 0.1, 1.0), "#A0522D")] +
+        visual(ctx, "Body", "Cube", CAR, (0, 0.3, 0), (2.3, 0.35, 4.0), children=[]),
+        visual(ctx, "Cabin", "Cube", CAR_DARK, (0, 0.52, -0.2), (2.0, 0.14, 2.2)),
+        visual(ctx, "Glass", "Cube", GLASS, (0.3, 0.5, 0.9), (1.2, 0.06, 0.4)),
+        visual(ctx, "Rust", "Cube", "#A0522D", (0.6, 0.45, 1.3), (1.0, 0.1, 1.0))] +
         [dict(w, rotation=[0, 0, 90]) for w in wheels(0.3, 1.2)]}
     write_prefab(ctx, "WreckedCar", {"name": "WreckedCar", "components": [
         trigger((2.6, 2.2, 4.2), (0, 1.1, 0)),

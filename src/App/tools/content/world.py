@@ -1,39 +1,15 @@
-#!/usr/bin/env python3
-"""Writes the level side of the authored content: primitive meshes and colours, the track-element stand-ins, the
-twenty layouts and their database, the five environment scenes and the splash scene. Run from the repository root:
-python3 src/App/tools/authoring/author_world.py  (it overwrites the files it owns and nothing else)."""
-import json, math, os, random, sys
+"""The level side of the authored content: primitive meshes and colours, the twenty layouts and their database and
+the five environment scenes; the content modules in parts/ add their prefabs and dress the layouts. A step of
+build.py, after the truck step (whose track elements the layouts place)."""
+import math, random
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
-RES = os.path.join(ROOT, "resources")
-SCENES = os.path.join(ROOT, "content", "scenes")
+from helpers import COLOURS, each_part, mesh, write, write_scene, write_text, r
 
-def write_file(path, obj):
-    write(path, obj)
-
-def write(path, obj):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        json.dump(obj, f, indent=1)
-        f.write("\n")
-
-def r(x):
-    return round(x, 3)
-
-# ---------------------------------------------------------------- content modules
 # Each module in parts/ may contribute to the level side through optional functions:
-#   prefabs(ctx)                       write its prefabs (ctx is this module: shape, trigger_box, mat, write, RES ...)
+#   prefabs(ctx)                       write its prefabs (ctx is the helpers module: mesh, trigger_box, write, RES ...)
 #   dress_level(ctx, level, kids, sections)  append objects to a layout; sections lists the track pieces in order as
 #                                      dicts {"kind": "launch"|"ramp"|"gap"|"road"|"extra"|"finish", "z0", "z1", "y", "name"}
-# and to the screens (see author_screens.py). Modules run in file-name order.
-from content_parts import load_parts
-
-PARTS = load_parts()
-
-def each_part(fn, *args):
-    for m in PARTS:
-        f = getattr(m, fn, None)
-        if f: f(sys.modules[__name__], *args)
+# and to the screens (see screens.py). Modules run in file-name order.
 
 # ---------------------------------------------------------------- meshes and colours
 def obj_cube():
@@ -87,77 +63,16 @@ def obj_cone(seg=16):
     faces.append("f " + " ".join(str(i + 2) for i in range(seg)))
     return out + faces
 
-MESH_DIR = os.path.join(RES, "Level", "Meshes")
 def meshes():
-    os.makedirs(MESH_DIR, exist_ok=True)
     for name, lines in (("Cube", obj_cube()), ("Cylinder", obj_cylinder()), ("Sphere", obj_sphere()), ("Cone", obj_cone())):
-        with open(os.path.join(MESH_DIR, name + ".obj"), "w") as f:
-            f.write("# unit %s centred on the origin\n" % name.lower() + "\n".join(lines) + "\n")
-
-COLOURS = {}
-def mat(hexcol):
-    name = "C" + hexcol.lstrip("#").upper()
-    COLOURS[name] = hexcol
-    return {"res": "Level/Materials/" + name}
+        write_text("Level/Meshes/%s.obj" % name, "# unit %s centred on the origin\n" % name.lower() + "\n".join(lines) + "\n")
 
 def materials():
+    """One flat material per colour the level meshes used (helpers.mat)."""
     for name, col in COLOURS.items():
-        write(os.path.join(RES, "Level", "Materials", name + ".json"), {"color": col})
-
-def shape(name, mesh, pos, scale, colour, rot=None, collider=False, children=None, tag=None, comps=None):
-    e = {"name": name, "position": [r(p) for p in pos], "scale": [r(s) for s in scale],
-         "components": [{"type": "MeshFilter", "fields": {"sharedMesh": {"res": "Level/Meshes/" + mesh}}},
-                        {"type": "MeshRenderer", "fields": {"sharedMaterials": [mat(colour)]}}]}
-    if rot: e["rotation"] = [r(a) for a in rot]
-    if collider: e["components"].append({"type": "BoxCollider"})
-    if comps: e["components"] += comps
-    if tag: e["tag"] = tag
-    if children: e["children"] = children
-    return e
-
-def trigger_box(name, pos, size, tag=None, comps=None, children=None):
-    e = {"name": name, "position": [r(p) for p in pos],
-         "components": [{"type": "BoxCollider", "fields": {"isTrigger": True, "size": [r(s) for s in size]}}] + (comps or [])}
-    if tag: e["tag"] = tag
-    if children: e["children"] = children
-    return e
-
-# ---------------------------------------------------------------- track-element stand-ins (the truck side replaces them)
-def track_elements():
-    # The truck side's generator owns these prefabs; a stand-in is written only where none exists yet.
-    def write(path, obj):
-        if not os.path.exists(path): write_file(path, obj)
-    T = os.path.join(RES, "Track")
-    # Road: 20 units along +Z from its origin; the top of the road is at the origin's height.
-    write(os.path.join(T, "Road.json"), {"name": "Road", "children": [
-        shape("Surface", "Cube", (0, -0.25, 10), (8, 0.5, 20), "#5B6370", collider=True),
-        shape("LineL", "Cube", (-3.6, 0.01, 10), (0.25, 0.02, 20), "#FFFFFF"),
-        shape("LineR", "Cube", (3.6, 0.01, 10), (0.25, 0.02, 20), "#FFFFFF"),
-        shape("Dash", "Cube", (0, 0.01, 10), (0.3, 0.02, 6), "#FFD23F")]})
-    # Ramp: rises 3 units over 12 along +Z; its far end is at (0, 3, 12).
-    ang = math.degrees(math.atan2(3, 12)); L = math.hypot(3, 12)
-    write(os.path.join(T, "Ramp.json"), {"name": "Ramp", "children": [
-        shape("Deck", "Cube", (0, 1.5 - 0.25 * math.cos(math.radians(ang)), 6), (8, 0.5, L), "#FF8C1A", rot=(-ang, 0, 0), collider=True),
-        shape("StripeA", "Cube", (0, 0.8, 3.2), (8.05, 0.52, 0.8), "#FFFFFF", rot=(-ang, 0, 0)),
-        shape("StripeB", "Cube", (0, 2.3, 9.2), (8.05, 0.52, 0.8), "#FFFFFF", rot=(-ang, 0, 0)),
-        trigger_box("RampTrigger", (0, 2, 6), (8, 4, 12))]})
-    write(os.path.join(T, "FailZone.json"), {"name": "FailZone", "tag": "LevelFail", "components": [
-        {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [60, 2, 40]}}, {"type": "LevelFailTrigger"}]})
-    write(os.path.join(T, "FinishLine.json"), {"name": "FinishLine", "components": [
-        {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [8, 6, 1.5]}},
-        {"type": "CompletionTrigger", "fields": {"confetti": {"ref": "confetti"}}}], "children": [
-        shape("PostL", "Cube", (-4.3, 3, 0), (0.5, 6, 0.5), "#FFFFFF"),
-        shape("PostR", "Cube", (4.3, 3, 0), (0.5, 6, 0.5), "#FFFFFF"),
-        shape("Banner", "Cube", (0, 6, 0), (9.1, 1.2, 0.3), "#E53935"),
-        shape("Checker", "Cube", (0, 0.02, 0), (8, 0.04, 1.5), "#222222"),
-        {"name": "Confetti", "id": "confetti", "active": False}]})
-    write(os.path.join(T, "CameraTrigger.json"), {"name": "CameraTrigger", "tag": "FollowCamera", "components": [
-        {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [10, 8, 2]}}]})
-    write(os.path.join(T, "ShakeVolume.json"), {"name": "ShakeVolume", "tag": "ShakeAble", "components": [
-        {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [8, 4, 10]}}]})
+        write("Level/Materials/" + name, {"color": col})
 
 # ---------------------------------------------------------------- layouts
-ENV_OF = {}
 def env_for(level):
     return ["Day", "Evening", "LAScene", "MonsterCity", "NYEnv"][min((level - 1) // 4, 4)]
 
@@ -219,9 +134,9 @@ def layout(level):
 
 def levels():
     for n in range(1, 21):
-        write(os.path.join(RES, "Levels", "lvl_%d.json" % n), layout(n))
+        write("Levels/lvl_%d" % n, layout(n))
     pairs = [{"level": 0, "scene": "Day"}] + [{"level": n, "scene": env_for(n)} for n in range(1, 21)] + [{"level": 21, "scene": "Day"}]
-    write(os.path.join(RES, "Levels", "LevelDatabase.json"), {"type": "LevelDatabase", "fields": {
+    write("Levels/LevelDatabase", {"type": "LevelDatabase", "fields": {
         "initialLevel": 1, "pathToLevels": "Levels/", "databaseId": "default", "levels": pairs}})
 
 # ---------------------------------------------------------------- environments
@@ -242,38 +157,38 @@ def scenery(kind, rnd):
     if kind == "trees":
         for i, (x, z) in enumerate(side_positions(70)):
             h = 3 + rnd.random() * 3
-            out.append(shape("Tree%d" % i, "Cylinder", (x, -8 + h / 2, z), (0.8, h, 0.8), "#8B5A2B", children=[]))
-            out.append(shape("Crown%d" % i, "Sphere", (x, -8 + h + 1.5, z), (4, 4, 4), rnd.choice(["#2E9E3E", "#3DBA4F", "#4CC35A"])))
+            out.append(mesh("Tree%d" % i, "Cylinder", "#8B5A2B", (x, -8 + h / 2, z), (0.8, h, 0.8), children=[]))
+            out.append(mesh("Crown%d" % i, "Sphere", rnd.choice(["#2E9E3E", "#3DBA4F", "#4CC35A"]), (x, -8 + h + 1.5, z), (4, 4, 4)))
     elif kind == "hills":
         for i, (x, z) in enumerate(side_positions(30, 30, 110)):
             s = 25 + rnd.random() * 30
-            out.append(shape("Hill%d" % i, "Sphere", (x * 1.5, -10, z), (s, s * 0.5, s), rnd.choice(["#6B7D33", "#857A3A", "#5E6E2E"])))
+            out.append(mesh("Hill%d" % i, "Sphere", rnd.choice(["#6B7D33", "#857A3A", "#5E6E2E"]), (x * 1.5, -10, z), (s, s * 0.5, s)))
         for i, (x, z) in enumerate(side_positions(20, 16, 30)):
-            out.append(shape("Pine%d" % i, "Cone", (x, -4, z), (3, 8, 3), "#3C4A22"))
-        out.append(shape("Sun", "Sphere", (-120, 25, 520), (40, 40, 40), "#FFC56B"))
+            out.append(mesh("Pine%d" % i, "Cone", "#3C4A22", (x, -4, z), (3, 8, 3)))
+        out.append(mesh("Sun", "Sphere", "#FFC56B", (-120, 25, 520), (40, 40, 40)))
     elif kind == "palms":
         for i, (x, z) in enumerate(side_positions(40, 14, 26)):
             h = 8 + rnd.random() * 4
-            out.append(shape("Palm%d" % i, "Cylinder", (x, -8 + h / 2, z), (0.6, h, 0.6), "#A0784A"))
-            out.append(shape("Leaves%d" % i, "Sphere", (x, -8 + h + 0.5, z), (5, 1.4, 5), "#3FAF5A"))
+            out.append(mesh("Palm%d" % i, "Cylinder", "#A0784A", (x, -8 + h / 2, z), (0.6, h, 0.6)))
+            out.append(mesh("Leaves%d" % i, "Sphere", "#3FAF5A", (x, -8 + h + 0.5, z), (5, 1.4, 5)))
         for i, (x, z) in enumerate(side_positions(24, 34, 70)):
             w, h = 10 + rnd.random() * 8, 6 + rnd.random() * 10
-            out.append(shape("House%d" % i, "Cube", (x, -8 + h / 2, z), (w, h, w), rnd.choice(["#FFB3A7", "#FFE08A", "#A7E3FF", "#FFFFFF"])))
+            out.append(mesh("House%d" % i, "Cube", rnd.choice(["#FFB3A7", "#FFE08A", "#A7E3FF", "#FFFFFF"]), (x, -8 + h / 2, z), (w, h, w)))
     elif kind == "monster":
         for i, (x, z) in enumerate(side_positions(44, 18, 60)):
             w, h = 8 + rnd.random() * 8, 25 + rnd.random() * 45
-            out.append(shape("Tower%d" % i, "Cube", (x, -8 + h / 2, z), (w, h, w), rnd.choice(["#3B2E5A", "#4A3A70", "#2B2440"])))
-            out.append(shape("Glow%d" % i, "Cube", (x, -8 + h * 0.7, z), (w + 0.2, 1.2, w + 0.2), rnd.choice(["#6CFF7A", "#FF4FD8"])))
-        out.append(shape("Monster", "Sphere", (70, 20, 300), (30, 40, 30), "#59C24A", children=[]))
-        out.append(shape("MonsterEyeL", "Sphere", (60, 34, 286), (6, 6, 6), "#FFFF66"))
-        out.append(shape("MonsterEyeR", "Sphere", (72, 34, 284), (6, 6, 6), "#FFFF66"))
+            out.append(mesh("Tower%d" % i, "Cube", rnd.choice(["#3B2E5A", "#4A3A70", "#2B2440"]), (x, -8 + h / 2, z), (w, h, w)))
+            out.append(mesh("Glow%d" % i, "Cube", rnd.choice(["#6CFF7A", "#FF4FD8"]), (x, -8 + h * 0.7, z), (w + 0.2, 1.2, w + 0.2)))
+        out.append(mesh("Monster", "Sphere", "#59C24A", (70, 20, 300), (30, 40, 30), children=[]))
+        out.append(mesh("MonsterEyeL", "Sphere", "#FFFF66", (60, 34, 286), (6, 6, 6)))
+        out.append(mesh("MonsterEyeR", "Sphere", "#FFFF66", (72, 34, 284), (6, 6, 6)))
     elif kind == "skyline":
         for i, (x, z) in enumerate(side_positions(50, 18, 70)):
             w, h = 8 + rnd.random() * 6, 30 + rnd.random() * 70
-            out.append(shape("Sky%d" % i, "Cube", (x, -8 + h / 2, z), (w, h, w), rnd.choice(["#8A939E", "#A7AEB8", "#6F7884", "#B89A7A"])))
-        out.append(shape("StatueBase", "Cube", (-60, 0, 380), (12, 16, 12), "#9C8A70"))
-        out.append(shape("Statue", "Cylinder", (-60, 20, 380), (5, 24, 5), "#5FB8A0"))
-        out.append(shape("Torch", "Cone", (-57, 35, 380), (2, 5, 2), "#FFD24A"))
+            out.append(mesh("Sky%d" % i, "Cube", rnd.choice(["#8A939E", "#A7AEB8", "#6F7884", "#B89A7A"]), (x, -8 + h / 2, z), (w, h, w)))
+        out.append(mesh("StatueBase", "Cube", "#9C8A70", (-60, 0, 380), (12, 16, 12)))
+        out.append(mesh("Statue", "Cylinder", "#5FB8A0", (-60, 20, 380), (5, 24, 5)))
+        out.append(mesh("Torch", "Cone", "#FFD24A", (-57, 35, 380), (2, 5, 2)))
     return out
 
 def environments():
@@ -284,16 +199,14 @@ def environments():
             {"name": "Lighting", "components": [{"type": "SceneLighting", "fields": {
                 "ambientLight": e["amb"], "fog": True, "fogColor": e["fog"], "fogStartDistance": 60, "fogEndDistance": 380,
                 "skyTopColor": e["top"], "skyBottomColor": e["bottom"], "sun": {"ref": "sun"}}}]},
-            shape("Ground", "Cube", (0, -8.5, 200), (400, 1, 900), e["ground"]),
+            mesh("Ground", "Cube", e["ground"], (0, -8.5, 200), (400, 1, 900)),
             {"name": "Scenery", "children": scenery(e["kind"], rnd)},
         ]
-        write(os.path.join(SCENES, name + ".json"), {"objects": objs})
+        write_scene(name, {"objects": objs})
 
-if __name__ == "__main__":
+def build():
     meshes()
-    track_elements()
     each_part("prefabs")
     levels()
     environments()
     materials()
-    print("wrote %d colours" % len(COLOURS))

@@ -1,14 +1,14 @@
 """The limited-time event: its levels and level database, the popup on the main menu, the event button and the
 event's daily-quest button, and the "FreedomEvent" scene (the gameplay scene played with the event truck, its
 levels and liberty coins, plus the introduction, back confirmation, liberty-coin offer and completion popups)."""
-import copy, json, os, random
+import random
 
 LIB, LIB_RIM = "#2FD3A2", "#138565"          # liberty coins: statue green
 NAVY, NAVY_RIM = "#2846A8", "#16286A"
 STAR = "\u2605"
 EVENT_LEVELS = 3
 
-# ---------------------------------------------------------------- levels (author_world.py)
+# ---------------------------------------------------------------- levels (the world step)
 
 # the end of the event's run in this build: its countdown counts down to it
 EVENT_END = "2027-07-09T00:00:00Z"
@@ -42,9 +42,9 @@ def _layout(ctx, level):
     kids.append({"prefab": "Track/CameraTrigger", "name": "BackCam", "tag": "BackViewCamera", "position": [0, 2, z + 6]})
     # a red-white-blue arch over the finish line, the event's own look
     for side in (-1, 1):
-        kids.append(ctx.shape("ArchPost%d" % side, "Cube", (side * 5, 4, z + 14), (0.8, 8, 0.8), "#E53340"))
-    kids.append(ctx.shape("ArchTop", "Cube", (0, 8.4, z + 14), (11, 1, 0.8), "#3373E6"))
-    kids.append(ctx.shape("ArchStar", "Sphere", (0, 9.8, z + 14), (1.6, 1.6, 0.6), "#FFD24A"))
+        kids.append(ctx.mesh("ArchPost%d" % side, "Cube", "#E53340", (side * 5, 4, z + 14), (0.8, 8, 0.8)))
+    kids.append(ctx.mesh("ArchTop", "Cube", "#3373E6", (0, 8.4, z + 14), (11, 1, 0.8)))
+    kids.append(ctx.mesh("ArchStar", "Sphere", "#FFD24A", (0, 9.8, z + 14), (1.6, 1.6, 0.6)))
     kids.append({"prefab": "Track/FinishLine", "name": "FinishLine", "id": "finish", "position": [0, 0, z + 14]})
     kids.append({"prefab": "Track/FailZone", "name": "Underneath", "tag": "LevelFail", "position": [0, -6, z / 2], "scale": [4, 1, max(2, z / 30)]})
     return {"name": "lvl_%d" % level, "components": [
@@ -52,13 +52,13 @@ def _layout(ctx, level):
 
 def prefabs(ctx):
     for n in range(1, EVENT_LEVELS + 1):
-        ctx.write(os.path.join(ctx.RES, "EventLevels", "lvl_%d.json" % n), _layout(ctx, n))
+        ctx.write("EventLevels/lvl_%d" % n, _layout(ctx, n))
     # one entry per position up to the level past the last layout (its load falls back to level 1)
     pairs = [{"level": n, "scene": "NYEnv"} for n in range(0, EVENT_LEVELS + 2)]
-    ctx.write(os.path.join(ctx.RES, "EventLevels", "LevelDatabase.json"), {"type": "LevelDatabase", "fields": {
+    ctx.write("EventLevels/LevelDatabase", {"type": "LevelDatabase", "fields": {
         "initialLevel": 1, "pathToLevels": "EventLevels/", "databaseId": "freedom", "levels": pairs}})
 
-# ---------------------------------------------------------------- records and the popup (author_screens.py)
+# ---------------------------------------------------------------- records and the popup (the screens step)
 
 def _panel(ctx, name, size, children, pos=(0, 0), id=None):
     return ctx.rect(name, pos, size, id=id, comps=[ctx.img(NAVY, radius=60, rim=12, rim_color=NAVY_RIM)], children=children)
@@ -71,7 +71,7 @@ def _flag(ctx, pos, size=(240, 150)):
         ctx.label("Star", STAR, (0, 0), (120, 120), fsize=96, color="#FFD24A")])
 
 def records(ctx):
-    ctx.write(os.path.join(ctx.RES, "FreedomEvent", "LimitedTimeEvent.json"), {"type": "LimitedTimeEventSO", "fields": {
+    ctx.write("FreedomEvent/LimitedTimeEvent", {"type": "LimitedTimeEventSO", "fields": {
         "eventName": "Freedom", "startDateTime": "2025-06-01T00:00:00Z", "endDateTime": "2025-06-10T23:59:59Z"}})
     window = _panel(ctx, "Window", (900, 1180), id="fePopWindow", children=[
         ctx.label("Title", "FREEDOM EVENT", (0, 470), (760, 130), fsize=84, color="#FFD23F"),
@@ -88,7 +88,7 @@ def records(ctx):
     popup = ctx.rect("FreedomEventPopUp", stretch=True, id="fePop", comps=[ctx.img("#000000AA"), {"type": "FreedomEventPopUp", "fields": {
         "BackButton": ctx.ref("fePopClose"), "PlayFreedomLevelsBtn": ctx.ref("fePopPlay"), "EventPopup": ctx.ref("fePopWindow"),
         "window": ctx.ref("fePopWindow"), "timerText": ctx.ref("fePopTimer")}}], children=[window])
-    ctx.write(os.path.join(ctx.RES, "FreedomEvent", "FreedomEventPopUp.json"), popup)
+    ctx.write("FreedomEvent/FreedomEventPopUp", popup)
 
 def menu_children(ctx):
     # The event button takes the leaderboard's place and the event's quest button the quest button's place: the
@@ -172,10 +172,9 @@ def _event_screens(ctx):
             "LibertyCoins": ctx.ref("coinBtn"), "Gemscoins": ctx.ref("gemBtn")}}])
     return [holder, reveal, back, offer, complete]
 
-def scenes(ctx):
-    with open(os.path.join(ctx.SCENES, "Gameplay.json")) as f:
-        doc = json.load(f)
-    doc = copy.deepcopy(doc)
+def scenes(ctx, doc):
+    """The event scene: the gameplay scene as authored (doc, with its canvas inline), changed for the event. The build
+    keeps the changes to the canvas as overrides and edits of the shared screens prefab that both scenes place."""
     swap = {"Economy/Coins": "Economy/Liberty", "Levels/LevelDatabase": "EventLevels/LevelDatabase"}
     def fix(n):
         if "res" in n and n["res"] in swap: n["res"] = swap[n["res"]]

@@ -1,7 +1,5 @@
 """The daily quests: the reward pool record, the quest panel with its row template and countdown, the QUESTS button
 with its claim badge on the main menu, and the kept-across-loads mission system object."""
-import os
-
 GREY, GREY_RIM = "#7A8195", "#4A5060"
 ROW, ROW_RIM = "#3C4E85", "#1B2547"
 
@@ -9,7 +7,7 @@ ROW, ROW_RIM = "#3C4E85", "#1B2547"
 def records(ctx):
     pool = [("Coin", 0), ("Gem", 0), ("SlingshotUpgrade", 1), ("TruckUpgrade", 1), ("IncomeUpgrade", 1),
             ("BoosterUpgrade", 1), ("TyreUpgrade", 1), ("Coin", 0), ("Gem", 0), ("SlingshotUpgrade", 2)]
-    ctx.write(os.path.join(ctx.RES, "Missions", "RewardMissions.json"), {"type": "RewardMissionSystem", "fields": {
+    ctx.write("Missions/RewardMissions", {"type": "RewardMissionSystem", "fields": {
         "CoinRewardAmount": [250, 500, 750, 1000],
         "GemRewardAmount": [5, 10, 15],
         "RewardMissions": [{"RewardMissionType": t, "Reward": {"RewardAmount": n}} for t, n in pool]}})

@@ -21,14 +21,13 @@ def scene_objects(ctx):
         "noOfHourlyNotifications": 4, "notificationAfterHours": 4, "noOfDays": 7}}]}]
 
 # ---------------------------------------------------------------- leaderboard
-import os
 
 ROW_H, ROW_STEP = 134, 146
 ROW_COLOUR, ME_COLOUR, BADGE_COLOUR = "#4660A8", "#FFC933", "#23305A"
 TEAL, TEAL_RIM = "#22C1C3", "#12797A"
 
 def records(ctx):
-    ctx.write(os.path.join(ctx.RES, "Leaderboard", "PlayerDataList.json"),
+    ctx.write("Leaderboard/PlayerDataList",
               {"type": "PlayerDataList", "fields": {"currentPlayerName": "You", "economyManager": ctx.res("Economy/Coins")}})
 
 def menu_children(ctx):

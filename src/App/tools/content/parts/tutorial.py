@@ -2,7 +2,7 @@
 next main menu: a dimming overlay that leaves only the row of upgrade buttons open, and one panel per step that also
 dims the two buttons not being taught, with a caption and a bouncing hand over the button to press."""
 
-# the upgrade buttons' row on the main menu (see the upgrade cards in author_screens.py): centres x, from the bottom
+# the upgrade buttons' row on the main menu (see the upgrade cards in screens.py): centres x, from the bottom
 BUTTON_X = {"sling": -340, "truck": 0, "income": 340}
 ROW_Y, ROW_SIZE = 330, 350   # the cards are 300 wide and 350 tall
 DIM = "#000000B4"

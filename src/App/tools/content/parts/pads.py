@@ -77,25 +77,24 @@ def _trig(name, size, centre, comps, children):
 
 
 def prefabs(ctx):
-    import os
-    shape, trigger_box = ctx.shape, ctx.trigger_box
+    mesh, trigger_box = ctx.mesh, ctx.trigger_box
 
     def write(name, obj):
-        ctx.write(os.path.join(ctx.RES, "Pads", name + ".json"), obj)
+        ctx.write(PREFIX + name, obj)
 
     # ---- boost pad: a dark plate with three glowing arrows; the body crossing it gets +force along +Z
     write("BoostPad", trigger_box("BoostPad", (0, 0, 0), (6, 2.4, 3.6), comps=[
         {"type": "BoostTrigger", "fields": {"force": 10}}], children=[
-        shape("Plate", "Cube", (0, 0.02, 0), (5.6, 0.04, 3.6), "#2B2F3A"),
-        shape("RimL", "Cube", (-2.8, 0.05, 0), (0.2, 0.08, 3.6), "#FF8C1A"),
-        shape("RimR", "Cube", (2.8, 0.05, 0), (0.2, 0.08, 3.6), "#FF8C1A")] + _chevrons(ARROW)))
+        mesh("Plate", "Cube", "#2B2F3A", (0, 0.02, 0), (5.6, 0.04, 3.6)),
+        mesh("RimL", "Cube", "#FF8C1A", (-2.8, 0.05, 0), (0.2, 0.08, 3.6)),
+        mesh("RimR", "Cube", "#FF8C1A", (2.8, 0.05, 0), (0.2, 0.08, 3.6))] + _chevrons(ARROW)))
     # ---- strength-scaled boost pad: cyan arrows and a three-step meter; weaker while the props are strong
     write("LevelBoostPad", trigger_box("LevelBoostPad", (0, 0, 0), (6, 2.4, 3.6), comps=[
         {"type": "StrengthHandler", "id": "strength", "fields": {"isWeakestAtLevel": 3}},
         {"type": "BoostTriggerWithLevel", "fields": {"force": 9, "strengthHandler": {"ref": "strength"}}}], children=[
-        shape("Plate", "Cube", (0, 0.02, 0), (5.6, 0.04, 3.6), "#24203A"),
-        shape("RimL", "Cube", (-2.8, 0.05, 0), (0.2, 0.08, 3.6), "#8E44F0"),
-        shape("RimR", "Cube", (2.8, 0.05, 0), (0.2, 0.08, 3.6), "#8E44F0")] + _chevrons(LEVEL_ARROW) + [
+        mesh("Plate", "Cube", "#24203A", (0, 0.02, 0), (5.6, 0.04, 3.6)),
+        mesh("RimL", "Cube", "#8E44F0", (-2.8, 0.05, 0), (0.2, 0.08, 3.6)),
+        mesh("RimR", "Cube", "#8E44F0", (2.8, 0.05, 0), (0.2, 0.08, 3.6))] + _chevrons(LEVEL_ARROW) + [
         _glow("Meter%d" % i, "Cube", ["#2DBE5A", "#FFD23F", "#FF3B6B"][i], (3.4, 0.3 + 0.35 * i, -1.2 + 1.2 * i), (0.3, 0.6 + 0.7 * i, 0.5))
         for i in range(3)]))
 
@@ -106,10 +105,10 @@ def prefabs(ctx):
         arrows += [_glow("Tip%d" % i, "Wedge", colour, (x, 4.2, 0), (0.9, 0.6, 0.6), (180, 0, 0)) for i, x in enumerate((-2.4, -0.8, 0.8, 2.4))]
         write(name, trigger_box(name, (0, 0, 0), (8, 5, 2.5), comps=[
             {"type": "DownforceTrigger", "fields": {"downForce": force}}], children=[
-            shape("PostL", "Cube", (-4.5, 3, 0), (0.5, 6, 0.5), rim),
-            shape("PostR", "Cube", (4.5, 3, 0), (0.5, 6, 0.5), rim),
-            shape("Beam", "Cube", (0, 5.9, 0), (9.5, 0.7, 0.6), colour),
-            shape("Stripe", "Cube", (0, 0.015, 0), (8, 0.03, 1.2), colour)] + arrows))
+            mesh("PostL", "Cube", rim, (-4.5, 3, 0), (0.5, 6, 0.5)),
+            mesh("PostR", "Cube", rim, (4.5, 3, 0), (0.5, 6, 0.5)),
+            mesh("Beam", "Cube", colour, (0, 5.9, 0), (9.5, 0.7, 0.6)),
+            mesh("Stripe", "Cube", colour, (0, 0.015, 0), (8, 0.03, 1.2))] + arrows))
         # box centred on the road: 2.5 units up catch the body of a truck on the road or skimming over it
     gantry("FloatPad", 0.03, "#3FA9FF", "#1F5FA8")
     gantry("HeavyPad", 0.07, "#FF5A5A", "#A82A2A")
@@ -135,71 +134,71 @@ def prefabs(ctx):
 
     # ---- the landing platform: wooden planks on the road; a truck that lands on it while the props are strong
     # ends the ramp state and raises dust
-    planks = [shape("Plank%d" % i, "Cube", (0, 0.03, -4.5 + i), (7.6, 0.06, 0.85), ["#B7793A", "#A66A2F"][i % 2]) for i in range(10)]
+    planks = [mesh("Plank%d" % i, "Cube", ["#B7793A", "#A66A2F"][i % 2], (0, 0.03, -4.5 + i), (7.6, 0.06, 0.85)) for i in range(10)]
     write("RampPlatform", trigger_box("RampPlatform", (0, 0, 0), (8, 4, 10), comps=[
         {"type": "StrengthHandler", "id": "strength", "fields": {"isWeakestAtLevel": 4}},
         {"type": "RampPlatformTrigger", "fields": {"strengthHandler": {"ref": "strength"}, "dustRisingFX": {"ref": "dust"}}}], children=planks + [
-        shape("EdgeL", "Cube", (-3.95, 0.12, 0), (0.3, 0.24, 10), "#6E4420"),
-        shape("EdgeR", "Cube", (3.95, 0.12, 0), (0.3, 0.24, 10), "#6E4420"),
+        mesh("EdgeL", "Cube", "#6E4420", (-3.95, 0.12, 0), (0.3, 0.24, 10)),
+        mesh("EdgeR", "Cube", "#6E4420", (3.95, 0.12, 0), (0.3, 0.24, 10)),
         dict(_particles("Dust", (0, 0.2, 0), "#D9B98ACC", rate=0, speed=(2, 5), size=(1.0, 2.2), life=(0.8, 1.6),
                         looping=False, burst=40, gravity=0.1, angle=70, radius=3), id="dust")]))
 
     # ---- the cargo ship: beside the road, over a strip of water, two ships steam forward and a swinging bridge
     # lifts for them; their funnels smoke and the first ship sounds its horn
     def ship(name, x, z, hull, cabin, sid, fid, length=22, travel=60, duration=9):
-        boxes = [shape("Hull", "Cube", (0, 0, 0), (7, 3, length), hull),
-                 shape("Deck", "Cube", (0, 1.6, 0), (6.6, 0.3, length - 1), "#E8E2D0"),
+        boxes = [mesh("Hull", "Cube", hull, (0, 0, 0), (7, 3, length)),
+                 mesh("Deck", "Cube", "#E8E2D0", (0, 1.6, 0), (6.6, 0.3, length - 1)),
                  _solid("Bow", "Wedge", hull, (0, 0, length / 2 + 2), (7, 3, 4), (0, 180, 0)),
-                 shape("Cabin", "Cube", (0, 3.4, -length / 2 + 3), (5, 3.4, 4), cabin),
-                 shape("Funnel", "Cylinder", (0, 6.2, -length / 2 + 3), (1.4, 2.4, 1.4), "#2B2B2B")]
+                 mesh("Cabin", "Cube", cabin, (0, 3.4, -length / 2 + 3), (5, 3.4, 4)),
+                 mesh("Funnel", "Cylinder", "#2B2B2B", (0, 6.2, -length / 2 + 3), (1.4, 2.4, 1.4))]
         for i, c in enumerate(["#E8322E", "#2F7DE1", "#2DBE5A", "#F5C518", "#FF8C1A", "#8E44F0"]):
-            boxes.append(shape("Box%d" % i, "Cube", ((i % 2) * 3 - 1.5, 2.9, -2 + (i // 2) * 4.5), (2.6, 2.3, 4.2), c))
+            boxes.append(mesh("Box%d" % i, "Cube", c, ((i % 2) * 3 - 1.5, 2.9, -2 + (i // 2) * 4.5), (2.6, 2.3, 4.2)))
         return {"name": name, "id": sid, "position": [x, -1.4, z], "components": [
             _tween("LocalMove", (0, 0, travel), duration, ease="InOutSine", relative=True)], "children": boxes + [
             dict(_particles("FunnelSmoke", (0, 7.6, -length / 2 + 3), "#5A5A5ACC", rate=10), id=fid)]}
     bridge = {"name": "Bridge", "position": [6.5, -0.4, 2], "children": [
-        shape("Pier", "Cube", (0, -1.4, 0), (2, 2.8, 4), "#8A8F99"),
+        mesh("Pier", "Cube", "#8A8F99", (0, -1.4, 0), (2, 2.8, 4)),
         {"name": "Leaf", "id": "leaf", "position": [0.8, 0.5, 0], "components": [
             _tween("LocalRotate", (0, 0, 70), 1.6, ease="OutBack", id="leafTween")], "children": [
-            shape("Deck", "Cube", (6, 0, 0), (12, 0.5, 3.6), "#C0392B"),
-            shape("RailN", "Cube", (6, 0.7, 1.6), (12, 0.9, 0.2), "#FFFFFF"),
-            shape("RailS", "Cube", (6, 0.7, -1.6), (12, 0.9, 0.2), "#FFFFFF")]}]}
+            mesh("Deck", "Cube", "#C0392B", (6, 0, 0), (12, 0.5, 3.6)),
+            mesh("RailN", "Cube", "#FFFFFF", (6, 0.7, 1.6), (12, 0.9, 0.2)),
+            mesh("RailS", "Cube", "#FFFFFF", (6, 0.7, -1.6), (12, 0.9, 0.2))]}]}
     write("CargoShip", _trig("CargoShip", (8, 3, 3), (0, 1.5, 1.5), comps=[
         {"type": "CargoShipTrigger", "fields": {"CargoShip": {"ref": "ship1"}, "CargoShip2": {"ref": "ship2"}, "Bridge": {"ref": "leafTween"},
                                                 "particles": [{"ref": "smoke1"}, {"ref": "smoke2"}, {"ref": "wake"}]}}], children=[
-        shape("Water", "Cube", (30, -2.8, 20), (44, 0.4, 160), "#2E9BE0"),
+        mesh("Water", "Cube", "#2E9BE0", (30, -2.8, 20), (44, 0.4, 160)),
         ship("Ship1", 14, 16, "#1F4E8C", "#FFFFFF", "ship1", "smoke1"),
         ship("Ship2", 27, 40, "#B03A2E", "#F5F5F5", "ship2", "smoke2", length=18, travel=70, duration=10),
         bridge,
         dict(_particles("Wake", (14, -2.4, 4), "#FFFFFFCC", rate=18, speed=(1, 2), size=(0.8, 1.4), life=(1, 2), rot=(-30, 0, 0)), id="wake"),
-        shape("Buoy", "Cylinder", (12, -2.3, 14), (0.9, 1.4, 0.9), "#FF3B6B")]))
+        mesh("Buoy", "Cylinder", "#FF3B6B", (12, -2.3, 14), (0.9, 1.4, 0.9))]))
 
     # ---- the train crossing: a railway bridge over the road carries two lines; a train waits beside the road on
     # each and both rush across as the truck passes under (nothing of it collides); warning lights stand at the road
     TRAIN_Y = 8.9
     def train(name, tid, start_x, end_x, z, colour):
         out = 1 if start_x > 0 else -1
-        cars = [shape("Engine", "Cube", (0, 0, 0), (9, 3.2, 2.6), colour),
-                shape("Cab", "Cube", (out * 3, 2.1, 0), (2.6, 1.4, 2.4), "#2B2B2B"),
+        cars = [mesh("Engine", "Cube", colour, (0, 0, 0), (9, 3.2, 2.6)),
+                mesh("Cab", "Cube", "#2B2B2B", (out * 3, 2.1, 0), (2.6, 1.4, 2.4)),
                 _glow("Lamp", "Sphere", "#FFF6B0", (-out * 4.6, 0.4, 0), (0.6, 0.6, 0.6))]
         for i in range(3):
-            cars.append(shape("Car%d" % i, "Cube", (out * (i + 1) * 10, 0, 0), (9, 3, 2.6), ["#F5C518", "#E8E2D0", "#2DBE5A"][i]))
+            cars.append(mesh("Car%d" % i, "Cube", ["#F5C518", "#E8E2D0", "#2DBE5A"][i], (out * (i + 1) * 10, 0, 0), (9, 3, 2.6)))
         return {"name": name, "id": tid, "position": [start_x, TRAIN_Y, z], "components": [
             _tween("LocalMove", (end_x, TRAIN_Y, z), 6, ease="InQuad")], "children": cars}
-    bridge_parts = [shape("Deck", "Cube", (0, 7.0, 6), (220, 0.6, 6.4), "#8A8F99"),
-                    shape("GirderN", "Cube", (0, 7.6, 2.9), (220, 0.6, 0.3), "#E53935"),
-                    shape("GirderS", "Cube", (0, 7.6, 9.1), (220, 0.6, 0.3), "#E53935")]
+    bridge_parts = [mesh("Deck", "Cube", "#8A8F99", (0, 7.0, 6), (220, 0.6, 6.4)),
+                    mesh("GirderN", "Cube", "#E53935", (0, 7.6, 2.9), (220, 0.6, 0.3)),
+                    mesh("GirderS", "Cube", "#E53935", (0, 7.6, 9.1), (220, 0.6, 0.3))]
     for z in (4.5, 7.5):
-        bridge_parts.append(shape("RailA%d" % z, "Cube", (0, 7.4, z - 0.7), (220, 0.2, 0.2), "#C8C8C8"))
-        bridge_parts.append(shape("RailB%d" % z, "Cube", (0, 7.4, z + 0.7), (220, 0.2, 0.2), "#C8C8C8"))
+        bridge_parts.append(mesh("RailA%d" % z, "Cube", "#C8C8C8", (0, 7.4, z - 0.7), (220, 0.2, 0.2)))
+        bridge_parts.append(mesh("RailB%d" % z, "Cube", "#C8C8C8", (0, 7.4, z + 0.7), (220, 0.2, 0.2)))
     for side in (-1, 1):
         for x in (6.5, 30, 55):
-            bridge_parts.append(shape("Pillar%d_%d" % (side, x), "Cube", (side * x, -0.8, 6), (1.2, 15, 1.2), "#6B6F75"))
+            bridge_parts.append(mesh("Pillar%d_%d" % (side, x), "Cube", "#6B6F75", (side * x, -0.8, 6), (1.2, 15, 1.2)))
     signs = []
     for side in (-1, 1):
-        signs.append(shape("SignPost%d" % side, "Cube", (side * 5.2, 1.6, 1), (0.25, 3.2, 0.25), "#FFFFFF"))
-        signs.append(shape("CrossA%d" % side, "Cube", (side * 5.2, 3.2, 1), (1.8, 0.3, 0.1), "#E53935", rot=(0, 0, 35)))
-        signs.append(shape("CrossB%d" % side, "Cube", (side * 5.2, 3.2, 1), (1.8, 0.3, 0.1), "#E53935", rot=(0, 0, -35)))
+        signs.append(mesh("SignPost%d" % side, "Cube", "#FFFFFF", (side * 5.2, 1.6, 1), (0.25, 3.2, 0.25)))
+        signs.append(mesh("CrossA%d" % side, "Cube", "#E53935", (side * 5.2, 3.2, 1), (1.8, 0.3, 0.1), rot=(0, 0, 35)))
+        signs.append(mesh("CrossB%d" % side, "Cube", "#E53935", (side * 5.2, 3.2, 1), (1.8, 0.3, 0.1), rot=(0, 0, -35)))
         signs.append({"name": "Blink%d" % side, "position": [side * 5.2, 2.4, 1], "components": [
             _tween("Scale", (0.2, 0.2, 0.2), 0.35, ease="Linear", auto=True, loops=-1, loop_type="Yoyo")], "children": [
             _glow("Light", "Sphere", "#FF3B3B", (0, 0, 0), (0.55, 0.55, 0.55))]})
@@ -210,16 +209,16 @@ def prefabs(ctx):
 
     # ---- the gate: two striped leaves across the road that swing open as the truck comes (they stop nothing)
     def leaf(name, tid, side):
-        bars = [shape("Frame", "Cube", (side * -2.1, 2.2, 0), (4.2, 0.35, 0.3), "#FFD23F"),
-                shape("Bottom", "Cube", (side * -2.1, 0.5, 0), (4.2, 0.35, 0.3), "#FFD23F")]
+        bars = [mesh("Frame", "Cube", "#FFD23F", (side * -2.1, 2.2, 0), (4.2, 0.35, 0.3)),
+                mesh("Bottom", "Cube", "#FFD23F", (side * -2.1, 0.5, 0), (4.2, 0.35, 0.3))]
         for i in range(4):
-            bars.append(shape("Bar%d" % i, "Cube", (side * -(0.5 + i * 1.05), 1.35, 0), (0.22, 1.7, 0.22), "#2B2B2B" if i % 2 else "#FFD23F"))
+            bars.append(mesh("Bar%d" % i, "Cube", "#2B2B2B" if i % 2 else "#FFD23F", (side * -(0.5 + i * 1.05), 1.35, 0), (0.22, 1.7, 0.22)))
         return {"name": name, "position": [side * 4.3, 0, 10], "components": [
             _tween("LocalRotate", (0, side * -105, 0), 0.45, ease="OutBack", id=tid)], "children": bars}
     write("Gate", _trig("Gate", (8, 3, 4), (0, 1.5, 2), comps=[
         {"type": "GateOpeningTrigger", "fields": {"GateRight": {"ref": "gateR"}, "GateLeft": {"ref": "gateL"}}}], children=[
-        shape("PostL", "Cube", (-4.6, 1.6, 10), (0.6, 3.2, 0.6), "#6B6F75"),
-        shape("PostR", "Cube", (4.6, 1.6, 10), (0.6, 3.2, 0.6), "#6B6F75"),
+        mesh("PostL", "Cube", "#6B6F75", (-4.6, 1.6, 10), (0.6, 3.2, 0.6)),
+        mesh("PostR", "Cube", "#6B6F75", (4.6, 1.6, 10), (0.6, 3.2, 0.6)),
         _glow("CapL", "Sphere", "#FF8C1A", (-4.6, 3.4, 10), (0.7, 0.7, 0.7)),
         _glow("CapR", "Sphere", "#FF8C1A", (4.6, 3.4, 10), (0.7, 0.7, 0.7)),
         leaf("LeafRight", "gateR", 1), leaf("LeafLeft", "gateL", -1)]))

@@ -1,10 +1,7 @@
 """The booster: its main-menu panel (lock, upgrade with the ad and free variants, level), the unlock guide, the in-run
 button with its draining gauge, the tutorial overlay and hand, the booster-slingshot offer with its two extra slingshot
 models, the scrolling arrow strip on every launch pad and the two tutorial triggers from level 4 on."""
-import math, os, sys
-
-sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
-from pngfile import write_png  # noqa: E402
+import math
 
 TUTORIAL_LEVEL = 4
 
@@ -15,9 +12,6 @@ SLING_Z = START_POINT[2] + 2.5     # the slingshot model's place in the rig
 
 
 # ---------------------------------------------------------------- generated pictures
-
-def _png(path, w, h, pixel):
-    write_png(path, w, h, pixel)
 
 def _rgb(hexcol):
     return [int(hexcol[i:i + 2], 16) for i in (1, 3, 5)]
@@ -73,47 +67,39 @@ def _rotated(f, cx, cy, degrees):
     return lambda x, y: f(cx + (x - cx) * c - (y - cy) * s, cy + (x - cx) * s + (y - cy) * c)
 
 def pictures(ctx):
-    folder = os.path.join(ctx.RES, "Booster", "Textures")
     outer = _flame(64, 8, 121, 44, 10)
     inner = _flame(66, 44, 118, 24, 6)
     core = _flame(66, 80, 114, 11, 2)
-    _png(os.path.join(folder, "Flame.png"), 128, 128, _layers(128, [
+    ctx.png("Booster/Textures/Flame", 128, 128, _layers(128, [
         (_grow(outer, 5), _rgb("#5A1A00")), (outer, _rgb("#FF4A1A")), (inner, _rgb("#FFB020")), (core, _rgb("#FFF3B0"))]))
     # a pointing hand, tilted to point up and to the right, white with a dark outline and a blue cuff
     hand = _union(_capsule(58, 14, 58, 70, 11), _rounded_box(70, 88, 26, 24, 12), _capsule(40, 84, 30, 66, 9),
                   _capsule(78, 66, 78, 80, 10), _capsule(92, 70, 92, 84, 9))
     cuff = _rounded_box(72, 118, 24, 8, 4)
     hand, cuff = _rotated(hand, 64, 70, -28), _rotated(cuff, 64, 70, -28)
-    _png(os.path.join(folder, "Hand.png"), 128, 128, _layers(128, [
+    ctx.png("Booster/Textures/Hand", 128, 128, _layers(128, [
         (_grow(_union(hand, cuff), 5), _rgb("#1B1B2F")), (hand, _rgb("#FFFFFF")), (cuff, _rgb("#3BA4FF"))]))
     # the launch arrows: chevrons pointing along +u, yellow with an orange edge on a see-through ground
     def chevron(x, y):
         d = abs(x - 40 + abs(y - 16) * 1.1)
         if d < 7: return [255, 214, 40, 255] if d < 5 else [255, 140, 0, 255]
         return [255, 255, 255, 0]
-    _png(os.path.join(folder, "Arrows.png"), 64, 32, chevron)
-
-
-def records(ctx):
-    pictures(ctx)
+    ctx.png("Booster/Textures/Arrows", 64, 32, chevron)
 
 
 # ---------------------------------------------------------------- level side
 
 def prefabs(ctx):
-    folder = os.path.join(ctx.RES, "Booster")
-    os.makedirs(os.path.join(folder, "Meshes"), exist_ok=True)
-    if not os.path.exists(os.path.join(folder, "Textures", "Arrows.png")):
-        pictures(ctx)
+    pictures(ctx)
     # a unit quad lying flat, u along +Z (four arrow repeats), v across; both windings, so it shows from any side
-    with open(os.path.join(folder, "Meshes", "ArrowStrip.obj"), "w") as f:
-        f.write("# a flat strip whose texture runs along +Z\n"
+    ctx.write_text("Booster/Meshes/ArrowStrip.obj",
+                   "# a flat strip whose texture runs along +Z\n"
                 "v -0.5 0 -0.5\nv 0.5 0 -0.5\nv 0.5 0 0.5\nv -0.5 0 0.5\n"
                 "vt 0 0\nvt 0 1\nvt 4 1\nvt 4 0\nvn 0 1 0\n"
                 "f 1/1/1 4/4/1 3/3/1 2/2/1\nf 1/1/1 2/2/1 3/3/1 4/4/1\n")
-    ctx.write(os.path.join(folder, "Materials", "Arrows.json"),
+    ctx.write("Booster/Materials/Arrows",
               {"color": "#FFFFFF", "shader": "Unlit/Texture", "mainTexture": "Booster/Textures/Arrows", "renderQueue": 3000})
-    ctx.write(os.path.join(folder, "ArrowStrip.json"), {"name": "ArrowStrip", "scale": [2.6, 1, 8], "components": [
+    ctx.write("Booster/ArrowStrip", {"name": "ArrowStrip", "scale": [2.6, 1, 8], "components": [
         {"type": "MeshFilter", "fields": {"sharedMesh": {"res": "Booster/Meshes/ArrowStrip"}}},
         {"type": "MeshRenderer", "fields": {"sharedMaterials": [{"res": "Booster/Materials/Arrows"}]}},
         {"type": "BoosterArrowTweener", "fields": {"scrollSpeed": 1.0, "tweenDuration": 5.0}}]})

@@ -1,10 +1,7 @@
 """The tyre shop: eight tyre designs (the record Tyres/TyreCustomizationData with their icons), one material per truck,
 tyre size and design at Trucks/TruckN/Tyres/<Small|Large>/matM with its tread texture, the bottom-sheet panel of tyre
 cards, its TIRES button on the main menu and the screen shell's references."""
-import json, math, os, sys
-
-sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
-from pngfile import write_png  # noqa: E402
+import math
 
 TRUCKS = {1: "#E8322E", 2: "#2F7DE1", 3: "#F5C518", 4: "#2DBE5A", 5: "#8E44F0"}   # body colours, for a faint tint
 SIZES = ("Small", "Large")
@@ -35,10 +32,6 @@ def _hex(c):
 
 def _mix(a, b, t):
     return tuple(a[i] + (b[i] - a[i]) * t for i in range(3))
-
-
-def _png(path, w, h, pixel):
-    write_png(path, w, h, pixel)
 
 
 def _tread(pattern, base, block, accent, u, v, blocks):
@@ -79,31 +72,23 @@ def _tread(pattern, base, block, accent, u, v, blocks):
 
 
 def _write_assets(ctx):
-    res = ctx.RES
     for n, _, _, base, block, accent, pattern in DESIGNS:
         for size in SIZES:
             blocks = 14 if size == "Small" else 18
             def px(x, y, p=pattern, b=base, bl=block, a=accent, k=blocks):
                 c = _tread(p, b, bl, a, (x + 0.5) / TREAD_W, (y + 0.5) / TREAD_H, k)
                 return (int(c[0]), int(c[1]), int(c[2]), 255)
-            _png(os.path.join(res, "Tyres", "Treads", size, "tread%d.png" % n), TREAD_W, TREAD_H, px)
-        _png(os.path.join(res, "Tyres", "Icons", "tyre%d.png" % n), ICON, ICON, _icon_pixel(pattern, base, block, accent))
+            ctx.png("Tyres/Treads/%s/tread%d" % (size, n), TREAD_W, TREAD_H, px)
+        ctx.png("Tyres/Icons/tyre%d" % n, ICON, ICON, _icon_pixel(pattern, base, block, accent))
         for tid, body in TRUCKS.items():
             tint = _hex(_mix((255, 255, 255), _rgb(body), 0.12))
             for size in SIZES:
-                _json(os.path.join(res, "Trucks", "Truck%d" % tid, "Tyres", size, "mat%d.json" % n),
+                ctx.write("Trucks/Truck%d/Tyres/%s/mat%d" % (tid, size, n),
                       {"color": tint, "shader": "Standard", "mainTexture": "Tyres/Treads/%s/tread%d" % (size, n)})
     records = [{"unlockType": unlock, "matId": n, "tyrePrice": price, "tyreIcon": {"res": "Tyres/Icons/tyre%d" % n},
                 "isBought": False, "isEquipped": n == DEFAULT_TYRE} for n, unlock, price, *_ in DESIGNS]
     doc = {"type": "TyreCustomizationData", "fields": {"tyreData": records}}
-    _json(os.path.join(res, "Tyres", "TyreCustomizationData.json"), doc)
-
-
-def _json(path, doc):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        json.dump(doc, f, indent=1)
-        f.write("\n")
+    ctx.write("Tyres/TyreCustomizationData", doc)
 
 
 def _icon_pixel(pattern, base, block, accent):
@@ -132,10 +117,6 @@ def _icon_pixel(pattern, base, block, accent):
 # ---------------------------------------------------------------- content hooks
 
 def prefabs(ctx):
-    _write_assets(ctx)
-
-
-def records(ctx):
     _write_assets(ctx)
 
 
