@@ -115,3 +115,46 @@ public sealed class SamePullSameRunTests : IDisposable
         Assert.True(left.At.X > 4f, $"the truck ended at {left.At}");
     }
 }
+
+/// <summary>
+/// The same pull in fresh processes of the real program (headless, scripted input): a first play from an empty data
+/// folder goes straight to the slingshot; every process ends the level alike, down to the distance it stores.
+/// </summary>
+public sealed class SamePullInFreshProcessesTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("slingtruck-same-pull-").FullName;
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    async Task<string> Run(string name, string script)
+    {
+        var data = Path.Combine(dir, name);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment.Remove("DISPLAY");
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Slingtruck.dll"), "--headless", "--frames", "1500", "--input", script, "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await p.WaitForExitAsync(cts.Token);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{await output}{await errors}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        var root = doc.RootElement;
+        // the level reached, the coins earned and the distance the truck travelled, as stored
+        return $"level {root.GetProperty("ints").GetProperty("LevelNumber")}, earnings {root.GetProperty("ints").GetProperty("TotalEarnings")}, "
+             + $"travel {root.GetProperty("floats").GetProperty("TruckTravel").GetRawText()}";
+    }
+
+    [Fact]
+    public async Task Five_processes_given_the_same_pull_store_the_same_result()
+    {
+        var lines = new List<string> { "450 down 540 1300" };
+        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1300 + i * 15}");
+        lines.Add("580 up 540 1900");
+        var script = Path.Combine(dir, "pull.txt");
+        File.WriteAllLines(script, lines);
+        var results = await Task.WhenAll(Enumerable.Range(0, 5).Select(i => Run("run" + i, script)));
+        Assert.StartsWith("level 2,", results[0]);           // the first level won
+        Assert.All(results, r => Assert.Equal(results[0], r));
+    }
+}
