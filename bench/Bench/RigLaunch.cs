@@ -21,26 +21,38 @@ public static class RigLaunch
 
     /// <summary>
     /// Builds <paramref name="layout"/> and the rig at its start point, wakes the truck and the slingshot, lets them
-    /// settle for two seconds and releases a full pull. Returns the built layout, the rig and the truck's run controller.
+    /// settle for two seconds and releases a full pull through the slingshot, frames of <paramref name="dt"/> seconds.
+    /// Returns the built layout, the rig and the truck's run controller.
     /// </summary>
-    public static (GameObject level, GameObject rig, AutoCarController run) Launch(World world, GameObject layout)
+    public static (GameObject level, GameObject rig, AutoCarController run) Launch(World world, GameObject layout, double dt = Dt)
     {
         var level = EngineObject.Instantiate(layout);
         var start = level.Transform.Find("StartPoint");
         var rig = EngineObject.Instantiate(Resources.Load<GameObject>("Gameplay/Rig")!);
         rig.Transform.Position = start is not null ? start.Position : new Vector3(0, 0.5f, 6);
-        world.Step(Dt);
+        world.Step(dt);
         rig.Transform.Find("Truck/EvolutionBase")!.GameObject.SetActive(true);
         var run = rig.GetComponentInChildren<AutoCarController>(true)!;
         run.vehicleController!.Enabled = true;
         rig.GetComponentInChildren<EvolutionManager>(true)!.SetInitialEvolution();
-        world.Step(Dt);
+        world.Step(dt);
         rig.Transform.Find("SlingShot")!.GameObject.SetActive(true);
         rig.Transform.Find("SlingshotController")!.GameObject.SetActive(true);
-        for (int i = 0; i < 120; i++) world.Step(Dt);
+        StepSeconds(world, 2, dt);
         GameEvents.InvokeOnGameplay();
-        GameEvents.OnDragSlingshot.Invoke(1f);
-        GameEvents.OnSlingShotReleased.Invoke();
+        // A full pull as a player's drag gives it: pressed, held at the backward limit until the truck stands there,
+        // and let go, so the slingshot releases the truck (and stops holding it) as it does in play.
+        var sling = rig.GetComponentInChildren<SlingshotController>(true)!;
+        sling.OnPointerDown(null!);
+        sling.targetZPosition = sling.initialZ + sling.dragLimitZMin;
+        StepSeconds(world, 1.5, dt);
+        GameEvents.OnDragSlingshot.Invoke(sling.GetNormalizeForceAlongZ(run.Transform.Position.Z));
+        sling.OnPointerUp(null!);
         return (level, rig, run);
+    }
+
+    static void StepSeconds(World world, double seconds, double dt)
+    {
+        for (double t = 0; t < seconds - 1e-9; t += dt) world.Step(dt);
     }
 }

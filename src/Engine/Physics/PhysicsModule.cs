@@ -11,8 +11,9 @@ namespace Slingtruck.Engine;
 /// <summary>
 /// The physics of one world on a Jitter2 world: keeps bodies and colliders in step with their components and
 /// transforms, steps the simulation on every fixed step (after the FixedUpdate pass), then delivers trigger and
-/// collision callbacks on the main thread in a deterministic order. Stepping is single-threaded unless
-/// <see cref="Multithreaded"/> is set (the program sets it; tests keep single-threaded stepping, which repeats exactly).
+/// collision callbacks on the main thread in a deterministic order. Contacts are solved in a fixed order (Jitter's
+/// deterministic solver), so the same bodies and forces give the same step in every process, on one thread or on
+/// Jitter's workers (<see cref="Multithreaded"/>, which the program sets).
 /// <para>
 /// The module holds the settings, the registry of bodies and colliders and the order of a step; the work is done by
 /// helpers that own their state: <see cref="BodySync"/> (transforms to bodies, shape rebuilds through
@@ -88,6 +89,11 @@ public sealed class PhysicsModule : WorldModule
         {
             if (jw is not null) return jw;
             jw = new JWorld();
+            // Jitter's regular solver takes the contacts in the order its broad phase found them, and that order comes
+            // from a hash set of pairs hashed with .NET's per-process random seed: the same scene then solves its
+            // contacts in another order in every process, and a truck ploughing through a pile ends differently from
+            // run to run. The deterministic solver sorts them by island and pair key first, on one thread or many.
+            jw.SolveMode = Jitter2.SolveMode.Deterministic;
             jw.Gravity = JVector.Zero; // gravity is applied with the forces, so it acts on the step it is set in
             if (!parentHooked && World is not null) { World.ParentChanged += OnParentChanged; parentHooked = true; }
             Contacts.Attach(jw);

@@ -121,6 +121,51 @@ internal static class Ribbon
         }
     }
 
+    /// <summary>
+    /// Cuts the quads of <paramref name="quads"/> (four vertices each) at the camera's near plane, the plane
+    /// <paramref name="near"/> in front of <paramref name="viewPos"/> along <paramref name="viewForward"/>: a quad wholly in
+    /// front stays, one wholly behind goes, and one that crosses keeps only its part in front (as a quad, or as a quad
+    /// and a triangle drawn as a quad with a repeated corner), its colours and texture coordinates cut with it. A trail
+    /// that runs past the camera would otherwise draw its segments through the eye, projected across the whole screen.
+    /// <paramref name="scratch"/> is working room; it is left empty.
+    /// </summary>
+    public static void ClipToNearPlane(List<RibbonVertex> quads, List<RibbonVertex> scratch, Vector3 viewPos, Vector3 viewForward, float near)
+    {
+        int n = quads.Count & ~3;
+        bool any = false;
+        for (int i = 0; i < n && !any; i++) any = Depth(quads[i].Position, viewPos, viewForward, near) < 0f;
+        if (!any) return;
+        scratch.Clear();
+        Span<RibbonVertex> poly = stackalloc RibbonVertex[5];
+        for (int q = 0; q < n; q += 4)
+        {
+            int count = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                var a = quads[q + k];
+                var b = quads[q + (k + 1) % 4];
+                float da = Depth(a.Position, viewPos, viewForward, near), db = Depth(b.Position, viewPos, viewForward, near);
+                if (da >= 0f) poly[count++] = a;
+                if ((da >= 0f) != (db >= 0f)) poly[count++] = Lerp(a, b, da / (da - db));
+            }
+            if (count < 3) continue;
+            for (int k = 0; k < 4; k++) scratch.Add(poly[Math.Min(k, count - 1)]);
+            if (count == 5) { scratch.Add(poly[0]); scratch.Add(poly[3]); scratch.Add(poly[4]); scratch.Add(poly[4]); }
+        }
+        quads.Clear();
+        quads.AddRange(scratch);
+        scratch.Clear();
+    }
+
+    static float Depth(Vector3 p, Vector3 viewPos, Vector3 viewForward, float near) => Vector3.Dot(p - viewPos, viewForward) - near;
+
+    static RibbonVertex Lerp(in RibbonVertex a, in RibbonVertex b, float t) => new()
+    {
+        Position = Vector3.Lerp(a.Position, b.Position, t),
+        UV = Vector2.Lerp(a.UV, b.UV, t),
+        Color = Color.LerpUnclamped(a.Color, b.Color, t),
+    };
+
     /// <summary>Texture coordinates along a strip: 0..1 over its length (stretch) or one repeat per world unit (tile).</summary>
     public static void Coordinates(ReadOnlySpan<Vector3> pts, Span<float> along, Span<float> u, LineTextureMode mode)
     {

@@ -124,6 +124,7 @@ public sealed class RenderModule : WorldModule
     readonly List<Light> lights = new();
     readonly List<ParticleSystem> particleSystems = new();
     readonly List<RibbonVertex> ribbon = new(1024);
+    readonly List<RibbonVertex> clipScratch = new(1024);
     // transparent renderers of the current camera, sorted far to near
     Renderer[] blended = new Renderer[64];
     float[] blendKeys = new float[64];
@@ -410,6 +411,7 @@ public sealed class RenderModule : WorldModule
 
     void DrawEffects(Camera cam, Vector3 camPos)
     {
+        var camForward = cam.Transform.Forward;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -424,6 +426,8 @@ public sealed class RenderModule : WorldModule
                 if (rd is LineRenderer lr) lr.BuildGeometry(ribbon, camPos);
                 else if (rd is TrailRenderer tr) tr.BuildGeometry(ribbon, camPos);
                 else continue;
+                // lines and trails can run past the camera (skid marks behind a followed truck): nothing crosses its plane
+                Ribbon.ClipToNearPlane(ribbon, clipScratch, camPos, camForward, cam.nearClipPlane);
                 DrawQuads(ribbon, rd.SharedMaterial ?? Material.DefaultLine);
             }
             var right = cam.Transform.Right;

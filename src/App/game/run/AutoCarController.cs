@@ -9,8 +9,12 @@ namespace Slingtruck.Game;
 /// Drives the truck from the slingshot's release until the level ends: the launch speed from the pull fraction and the
 /// launch force, ground thrust while the wheels touch and the fuel lasts, a downward pull and pitch levelling in the
 /// air, the booster thrust, the damping after the exit trigger, and the loss when the truck rolls backwards or stalls.
-/// Every per-frame force and the launch speed are scaled by <see cref="FrameRate"/>. The wheels, springs and contacts
-/// are the vehicle kit's; this component only sets velocities, damping, forces and gravity on its rigid body.
+/// The run's forces, the damping routine and the stop test act on the physics step (FixedUpdate), once per step of
+/// the fixed length, and the launch speed is the pull times the launch force: the run is the same at any frame rate
+/// and the same input gives the same run. <see cref="FrameRate"/> is still computed (<see cref="GetIndependentFrameForce"/>)
+/// but decides nothing: the fixed step already makes the run independent of the frame rate. Only the camera's follow
+/// offset, which is drawn, follows the frame. The wheels, springs and contacts are the vehicle kit's; this component
+/// only sets velocities, damping, forces and gravity on its rigid body.
 /// </summary>
 public sealed class AutoCarController : Behaviour
 {
@@ -38,6 +42,10 @@ public sealed class AutoCarController : Behaviour
     public float applyContinuousForceTime;
 
     static readonly Quaternion LevelPitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2617994f);
+    static WaitForFixedUpdate NextStep => WaitForFixedUpdate.Instance;
+
+    /// <summary>Velocity added along the motion per physics step of ground thrust.</summary>
+    public const float GroundThrustPerStep = 0.1f;
 
     public Rigidbody? vehicleRigidbody => vehicleController != null ? vehicleController!.Rigidbody : null;
 
@@ -77,6 +85,7 @@ public sealed class AutoCarController : Behaviour
         this.fuel = fuel;
     }
 
+    /// <summary>The frame-rate factor F of <paramref name="force"/> (see <see cref="FrameRate"/>); the run does not use it.</summary>
     public float GetIndependentFrameForce(float force) => FrameRate.Apply(force);
 
     void OnDragSlingShot(float fraction) => magnitude = fraction;
@@ -104,10 +113,11 @@ public sealed class AutoCarController : Behaviour
         rb.Constraints = RigidbodyConstraints.None;
         SoundManager.OnPlaySound.Invoke("SlingRelease");
         isFired = true;
-        rb.Velocity = Transform.Forward * MathF.Abs(magnitude * GetIndependentFrameForce(launchForce));
+        rb.Velocity = Transform.Forward * MathF.Abs(magnitude * launchForce);
     }
 
-    protected override void Update()
+    /// <summary>The run on the physics step: thrust or air control, then the stop test.</summary>
+    protected override void FixedUpdate()
     {
         if (!isFired) return;
         var rb = vehicleRigidbody;
@@ -120,22 +130,33 @@ public sealed class AutoCarController : Behaviour
             GameEvents.InvokeSessionComplete(2, false);
             SoundManager.OnPlaySound.Invoke("crowdoo");
             isFired = false;
+            endedThisStep = true;
         }
-        FollowOffset(rb);
+    }
+
+    // The run ended on a physics step since the last frame: that frame still moves the camera once.
+    bool endedThisStep;
+
+    protected override void Update()
+    {
+        if (!isFired && !endedThisStep) return;
+        endedThisStep = false;
+        var rb = vehicleRigidbody;
+        if (rb != null) FollowOffset(rb);
     }
 
     void GroundThrust(Rigidbody rb)
     {
-        applyContinuousForceTime += Time.DeltaTime;
+        applyContinuousForceTime += Time.FixedDeltaTime;
         var v = rb.Velocity;
         float speed = v.Length();
         if (applyContinuousForceTime <= fuel && speed < maxSpeedLimit && speed > 0.00001f)
-            rb.Velocity = v + v / speed * GetIndependentFrameForce(0.1f);
+            rb.Velocity = v + v / speed * GroundThrustPerStep;
     }
 
     void AirControl(Rigidbody rb)
     {
-        rb.Velocity += new Vector3(0, -1, 0) * GetIndependentFrameForce(downwardForce);
+        rb.Velocity += new Vector3(0, -1, 0) * downwardForce;
 
         var delta = LevelPitch * Quaternion.Inverse(rb.Rotation);
         ToAngleAxis(delta, out float angle, out var axis);
@@ -169,7 +190,7 @@ public sealed class AutoCarController : Behaviour
             stallTime = 0f;
             return false;
         }
-        stallTime += Time.DeltaTime;
+        stallTime += Time.FixedDeltaTime;
         return stallTime >= stallDuration && EndRun();
     }
 
@@ -192,28 +213,30 @@ public sealed class AutoCarController : Behaviour
 
     public void IncreaseTruckSpeed() => StartCoroutine(BoosterThrust());
 
+    /// <summary>An acceleration of 5 along the truck's forward direction on every physics step for the booster's level in seconds.</summary>
     IEnumerator BoosterThrust()
     {
         float elapsed = 0f;
         while (elapsed < (BoosterMeta?.currentLevel ?? 0))
         {
             if (vehicleRigidbody != null) vehicleRigidbody.AddForce(Transform.Forward * 5f, ForceMode.Acceleration);
-            elapsed += Time.DeltaTime;
-            yield return null;
+            elapsed += Time.FixedDeltaTime;
+            yield return NextStep;
         }
     }
 
     public void SetDragForMovement() => StartCoroutine(DecreaseDrag());
 
+    /// <summary>The damping eases to <see cref="movementDrag"/> over <see cref="dragDecreaseDuration"/>, one step per physics step.</summary>
     IEnumerator DecreaseDrag()
     {
         float elapsed = 0f;
         while (elapsed <= dragDecreaseDuration)
         {
-            elapsed += Time.DeltaTime;
+            elapsed += Time.FixedDeltaTime;
             var rb = vehicleRigidbody;
             if (rb != null) rb.Drag += (movementDrag - rb.Drag) * Mathf.Clamp01(elapsed / dragDecreaseDuration);
-            yield return null;
+            yield return NextStep;
         }
     }
 

@@ -69,29 +69,31 @@ public abstract class BreakableProp : Behaviour
     /// <summary>Whether the pieces stay in the track for the rest of the level instead of being cleared away.</summary>
     protected virtual bool KeepsPieces() => false;
 
+    // The pieces are bodies the truck may still touch: the routine counts its time in physics steps, so they lose
+    // their colliders and leave the track on the same step at any frame rate.
     IEnumerator BreakRoutine()
     {
         if (mesh != null) mesh!.SetActive(false);
         if (meshPieces != null) meshPieces!.SetActive(true);
         if (KeepsPieces()) { breakRoutineDone = true; yield break; }
-        yield return new WaitForSeconds(waitSecondsToDisableBrokenColliders);
+        for (float t = 0f; t < waitSecondsToDisableBrokenColliders; t += Time.FixedDeltaTime) yield return WaitForFixedUpdate.Instance;
         foreach (var c in collidersForBrokenPieces)
             if (c != null) c.Enabled = false;
-        yield return new WaitForSeconds(1f);
+        for (float t = 0f; t < 1f; t += Time.FixedDeltaTime) yield return WaitForFixedUpdate.Instance;
         int n = rbBrokenPieces.Length;
         if (n == 0) { breakRoutineDone = true; yield break; }
         float step = 1f / n, acc = 0f;
         int next = 0;
         while (next < n)
         {
-            acc += Time.DeltaTime;
+            acc += Time.FixedDeltaTime;
             if (acc > step)
             {
                 acc = 0f;
                 var rb = rbBrokenPieces[next++];
                 if (rb != null) Destroy(rb.GameObject);
             }
-            if (next < n) yield return null;
+            if (next < n) yield return WaitForFixedUpdate.Instance;
         }
         breakRoutineDone = true;
     }

@@ -268,6 +268,9 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
     void OnRelease()
     {
         hasReleased = true;
+        // The launch strength is the stretch the truck stands at as it is let go: the fraction last raised while the
+        // pointer moved is where the smoothing had brought the truck by that frame, which depends on the frame rate.
+        GameEvents.OnDragSlingshot.Invoke(GetNormalizeForceAlongZ(TruckZ));
         if (backButton != null) backButton!.SetActive(false);
         MissionSystemEvents.InvokeUpdateMissionData(MissionType.LaunchTruck);
         if (releaseSound != null && audioSource != null)

@@ -93,13 +93,13 @@ public sealed class LaunchForceTests : IDisposable
     }
 
     [Fact]
-    public void The_launch_speed_is_pull_times_force_at_sixty_frames_and_a_three_quarters_more_at_thirty()
+    public void The_launch_speed_is_pull_times_force_at_any_frame_rate()
     {
         Assert.Equal(0.5f * 110f, LaunchSpeed(60, 120, 0.5f), 3);
         gw.Restart();
-        Assert.Equal(0.5f * 110f * 1.75f, LaunchSpeed(30, 60, 0.5f), 3);
+        Assert.Equal(0.5f * 110f, LaunchSpeed(30, 60, 0.5f), 3);      // a slow machine no longer launches harder (was 1.75 times)
         gw.Restart();
-        Assert.Equal(110f, LaunchSpeed(144, 300, 1f), 3);    // a fast screen launches like sixty
+        Assert.Equal(110f, LaunchSpeed(144, 300, 1f), 3);
     }
 
     [Fact]
