@@ -184,7 +184,8 @@ public static class GameEvents
     /// The level-end routine. It runs asynchronously and the caller does not wait for it: the call returns at the first
     /// real wait and the rest runs later on the main thread. Steps: wait <paramref name="delay"/> seconds (whole
     /// milliseconds; a delay of 0 runs everything that follows inside this call); when the ad facade allows an
-    /// interstitial, show it and wait 3 more seconds; update the failure flags; raise <see cref="OnShowRateUs"/>.
+    /// interstitial, show it and wait 3 more seconds; update the failure flags; raise <see cref="OnShowRateUs"/>, or,
+    /// when no rate-us gate listens, pass the result on at once (<see cref="InvokeLevelComplete"/>) with a log line.
     /// A missing ad facade, or one that throws, counts as "no interstitial", so the flags and the rate-us raise always
     /// follow. Nothing cancels a pending routine, not even a scene change.
     /// </summary>
@@ -211,7 +212,13 @@ public static class GameEvents
             }
 
             Debug.Log("new level 1 is completed and current  active level is " + PreferenceHandler.ActiveLevel.ToString(CultureInfo.InvariantCulture));
-            OnShowRateUs.Invoke(status);
+            if (OnShowRateUs is null)
+            {
+                // The rate-us gate passes the result on; a scene without one would otherwise never end its level.
+                Debug.Log("InvokeSessionComplete: no rate-us gate is listening; the level result goes straight on");
+                InvokeLevelComplete(status);
+            }
+            else OnShowRateUs.Invoke(status);
         }
         catch (Exception e)
         {

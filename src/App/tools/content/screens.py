@@ -1,5 +1,5 @@
-"""The screens: the splash scene, the gameplay scene's managers and user interface, the settings popup and the
-loading screen, and the records they use; the content modules in parts/ add theirs (see parts/README.md). The last
+"""The screens: the splash scene, the gameplay scene's managers and user interface, the loading screens, and the
+records they use; the content modules in parts/ add theirs (see parts/README.md). The last
 step of build.py: the splash scene lists the sound step's clips, and the event scene is the gameplay scene's twin."""
 import copy
 
@@ -40,7 +40,6 @@ def splash(clips):
                children=[rect("FillArea", stretch=True, children=[rect("Fill", id="splashFill", comps=[img(GREEN, radius=28)], stretch=True)])])
     objs = [
         {"name": "ConsentGlue", "components": [{"type": "TandrelConsentHandler", "fields": {"gdpr": ref("gdpr")}}]},
-        {"name": "Ads", "components": [{"type": "TandrelAdsManager"}]},
         {"name": "Analytics", "components": [{"type": "GAHandler", "fields": {"jsonHandler": ref("economy")}}, {"type": "KeepAcrossScenes"}]},
         {"name": "Economy", "id": "economy", "components": [{"type": "JSONHandler", "fields": {"income": res("Upgrades/Income"), "levelCompletion": res("Economy/LevelCompletion"), "slingshot": res("Upgrades/Slingshot"), "truck1": res("Upgrades/Truck1"), "truck2": res("Upgrades/Truck2")}}, {"type": "KeepAcrossScenes"}]},
         sound_manager(clips),
@@ -57,7 +56,7 @@ def splash(clips):
     objs += gather("splash_objects") or []
     write_scene("Splash", {"objects": objs})
 
-# ---------------------------------------------------------------- loading screen and settings popup
+# ---------------------------------------------------------------- loading screens (the settings popup is a content module's)
 def loading_panel(name, id=None, active=False, slider_id="loadBar", fill_id="loadFill", comp=None):
     return rect(name, id=id, active=active, stretch=True, comps=[img("#2E7BE0")] + ([comp] if comp else []), children=[
         label("Title", "LOADING", (0, 120), (800, 160), fsize=110),
@@ -65,26 +64,17 @@ def loading_panel(name, id=None, active=False, slider_id="loadBar", fill_id="loa
         rect("Bar", (0, -260), (760, 56), id=slider_id, comps=[img("#00000080", radius=28), {"type": "Slider", "fields": {"fillRect": ref(fill_id), "interactable": False}}],
              children=[rect("FillArea", stretch=True, children=[rect("Fill", id=fill_id, comps=[img(GOLD, radius=28)], stretch=True)])])])
 
+def dress_loading(panel, screen):
+    """The content modules' additions to a loading panel ("LoadingUI": the small panel; "LoadingScreen": the scene change's)."""
+    for m in helpers.PARTS:
+        if hasattr(m, "dress_loading"): m.dress_loading(helpers, panel, screen)
+
 def popups():
     root = loading_panel("LoadingUI", active=True, comp={"type": "SceneLoadingUI", "fields": {"loadingBarImage": ref("loadBar")}})
     root.pop("active", None)
+    dress_loading(root, "LoadingUI")
     root = {"name": "LoadingUI", "components": [{"type": "Canvas", "fields": {"sortingOrder": 50}}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}}], "children": [root]}
     write("LoadingScreen/LoadingUI", root)
-    def slider(name, y, sid, fid):
-        return rect(name, (80, y), (520, 50), id=sid, comps=[img("#00000066", radius=25), {"type": "Slider", "fields": {"fillRect": ref(fid)}}],
-                    children=[rect("FillArea", stretch=True, children=[rect("Fill", id=fid, comps=[img(GREEN, radius=25)], stretch=True)])])
-    settings = rect("Settings", stretch=True, comps=[img("#00000099"), {"type": "SettingsUiHandler", "fields": {
-        "musicSlider": ref("music"), "sfxSlider": ref("sfx"), "hapticToggle": ref("haptic"), "versionText": ref("version")}}], children=[
-        rect("Panel", (0, 0), (860, 900), comps=[img(PANEL, radius=60, rim=12, rim_color=PANEL_RIM)], children=[
-            label("Title", "SETTINGS", (0, 360), (700, 120), fsize=90),
-            label("MusicLabel", "Music", (-260, 180), (260, 80), fsize=50, align="MiddleLeft"), slider("Music", 180, "music", "musicFill"),
-            label("SoundLabel", "Sound", (-260, 50), (260, 80), fsize=50, align="MiddleLeft"), slider("Sound", 50, "sfx", "sfxFill"),
-            label("HapticLabel", "Vibration", (-220, -80), (340, 80), fsize=50, align="MiddleLeft"),
-            rect("Haptic", (200, -80), (160, 80), id="haptic", comps=[img(GREEN, radius=40, rim=6, rim_color=GREEN_RIM)]),
-            label("Version", "", (0, -370), (600, 60), fsize=34, id="version"),
-            button("Close", "OK", (0, -250), (360, 130), ORANGE, ORANGE_RIM, calls=[("settingsRoot", "CloseSettings")])])])
-    settings["id"] = "settingsRoot"
-    write("PopUps/Settings", settings)
 
 # ---------------------------------------------------------------- gameplay
 def gameplay():
@@ -207,6 +197,7 @@ def gameplay():
         rect("CoinsAnim", (0, 0), (10, 10), id="coinsAnim", active=False),
         normal, blender])
     loading = loading_panel("LoadingScreen", id="loadingScreen", comp={"type": "LoadingScreen", "fields": {"loadingBarImage": ref("loadBar"), "sceneLoadingDelay": 1.0}})
+    dress_loading(loading, "LoadingScreen")
     canvas = {"name": "Canvas", "id": "canvas", "components": [{"type": "Canvas"}, {"type": "CanvasScaler", "fields": {"matchWidthOrHeight": 0.5}},
         {"type": "UIManager", "id": "ui", "fields": {
             "SlingShotObj": ref("SlingUpgrade"), "TruckUpgradeObj": ref("TruckUpgrade"), "IncomeUpgradeObj": ref("IncomeUpgrade"),
@@ -232,7 +223,6 @@ def gameplay():
             {"type": "GameManager", "id": "gameManager"},
             {"type": "LevelManager", "id": "levelManager", "fields": {"levelDatabase": res("Levels/LevelDatabase"), "levelParent": ref("levelRoot"), "data": ref("rig")}},
             {"type": "EnvironmentManager", "fields": {"levelDatabase": res("Levels/LevelDatabase")}},
-            {"type": "RateUsSpawnerHandler"},
             {"type": "DistanceTrackerHook", "fields": {"levelCompletionMeta": res("Economy/LevelCompletion"), "earnedCoins": res("Variables/EarnedCoins")}}] + (gather("managers") or [])},
         {"name": "LevelRoot", "id": "levelRoot"},
         {"prefab": "Gameplay/Rig", "id": "rig", "name": "Rig"},

@@ -111,7 +111,13 @@ public sealed class LimitedTimeEventTests : IDisposable
         Assert.False(Shown("Coins"));
         Assert.Equal(TruckSelectionState.FreedomEvent, TruckManager.currentState);
 
-        Tap(EngineObject.FindObjectOfType<FreedomEventCompleteScreen>()!.ClaimBtn!);
+        // the completion popup's one button claims and continues; the claim's return behind the loading screen is the one load
+        var claim = EngineObject.FindObjectOfType<FreedomEventCompleteScreen>()!.ClaimBtn!;
+        Assert.Same(claim, Find<CompletionPopUpController>("EventComplete").continueBtn);
+        int gameplayLoads = 0;
+        gw.World.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == "Gameplay") gameplayLoads++; };
+        Tap(claim);
+        Assert.Equal(1, gw.CountLogs("no second load"));
         Assert.Equal(1, PreferenceHandler.CheckEventComplete);
         Assert.True(PreferenceHandler.FreedomOfferPack);
         Assert.Equal(1, PlayerPrefs.GetInt("TruckPurchase_5", 0));
@@ -127,6 +133,9 @@ public sealed class LimitedTimeEventTests : IDisposable
         Assert.True(Shown("Ranks"));
         Assert.Equal(5, EngineObject.FindObjectOfType<TruckManager>()!.SelectedTruckData!.id);
         Assert.DoesNotContain(gw.Logs, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Equal(1, gameplayLoads);
+        Find<SceneLoader>("Canvas").LoadWithUI(SceneName.Gameplay);            // no load was left waiting: the next one goes through
+        Assert.True(gw.StepUntil(() => gameplayLoads == 2, 600), "the next scene change stalled");
     }
 
     [Fact]

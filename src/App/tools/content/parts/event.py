@@ -156,7 +156,10 @@ def _event_screens(ctx):
             ctx.button("GetIt", "\u25B6 FREE", (-200, -180), (340, 150), ctx.GREEN, ctx.GREEN_RIM, id="feGetIt", fsize=60),
             ctx.button("Gem", "\u2666 10", (200, -180), (340, 150), ctx.PURPLE, ctx.PURPLE_RIM, id="feGem", fsize=60),
             ctx.button("Later", "LATER", (0, -350), (320, 100), "#7A8195", "#4A5060", id="feLater", fsize=46)])])
-    complete = ctx.rect("EventComplete", id="feComplete", active=False, stretch=True, comps=[ctx.img("#000000CC")], children=[
+    # the completion popup's one button claims the truck and continues: the claim returns to the gameplay scene
+    # behind the loading screen, and the continue restarts into it where no loading screen took over
+    complete = ctx.rect("EventComplete", id="feComplete", active=False, stretch=True, comps=[ctx.img("#000000CC"),
+        {"type": "CompletionPopUpController", "fields": {"continueBtn": ctx.ref("feClaim")}}], children=[
         _panel(ctx, "Panel", (900, 1000), children=[
             ctx.label("Title", "EVENT COMPLETE!", (0, 380), (860, 130), fsize=88, color="#FFD23F"),
             _flag(ctx, (0, 190)),

@@ -282,7 +282,7 @@ def canvas_children(ctx):
     pill = ctx.rect("Pill", (-260, 0), (440, 150), (0, 0.5), id="airTimePill", comps=[ctx.img(ctx.GOLD, radius=75, rim=10, rim_color=ctx.GOLD_RIM)], children=[
         ctx.icon("Coin", "#FFE680", ctx.GOLD_RIM, 100, (-145, 0), "$"),
         ctx.label("Caption", "AIR TIME!", (45, 38), (300, 60), fsize=40, color="#FFF6C8"),
-        ctx.rect("Amount", (45, -22), (300, 80), comps=ctx.txt("+10", 66, id="airTimeTxt"))])
+        ctx.rect("Amount", (45, -22), (300, 80), comps=ctx.txt("", 66, id="airTimeTxt"))])
     air = ctx.rect("AirTimeBonus", (0, 260), (1080, 160), id="airTimeUi", active=False, comps=[{"type": "AirTimeUIEffect", "fields": {
         "uiElement": ctx.ref("airTimePill"), "rewardTxt": ctx.ref("airTimeTxt"), "moveDistance": 520, "moveDuration": 0.45, "stayDuration": 1.0,
         "coinManager": ctx.res("Economy/Coins")}}], children=[pill])
@@ -292,7 +292,7 @@ def canvas_children(ctx):
         {"type": "DestructionBonusUIEffect", "fields": {"rewardTxt": ctx.ref("comboTxt"), "coinManager": ctx.res("Economy/Coins")}}], children=[
         ctx.icon("Coin", ctx.GOLD, ctx.GOLD_RIM, 100, (-180, 0), "$"),
         ctx.label("Caption", "SMASH COMBO!", (50, 38), (380, 60), fsize=40, color="#F3E3FF"),
-        ctx.rect("Amount", (50, -22), (380, 80), comps=ctx.txt("+50", 66, id="comboTxt"))])
+        ctx.rect("Amount", (50, -22), (380, 80), comps=ctx.txt("", 66, id="comboTxt"))])
     # the floating count: a big outlined "X3" that rises, swells and fades over the road
     template = ctx.rect("ComboText", (0, 0), (520, 220), id="comboTemplate", active=False, comps=[
         {"type": "Text", "id": "comboTemplateTxt", "fields": {"text": "X1", "fontSize": 150, "color": "#FFE14D", "alignment": "MiddleCenter",

@@ -1,0 +1,36 @@
+using Slingtruck.Engine;
+using Slingtruck.Engine.UI;
+
+namespace Slingtruck.Game.Tests;
+
+/// <summary>Reaching the authored screens as a player does: from the splash, by taps on what is shown.</summary>
+public static class Screens
+{
+    /// <summary>The first object of that name carrying a <typeparamref name="T"/>, shown or not.</summary>
+    public static T Find<T>(string name) where T : Component
+        => EngineObject.FindObjectsOfType<T>(includeInactive: true).First(c => c.GameObject.Name == name);
+
+    public static bool Shown(string name) => EngineObject.FindObjectsOfType<RectTransform>(includeInactive: true).Any(r => r.GameObject.Name == name && r.GameObject.ActiveInHierarchy);
+
+    /// <summary>
+    /// Starts the program's way: the splash scene (with its consent glue, sound manager and ad manager, which live on
+    /// for the process) on a phone-sized screen, until the gameplay scene's main menu shows. Not a first play.
+    /// </summary>
+    public static void StartFromSplash(this GameWorld gw)
+    {
+        PlayerPrefs.SetInt("LunchFirstTime", 1);
+        PlayerPrefs.SetInt("SlingshotFirstTime", 1);
+        gw.World.Screen.SetSize(540, 960);
+        gw.World.Scenes.LoadScene("Splash");
+        Assert.True(gw.StepUntil(() => SceneManager.GetSceneByName("Gameplay") is not null && SceneManager.GetActiveScene().Name == "Day", 900), "the gameplay scene never loaded");
+        Assert.True(gw.StepUntil(() => Shown("MainMenu"), 120), "no main menu");
+        gw.Step(5);
+    }
+
+    /// <summary>Waits until the button shows and takes presses, then taps it with the pointer.</summary>
+    public static void Tap(this GameWorld gw, Button b)
+    {
+        Assert.True(gw.StepUntil(() => b.GameObject.ActiveInHierarchy && b.Interactable && b.Enabled, 600), b.GameObject.Name + " never showed");
+        Ui.Click(gw, b);
+    }
+}
