@@ -131,7 +131,9 @@ public static class FrameworkBench
 
     static void JsonThroughput()
     {
-        var text = MakeDocument(1 << 20);
+        // The shipped configuration is a resource: it loads through a world, and the start-up part disposed its own.
+        string text;
+        using (new World("framework-json", headless: true)) text = MakeDocument(1 << 20);
         double mb = Encoding.UTF8.GetByteCount(text) / (1024.0 * 1024.0);
         const int reps = 20;
         PropertyTree? tree = null;
