@@ -23,6 +23,7 @@ public static class FrameworkBench
 {
     public static int Run(string[] args)
     {
+        ProgramWorlds.ResetProcessState(); // earlier suites of the same run made program worlds
         StartUp();
         JsonThroughput();
         return 0;

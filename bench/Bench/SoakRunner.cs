@@ -210,7 +210,7 @@ public static class SoakRunner
         AppDomain.CurrentDomain.UnhandledException += (_, _) => Interlocked.Increment(ref exceptions);
         TaskScheduler.UnobservedTaskException += (_, _) => Interlocked.Increment(ref exceptions);
 
-        var s = new Soak { World = Boot.CreateWorld(new HostOptions { Headless = true, DataDir = dir, Frames = int.MaxValue }) };
+        var s = new Soak { World = ProgramWorlds.Create(new HostOptions { Headless = true, DataDir = dir, Frames = int.MaxValue }) };
         s.World.Screen.SetSize(540, 960);
         s.World.Scenes.LoadScene("Splash");
         bool? result = null;

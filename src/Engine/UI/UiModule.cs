@@ -202,6 +202,17 @@ public sealed class UiModule : WorldModule
 
     [NonSerialized] UiRenderer? renderer;
 
+    /// <summary>
+    /// Headless only: build the draw list at the end of every frame, as the windowed host's Render point would (no GPU
+    /// work). Benchmarks set it so that the CPU half of drawing is in their frame figures.
+    /// </summary>
+    public bool BuildDrawListHeadless { get; set; }
+
+    protected internal override void EndOfFrame()
+    {
+        if (World.Headless && BuildDrawListHeadless) BuildDrawList();
+    }
+
     /// <summary>CPU half of drawing (meshes, glyphs, draw commands); the renderer's GPU half is skipped. Tests and benchmarks use it.</summary>
     internal UiRenderer BuildDrawList()
     {
