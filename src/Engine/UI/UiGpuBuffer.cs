@@ -36,6 +36,11 @@ internal sealed unsafe class UiGpuBuffer
     int uploadedCount;
     /// <summary>Vertices sent to the GPU by the last upload (tests and benchmarks).</summary>
     internal int LastUploadVertices;
+    /// <summary>
+    /// Stopwatch ticks spent inside the draw calls since the buffer was made: on a software GL the driver sets up and
+    /// bins every triangle there, work that a plain Raylib program drawing the same triangles pays too (benchmarks).
+    /// </summary>
+    internal long DrawCallTicks;
 
     public void Draw(UiRenderer r)
     {
@@ -64,6 +69,7 @@ internal sealed unsafe class UiGpuBuffer
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Sampler2D, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableVertexArray(vao);
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bool scissorOn = false;
         UiDrawCommand current = default;
         int fbHeight = Raylib.GetRenderHeight();
@@ -86,6 +92,7 @@ internal sealed unsafe class UiGpuBuffer
             Rlgl.DrawVertexArray(cmd.Start, cmd.Count);
         }
         if (scissorOn) Rlgl.DisableScissorTest();
+        DrawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();

@@ -201,6 +201,8 @@ public sealed class UiModule : WorldModule
     }
 
     [NonSerialized] UiRenderer? renderer;
+    /// <summary>The renderer, once something was drawn (tests and benchmarks).</summary>
+    internal UiRenderer? Renderer => renderer;
 
     /// <summary>
     /// Headless only: build the draw list at the end of every frame, as the windowed host's Render point would (no GPU

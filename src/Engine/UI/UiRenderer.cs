@@ -506,6 +506,9 @@ internal sealed class UiRenderer
         gpu.Draw(this);
     }
 
+    /// <summary>Stopwatch ticks spent in the GPU draw calls so far (see <see cref="UiGpuBuffer.DrawCallTicks"/>).</summary>
+    internal long DrawCallTicks => gpu?.DrawCallTicks ?? 0;
+
     /// <summary>Frees the vertex buffer (textures belong to the shared uploader, which frees them when the window closes).</summary>
     public void Release() { gpu?.Release(); gpu = null; }
 }
