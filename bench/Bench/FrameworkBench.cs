@@ -76,7 +76,9 @@ public static class FrameworkBench
             }
             Array.Sort(times);
             double warm = times[runs / 2];
-            Console.WriteLine($"framework: start-up, process start to InitializationSucceeded {sinceProcess:F1} ms (includes the runtime's own start)");
+            Console.WriteLine(Program.EverySuite
+                ? "framework: start-up, process start to InitializationSucceeded: not measured when every suite runs in one process (run the suite alone)"
+                : $"framework: start-up, process start to InitializationSucceeded {sinceProcess:F1} ms (includes the runtime's own start)");
             Console.WriteLine($"framework: start-up, first in process (type discovery, JIT, config) {cold:F2} ms = {cold / Program.FrameBudgetMs:F2} of a frame budget");
             Console.WriteLine($"framework: start-up, warm median of {runs} {warm:F3} ms = {warm / Program.FrameBudgetMs:F3} of a frame budget (world, scene, configuration, 5 services)");
         }

@@ -40,7 +40,7 @@ public static class GameAnalytics
 {
     static readonly object gate = new();
     /// <summary>How many of the latest events the record keeps; older ones are dropped, oldest first.</summary>
-    public const int HistoryLimit = 4096;
+    public const int HistoryLimit = 1024;
 
     static readonly Queue<AnalyticsEvent> events = new();
     static long recorded;
