@@ -23,6 +23,7 @@ public static class FrameworkBench
 {
     public static int Run(string[] args)
     {
+        ProgramWorlds.ResetProcessState(); // earlier suites of the same run made program worlds
         StartUp();
         JsonThroughput();
         return 0;
@@ -75,7 +76,9 @@ public static class FrameworkBench
             }
             Array.Sort(times);
             double warm = times[runs / 2];
-            Console.WriteLine($"framework: start-up, process start to InitializationSucceeded {sinceProcess:F1} ms (includes the runtime's own start)");
+            Console.WriteLine(Program.EverySuite
+                ? "framework: start-up, process start to InitializationSucceeded: not measured when every suite runs in one process (run the suite alone)"
+                : $"framework: start-up, process start to InitializationSucceeded {sinceProcess:F1} ms (includes the runtime's own start)");
             Console.WriteLine($"framework: start-up, first in process (type discovery, JIT, config) {cold:F2} ms = {cold / Program.FrameBudgetMs:F2} of a frame budget");
             Console.WriteLine($"framework: start-up, warm median of {runs} {warm:F3} ms = {warm / Program.FrameBudgetMs:F3} of a frame budget (world, scene, configuration, 5 services)");
         }
@@ -131,7 +134,9 @@ public static class FrameworkBench
 
     static void JsonThroughput()
     {
-        var text = MakeDocument(1 << 20);
+        // The shipped configuration is a resource: it loads through a world, and the start-up part disposed its own.
+        string text;
+        using (new World("framework-json", headless: true)) text = MakeDocument(1 << 20);
         double mb = Encoding.UTF8.GetByteCount(text) / (1024.0 * 1024.0);
         const int reps = 20;
         PropertyTree? tree = null;

@@ -39,7 +39,7 @@ public static class LeaderboardBench
 
     static (double mean, double p95) Measure(string data, bool pooled, bool open, out double openMs, out long bytesPerFrame, out int rowObjects)
     {
-        using var world = Boot.CreateWorld(new HostOptions { Headless = true, DataDir = data, Frames = 1 });
+        using var world = ProgramWorlds.Create(new HostOptions { Headless = true, DataDir = data, Frames = 1 });
         world.Screen.SetSize(540, 960);
         world.Scenes.LoadScene("Gameplay");
         world.StepFrames(180);
@@ -72,7 +72,6 @@ public static class LeaderboardBench
     static void Frame(World world, ScrollRect scroll, bool open, int i)
     {
         if (open) scroll.VerticalNormalizedPosition = 0.5f + 0.5f * MathF.Sin(i / 90f);
-        world.Step(1.0 / 60);
-        world.GetModule<UiModule>().BuildDrawList();   // the CPU half of drawing, which the headless host skips
+        world.Step(1.0 / 60);   // the world builds the UI's draw list too (ProgramWorlds)
     }
 }

@@ -19,7 +19,7 @@ public static class LevelBench
         try
         {
             var boot = Stopwatch.StartNew();
-            using var world = Boot.CreateWorld(new HostOptions { Headless = true, DataDir = data, Frames = 1 });
+            using var world = ProgramWorlds.Create(new HostOptions { Headless = true, DataDir = data, Frames = 1 });
             world.Scenes.LoadScene("Splash");
             world.Step(1.0 / 60);
             Console.WriteLine($"levels: start-up to the first splash frame {boot.Elapsed.TotalMilliseconds:F1} ms (world set-up, splash scene, first frame; the process start before Main is not counted)");

@@ -9,6 +9,9 @@ public static class Program
 {
     public const double FrameBudgetMs = 1000.0 / 60.0;
 
+    /// <summary>Whether this run goes through every suite in one process (so figures "since process start" include earlier suites).</summary>
+    public static bool EverySuite { get; private set; }
+
     /// <summary>A suite: what it measures, its entry (given the arguments after its name), and whether it runs only when named.</summary>
     sealed record Suite(string Description, Func<string[], int> Run, bool OnlyOnRequest = false);
 
@@ -40,6 +43,7 @@ public static class Program
         if (args.Length > 0 && Suites.TryGetValue(args[0], out var one)) return one.Run(args[1..]);
         if (args.Length > 0) { Console.Error.WriteLine($"unknown suite '{args[0]}'; suites: {string.Join(", ", Suites.Keys)}"); return 2; }
         int rc = 0;
+        EverySuite = true;
         foreach (var (name, suite) in Suites)
         {
             if (suite.OnlyOnRequest) continue;

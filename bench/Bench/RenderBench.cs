@@ -15,7 +15,12 @@ namespace Slingtruck.Bench;
 /// panels drawn by the engine's windowed host, side by side with the same meshes and panels drawn by plain Raylib-cs
 /// calls (once with the engine's lit shader, once with Raylib's default material); frame rate and frame-time
 /// percentiles, the engine's share of the raw frame rate, managed bytes per steady frame, and the engine frame split
-/// into update, 3D pass, UI and overlay + present. <c>--widgets N</c> (0..100) sets the panel count (0: meshes only).
+/// into update, 3D pass, UI and overlay + present. <c>--widgets N</c> (0..100) sets the panel count (0: meshes only);
+/// <c>--menu-only</c> runs only the main-menu part.
+/// Rounds interleave the sides, and each ratio printed is the median of the paired per-round ratios.
+/// Then the authored main menu (the gameplay scene's menu) in the windowed host: the UI's CPU cost per frame (building
+/// the draw list and submitting it), beside raw Raylib-cs drawing the same triangles, textures and scissor rects
+/// through its own batch, in the same run (<see cref="MainMenu"/>).
 /// Headless: the CPU-side effects (particles, trails, camera rig) as a fraction of the 16.7 ms budget.
 /// </summary>
 public static class RenderBench
@@ -26,9 +31,10 @@ public static class RenderBench
     public static int Run(string[] args)
     {
         Debug.WriteToConsole = false;
+        bool menuOnly = args.Contains("--menu-only");
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--widgets" && int.TryParse(args[i + 1], out int w) && w >= 0 && w <= 100) Widgets = w;
-        HeadlessEffects();
+        if (!menuOnly) HeadlessEffects();
         using var x = BenchDisplay.Acquire();
         if (x.Display is null)
         {
@@ -38,8 +44,9 @@ public static class RenderBench
         // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change.
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         if (!OperatingSystem.IsWindows()) setenv("DISPLAY", x.Display, 1);
-        // Two rounds, interleaved, best of each: software GL on a shared machine drifts.
-        Stats rawLit = default, rawDefault = default, engine = default;
+        // Rounds interleave the sides: software GL on a shared machine drifts, so each round's engine figure is compared
+        // with the raw figures of the same round, and the median of those paired ratios is the result.
+        var rawLit = new List<Stats>(); var rawDefault = new List<Stats>(); var engine = new List<Stats>();
         double bytesPerFrame = 0;
         // held for the whole windowed part, so the X server does not reset between the windows it opens
         using var hold = WindowedHost.HoldDisplay(out var why);
@@ -48,23 +55,41 @@ public static class RenderBench
             Console.WriteLine($"render: no window can be opened ({why}); the windowed part is skipped");
             return 0;
         }
-        for (int round = 0; round < 2; round++)
+        if (menuOnly) { MainMenu.Run(); return 0; }
+        for (int round = 0; round < Rounds; round++)
         {
-            rawLit = Best(rawLit, RawRaylib(lit: true));
+            var lit = RawRaylib(lit: true);
             var e = EngineWindowed(out double bytes);
-            if (e.Fps > 0) bytesPerFrame = bytes;
-            engine = Best(engine, e);
-            rawDefault = Best(rawDefault, RawRaylib(lit: false));
+            var plain = RawRaylib(lit: false);
+            if (e.Fps <= 0 || lit.Fps <= 0 || plain.Fps <= 0) continue; // a window that did not open measured nothing
+            bytesPerFrame = bytes;
+            rawLit.Add(lit); engine.Add(e); rawDefault.Add(plain);
         }
-        Console.WriteLine($"render: {Objects} meshes + {Widgets} panels at 540 x 960 under {x.Display}, {Measure} frames each, best of 2 rounds (raw: Raylib rounded rectangles and text; engine: UI widgets)");
-        Print("raw Raylib-cs, default material", rawDefault);
-        Print("raw Raylib-cs, engine's lit shader", rawLit);
-        Print("engine windowed host", engine);
-        Console.WriteLine($"render: engine / raw (same shader) frame rate = {engine.Fps / rawLit.Fps:F2} (target >= 0.8)");
-        Console.WriteLine($"render: engine / raw (default material) frame rate = {engine.Fps / rawDefault.Fps:F2}");
+        if (engine.Count == 0) { Console.WriteLine("render: no round measured both sides"); return 0; }
+        Console.WriteLine($"render: {Objects} meshes + {Widgets} panels at 540 x 960 under {x.Display}, {Measure} frames each, {engine.Count} rounds, each side's median round (raw: Raylib rounded rectangles and text; engine: UI widgets)");
+        Print("raw Raylib-cs, default material", MedianRound(rawDefault));
+        Print("raw Raylib-cs, engine's lit shader", MedianRound(rawLit));
+        Print("engine windowed host", MedianRound(engine));
+        var sameShader = engine.Select((e, i) => e.Fps / rawLit[i].Fps).ToList();
+        var defaultMaterial = engine.Select((e, i) => e.Fps / rawDefault[i].Fps).ToList();
+        Console.WriteLine($"render: engine / raw (same shader) frame rate, median of paired rounds = {Median(sameShader):F2} (target >= 0.8; rounds {List(sameShader)})");
+        Console.WriteLine($"render: engine / raw (default material) frame rate, median of paired rounds = {Median(defaultMaterial):F2} (rounds {List(defaultMaterial)})");
         Console.WriteLine($"render: engine managed bytes per steady frame {bytesPerFrame:F1} (target 0)");
+        MainMenu.Run();
         return 0;
     }
+
+    const int Rounds = 3;
+
+    internal static double Median(IReadOnlyList<double> values)
+    {
+        var s = values.OrderBy(v => v).ToArray();
+        return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    internal static string List(IEnumerable<double> values) => string.Join(", ", values.Select(v => v.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)));
+
+    static Stats MedianRound(List<Stats> rounds) => rounds.OrderBy(r => r.Fps).ElementAt(rounds.Count / 2);
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     static extern int setenv(string name, string value, int overwrite);
@@ -78,8 +103,6 @@ public static class RenderBench
         double mean = s.Average();
         return new Stats(1000.0 / mean, s[s.Length / 2], s[(int)(s.Length * 0.95)], s[(int)(s.Length * 0.99)]);
     }
-
-    static Stats Best(Stats a, Stats b) => b.Fps > a.Fps ? b : a;
 
     static void Print(string what, Stats s)
         => Console.WriteLine($"render: {what,-36} {s.Fps,7:F1} fps   frame p50 {s.P50:F2} ms  p95 {s.P95:F2} ms  p99 {s.P99:F2} ms");

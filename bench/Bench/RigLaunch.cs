@@ -10,9 +10,11 @@ public static class RigLaunch
 {
     const double Dt = 1.0 / 60;
 
-    /// <summary>A headless program world with every engine facility, stored settings in <see cref="Application.PersistentDataPath"/>, and an empty active scene.</summary>
+    /// <summary>A headless program world (after a reset of the process state) with every engine facility, stored settings in <see cref="Application.PersistentDataPath"/>, and an empty active scene.</summary>
     public static World NewWorld(string name)
     {
+        // the game's event hubs still hold the handlers of the last world, whose physics is freed
+        ProgramWorlds.ResetProcessState();
         var world = new World(name, headless: true, makeMain: true);
         EngineSetup.Install(world);
         world.Scenes.SetActiveScene(world.Scenes.CreateScene("Bench"));

@@ -10,7 +10,10 @@ namespace Slingtruck.Bench;
 /// <summary>
 /// Plays N levels headless from a fresh data folder through the real scenes and frame loop: tap to play, a scripted
 /// slingshot pull of varying strength, the run, the level end, the reward screen's collect button and the reload.
-/// Usage: dotnet run -c Release --project bench/Bench -- soak N
+/// Usage: dotnet run -c Release --project bench/Bench -- soak N [--every-layout] [--probe]
+/// The heap after each level is fitted by least squares over the levels after the 20th and printed as a slope per
+/// 100 levels. With --probe, every gameplay scene that was unloaded and is still alive after a full collection is
+/// reported with the chain of fields that holds it (<see cref="HeapProbe"/>).
 /// </summary>
 public static class SoakRunner
 {
@@ -130,12 +133,70 @@ public static class SoakRunner
         return true;
     }
 
+    /// <summary>The least-squares slope of heap against level (MB per level) and the range of the heaps fitted.</summary>
+    static (double Slope, double Min, double Max) Slope(List<(int Level, double Mb)> points)
+    {
+        double mx = points.Average(p => p.Level), my = points.Average(p => p.Mb);
+        double sxy = points.Sum(p => (p.Level - mx) * (p.Mb - my)), sxx = points.Sum(p => (p.Level - mx) * (p.Level - mx));
+        return (sxx > 0 ? sxy / sxx : 0, points.Min(p => p.Mb), points.Max(p => p.Mb));
+    }
+
+    /// <summary>Prints what holds each unloaded gameplay scene that survived a full collection (the current one is skipped).</summary>
+    static void ProbeUnloadedScenes(World world, List<(int Load, WeakReference<GameObject>[] Roots)> scenes, int current)
+    {
+        for (int i = scenes.Count - 1; i >= 0; i--)
+        {
+            var (load, roots) = scenes[i];
+            if (load == current) continue;
+            var alive = new List<object>();
+            // roots that live on (don't-destroy-on-load objects) are not held by mistake
+            foreach (var w in roots) if (w.TryGetTarget(out var g) && g.IsDestroyed) alive.Add(g);
+            if (alive.Count == 0) { scenes.RemoveAt(i); continue; }
+            var path = HeapProbe.PathTo(alive, world);
+            Console.WriteLine($"soak: probe: gameplay scene {load} (now {current}) still alive, {alive.Count} roots; "
+                + (path is null ? "no path from statics or the world: held from a stack or a handle" : "held by\n    " + path));
+            alive.Clear();
+        }
+    }
+
+    // Scene objects are touched only inside these helpers, never held in the level loop's locals: a long-running
+    // method's locals may stay reported to the collector, which would keep the previous level's scene alive.
+
+    /// <summary>Taps the active button of that name, if there is one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool TapButton(Soak s, string name)
+    {
+        if (Find<Button>(name) is not { } button) return false;
+        Tap(s, Centre(button.GameObject.GetComponent<RectTransform>()!));
+        return true;
+    }
+
+    /// <summary>Pulls the slingshot back by a varying amount and lets go.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Launch(Soak s, Random rng)
+    {
+        var car = EngineObject.FindObjectOfType<AutoCarController>();
+        var cam = Camera.Main;
+        if (car is null || cam is null) return;
+        var p3 = cam.WorldToScreenPoint(car.Transform.Position + new Vector3(0, 0.8f, 0));
+        var p = new Vector2(p3.X, p3.Y);
+        var pull = new Vector2(0, -(SoakPullPixels ?? (15 + rng.Next(0, 50))));
+        var input = s.World.GetModule<InputModule>();
+        input.PointerDown(p);
+        s.Step();
+        for (int i = 1; i <= 40; i++) { input.PointerMove(p + pull * i / 40); s.Step(); }
+        s.StepUntil(() => false, 90);
+        input.PointerUp(p + pull);
+        s.Step();
+    }
+
     public static int Run(string[] args)
     {
         int n = args.Length > 0 && int.TryParse(args[0], out var k) && k > 0 ? k : 5;
         // --every-layout: every level unlocked and the tutorial done; each run picks the next authored layout in the
         // level-selection screen (1, 2, ... 20, 1, ...), so N of 20 or more plays the whole set
         bool everyLayout = args.Contains("--every-layout");
+        bool probe = args.Contains("--probe");
         var dir = Path.Combine(Path.GetTempPath(), "slingtruck-soak", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         if (everyLayout)
@@ -149,7 +210,7 @@ public static class SoakRunner
         AppDomain.CurrentDomain.UnhandledException += (_, _) => Interlocked.Increment(ref exceptions);
         TaskScheduler.UnobservedTaskException += (_, _) => Interlocked.Increment(ref exceptions);
 
-        var s = new Soak { World = Boot.CreateWorld(new HostOptions { Headless = true, DataDir = dir, Frames = int.MaxValue }) };
+        var s = new Soak { World = ProgramWorlds.Create(new HostOptions { Headless = true, DataDir = dir, Frames = int.MaxValue }) };
         s.World.Screen.SetSize(540, 960);
         s.World.Scenes.LoadScene("Splash");
         bool? result = null;
@@ -157,7 +218,14 @@ public static class SoakRunner
         GameEvents.OnCompleteLevel += won => result = won;
         GameEvents.OnSlingShotReleased += () => released = true;
         int gameplayLoads = 0;
-        s.World.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == "Gameplay") gameplayLoads++; };
+        var scenes = new List<(int Load, WeakReference<GameObject>[] Roots)>();
+        s.World.Scenes.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name != "Gameplay") return;
+            gameplayLoads++;
+            if (probe) scenes.Add((gameplayLoads, scene.Roots.Select(r => new WeakReference<GameObject>(r)).ToArray()));
+        };
+        var heaps = new List<(int Level, double Mb)>();
         string endAt = "";
         GameEvents.OnLevelEnd += () =>
         {
@@ -184,29 +252,14 @@ public static class SoakRunner
             int bought = BuyUpgrades(s);
             int spent = before - coins();
             if (everyLayout && PickLayout(s, (level - 1) % 20 + 1)) playing = (level - 1) % 20 + 1;
-            else if (Find<Button>("TapToPlay") is { } play) Tap(s, Centre(play.GameObject.GetComponent<RectTransform>()!));
+            else TapButton(s, "TapToPlay");
             s.StepUntil(() => false, 30);
 
-            // Pull the slingshot back by a varying amount and let go.
-            var car = EngineObject.FindObjectOfType<AutoCarController>();
-            var cam = Camera.Main;
-            if (car is not null && cam is not null)
-            {
-                var p3 = cam.WorldToScreenPoint(car.Transform.Position + new Vector3(0, 0.8f, 0));
-                var p = new Vector2(p3.X, p3.Y);
-                var pull = new Vector2(0, -(SoakPullPixels ?? (15 + rng.Next(0, 50))));
-                var input = s.World.GetModule<InputModule>();
-                input.PointerDown(p);
-                s.Step();
-                for (int i = 1; i <= 40; i++) { input.PointerMove(p + pull * i / 40); s.Step(); }
-                s.StepUntil(() => false, 90);
-                input.PointerUp(p + pull);
-                s.Step();
-            }
+            Launch(s, rng);
             // The run ends (finish, fail zone or stall); the skip button ends a run that goes nowhere.
             if (!s.StepUntil(() => result is not null, LevelFrameCap))
             {
-                if (Find<Button>("Skip") is { } skip) { skipped = true; Tap(s, Centre(skip.GameObject.GetComponent<RectTransform>()!)); }
+                skipped = TapButton(s, "Skip");
                 s.StepUntil(() => result is not null, 60 * 10);
             }
             // Collect on whichever reward screen comes, then the next level loads.
@@ -214,7 +267,7 @@ public static class SoakRunner
             if (collected)
             {
                 s.StepUntil(() => false, 90);
-                if (Find<Button>("Collect") is { } collect) Tap(s, Centre(collect.GameObject.GetComponent<RectTransform>()!));
+                TapButton(s, "Collect");
             }
             // the next level's menu is that of a fresh gameplay scene: wait for the reload, not the old scene's menu
             int loads = gameplayLoads;
@@ -222,13 +275,23 @@ public static class SoakRunner
             s.StepUntil(() => Find<Button>("TapToPlay") is not null, 60 * 30);
             string what = (result switch { true => "won", false => "lost", _ => "no result" }) + (released ? "" : " (no launch)") + (skipped ? " (skipped)" : "") + endAt;
             if (result == true) won++; else lost++;
-            Console.WriteLine($"soak: level {level} (layout {playing}) {what}, upgrades bought {bought}, coins credited {coins() - coinsBefore + spent}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget, heap {Heap():F1} MB");
+            double heap = Heap();
+            heaps.Add((level, heap));
+            Console.WriteLine($"soak: level {level} (layout {playing}) {what}, upgrades bought {bought}, coins credited {coins() - coinsBefore + spent}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget, heap {heap:F1} MB");
+            if (probe) ProbeUnloadedScenes(s.World, scenes, gameplayLoads);
         }
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         double growth = (GC.GetTotalMemory(true) - memStart) / (1024.0 * 1024.0);
         s.World.RunQuit();
         s.World.Dispose();
         Console.WriteLine($"soak: {n} levels, {won} won, {lost} lost, {exceptions} exceptions, memory growth {growth:F1} MB");
+        var fit = heaps.Where(h => h.Level > 20).ToList();
+        if (fit.Count >= 2)
+        {
+            var (slope, lo, hi) = Slope(fit);
+            Console.WriteLine($"soak: heap slope over levels {fit[0].Level}-{fit[^1].Level} (least squares): {slope * 100:F2} MB per 100 levels; heap {lo:F1}-{hi:F1} MB");
+        }
+        else Console.WriteLine("soak: heap slope needs more than 21 levels");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return exceptions == 0 ? 0 : 1;
     }

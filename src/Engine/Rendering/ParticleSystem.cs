@@ -133,9 +133,14 @@ public class ParticleSystem : Behaviour
         return list;
     }
 
+    /// <summary>Empties the family buffer after a walk, so the per-thread list holds no system of a later unloaded scene.</summary>
+    static void Release(List<ParticleSystem> family) => family.Clear();
+
     public void Play(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) ps.PlayOne();
+        var family = Family(withChildren);
+        foreach (var ps in family) ps.PlayOne();
+        Release(family);
     }
 
     void PlayOne()
@@ -158,30 +163,39 @@ public class ParticleSystem : Behaviour
     /// <summary>Stops emitting; with <see cref="ParticleSystemStopBehavior.StopEmittingAndClear"/> removes the live particles too.</summary>
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
     {
-        foreach (var ps in Family(withChildren))
+        var family = Family(withChildren);
+        foreach (var ps in family)
         {
             ps.emittingNow = false;
             ps.paused = false;
             if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) { ps.alive = 0; ps.playing = false; }
             else if (ps.alive == 0) ps.playing = false;
         }
+        Release(family);
     }
 
     public void Pause(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) if (ps.playing) ps.paused = true;
+        var family = Family(withChildren);
+        foreach (var ps in family) if (ps.playing) ps.paused = true;
+        Release(family);
     }
 
     public void Clear(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) ps.alive = 0;
+        var family = Family(withChildren);
+        foreach (var ps in family) ps.alive = 0;
+        Release(family);
     }
 
     /// <summary>True while playing or while emitted particles are still alive (with children: any of them).</summary>
     public bool IsAlive(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) if (ps.playing || ps.alive > 0) return true;
-        return false;
+        var family = Family(withChildren);
+        bool any = false;
+        foreach (var ps in family) if (ps.playing || ps.alive > 0) { any = true; break; }
+        Release(family);
+        return any;
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, whether or not the system plays.</summary>

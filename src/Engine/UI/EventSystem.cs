@@ -207,6 +207,7 @@ public sealed class EventSystem : Behaviour
 
     internal void Process(InputModule input)
     {
+        ForgetDestroyed();
         var pos = input.MousePosition;
         data.Reset();
         data.Delta = pos - data.Position;
@@ -228,6 +229,19 @@ public sealed class EventSystem : Behaviour
 
         if (data.IsScrolling() && over is not null)
             ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.ScrollHandler);
+    }
+
+    /// <summary>
+    /// Drops what the pointer remembers of destroyed objects: the event system outlives scenes (it is made once by
+    /// the input service), and the last pressed button of an unloaded scene would otherwise keep that whole scene alive.
+    /// </summary>
+    void ForgetDestroyed()
+    {
+        if (selected is { IsDestroyed: true }) selected = null;
+        if (data.LastPress is { IsDestroyed: true }) data.LastPress = null;
+        if (data.PointerPressRaycast.GameObject is { IsDestroyed: true }) data.PointerPressRaycast = default;
+        if (data.PressEventCamera is { IsDestroyed: true }) data.PressEventCamera = null;
+        if (data.EnterEventCamera is { IsDestroyed: true }) data.EnterEventCamera = null;
     }
 
     void Press(GameObject? over, RaycastResult hit)

@@ -144,7 +144,11 @@ internal sealed class UiMeshBuilder
     }
 }
 
-/// <summary>A graphic's last mesh (local space) with the inputs it was built from; rebuilt only when they changed.</summary>
+/// <summary>
+/// A graphic's last mesh (local space) with the inputs it was built from, rebuilt only when they changed; and the
+/// same mesh placed on the screen (its effects' copies beneath it, one piece per texture run) with the inputs of that
+/// placement, placed again only when the mesh, the matrix, the alpha, the clip or an effect changed.
+/// </summary>
 internal sealed class UiGraphicMesh
 {
     internal readonly UiStateKey Key = new(48, 8);
@@ -153,6 +157,20 @@ internal sealed class UiGraphicMesh
     internal readonly List<(int Start, Texture2D Tex)> Segments = new(2);
     /// <summary>How many times the mesh was built.</summary>
     internal int Builds;
+
+    /// <summary>What the placed pieces were made from (mesh build, matrix, alpha, clip, effects, screen).</summary>
+    internal readonly UiStateKey PlaceKey = new(40, 4);
+    /// <summary>Placed vertices (screen pixels, top-left origin) of every piece, in painter's order.</summary>
+    internal UiVertex[] Placed = new UiVertex[64];
+    internal int PlacedCount;
+    internal readonly List<UiPlacedPiece> Pieces = new(2);
+    /// <summary>How many times the mesh was placed on the screen.</summary>
+    internal int Placements;
+    /// <summary>
+    /// The matrix translation the placed vertices were made with. On a screen-space canvas a graphic that only moved
+    /// (a scrolled row, a sliding panel) keeps its placed vertices and is drawn shifted by the difference.
+    /// </summary>
+    internal float PlacedAtX, PlacedAtY;
 
     public void Store(UiMeshBuilder mb)
     {
@@ -165,7 +183,17 @@ internal sealed class UiGraphicMesh
     }
 
     /// <summary>Forgets the mesh: the next draw builds it again.</summary>
-    public void Invalidate() { Key.Reset(); Count = 0; Segments.Clear(); }
+    public void Invalidate() { Key.Reset(); PlaceKey.Reset(); Count = 0; Segments.Clear(); Pieces.Clear(); PlacedCount = 0; }
+}
+
+/// <summary>One placed run of a graphic's vertices with one texture and one clip, and its screen bounds.</summary>
+internal struct UiPlacedPiece
+{
+    public Texture2D Tex;
+    public int Start, Count;
+    public UiDrawCommand Clip;
+    /// <summary>Bounds of the placed vertices (screen pixels, top-left origin), before any shift.</summary>
+    public float X0, Y0, X1, Y1;
 }
 
 /// <summary>Outline of shapes as convex polygons, for rounded rectangles and fills.</summary>

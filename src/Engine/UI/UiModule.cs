@@ -34,6 +34,7 @@ internal sealed class UiLayoutPass
 {
     internal UiNode[] Nodes = new UiNode[256];
     internal int Count;
+    int filled; // entries [0, filled) may hold objects of an earlier pass
     int[] collected = new int[64];
 
     public RectTransform Rect(int i) => Nodes[i].Rt;
@@ -76,6 +77,16 @@ internal sealed class UiLayoutPass
     {
         if (Count == Nodes.Length) Array.Resize(ref Nodes, Count * 2);
         return ref Nodes[Count++];
+    }
+
+    /// <summary>
+    /// Clears the entries past this pass's count. The array is kept between frames, so without this a pass with
+    /// fewer nodes than an earlier one would keep that pass's objects (and through them whole destroyed scenes) alive.
+    /// </summary>
+    public void ReleaseUnused()
+    {
+        if (filled > Count) Array.Clear(Nodes, Count, filled - Count);
+        filled = Count;
     }
 }
 
@@ -190,6 +201,19 @@ public sealed class UiModule : WorldModule
     }
 
     [NonSerialized] UiRenderer? renderer;
+    /// <summary>The renderer, once something was drawn (tests and benchmarks).</summary>
+    internal UiRenderer? Renderer => renderer;
+
+    /// <summary>
+    /// Headless only: build the draw list at the end of every frame, as the windowed host's Render point would (no GPU
+    /// work). Benchmarks set it so that the CPU half of drawing is in their frame figures.
+    /// </summary>
+    public bool BuildDrawListHeadless { get; set; }
+
+    protected internal override void EndOfFrame()
+    {
+        if (World.Headless && BuildDrawListHeadless) BuildDrawList();
+    }
 
     /// <summary>CPU half of drawing (meshes, glyphs, draw commands); the renderer's GPU half is skipped. Tests and benchmarks use it.</summary>
     internal UiRenderer BuildDrawList()
@@ -221,6 +245,7 @@ public sealed class UiModule : WorldModule
             LayoutCanvas(ref range);
             Ranges.Add(range);
         }
+        pass.ReleaseUnused();
         hierarchyDirty = false;
     }
 

@@ -29,8 +29,9 @@ public sealed record AnalyticsEvent(
     GAAdError AdError = GAAdError.Undefined);
 
 /// <summary>
-/// The simulated analytics kit (GameAnalytics). It sends nothing anywhere: every event is recorded for tests and written
-/// as one log line. After <see cref="Initialize"/> it delivers its remote values once, after the delay of the
+/// The simulated analytics kit (GameAnalytics). It sends nothing anywhere: every event is written as one log line and
+/// recorded for tests; the record keeps the latest <see cref="HistoryLimit"/> events (a long session would otherwise
+/// keep every event for the life of the process), and <see cref="RecordedCount"/> counts them all. After <see cref="Initialize"/> it delivers its remote values once, after the delay of the
 /// "analytics" section of kits.json, on the main thread, and raises <see cref="OnRemoteConfigsUpdatedEvent"/>.
 /// Switches (defaults): remoteConfigsDelaySeconds (1.5), deliverRemoteConfigs (true), remoteConfigs ({}: every key
 /// absent, so each caller's default applies; values are kept as text, malformed ones included).
@@ -38,7 +39,11 @@ public sealed record AnalyticsEvent(
 public static class GameAnalytics
 {
     static readonly object gate = new();
-    static readonly List<AnalyticsEvent> events = new();
+    /// <summary>How many of the latest events the record keeps; older ones are dropped, oldest first.</summary>
+    public const int HistoryLimit = 1024;
+
+    static readonly Queue<AnalyticsEvent> events = new();
+    static long recorded;
     static Dictionary<string, string> remoteValues = new(StringComparer.Ordinal);
     static bool initialized;
     static bool remoteReady;
@@ -50,8 +55,11 @@ public static class GameAnalytics
     public static bool IsInitialized { get { lock (gate) return initialized; } }
     public static int RemoteConfigDeliveries { get { lock (gate) return deliveries; } }
 
-    /// <summary>Every event so far, oldest first.</summary>
+    /// <summary>The recorded events (the latest <see cref="HistoryLimit"/>), oldest first.</summary>
     public static IReadOnlyList<AnalyticsEvent> Events { get { lock (gate) return events.ToArray(); } }
+
+    /// <summary>Every event handed to the kit since the start (or the last <see cref="Reset"/>), dropped ones included.</summary>
+    public static long RecordedCount { get { lock (gate) return recorded; } }
 
     public static IEnumerable<string> DesignEvents => Events.Where(e => e.Kind == AnalyticsEventKind.Design).Select(e => e.Name);
 
@@ -122,7 +130,13 @@ public static class GameAnalytics
     static void Record(AnalyticsEvent e, string text)
     {
         bool started;
-        lock (gate) { events.Add(e); started = initialized; }
+        lock (gate)
+        {
+            if (events.Count == HistoryLimit) events.Dequeue();
+            events.Enqueue(e);
+            recorded++;
+            started = initialized;
+        }
         Debug.Log("GameAnalytics: " + text + (started ? "" : " (kit not started)"));
     }
 
@@ -132,6 +146,8 @@ public static class GameAnalytics
         lock (gate)
         {
             events.Clear();
+            events.TrimExcess();
+            recorded = 0;
             remoteValues = new(StringComparer.Ordinal);
             initialized = false;
             remoteReady = false;

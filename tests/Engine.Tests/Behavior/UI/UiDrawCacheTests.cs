@@ -110,4 +110,92 @@ public sealed class UiDrawCacheTests : IDisposable
         if (type == typeof(Font)) return ReferenceEquals(value, Font.DefaultBold) ? Font.Default : Font.DefaultBold;
         throw new InvalidOperationException($"no other value known for a field of type {type.Name}: teach this test and the graphic's mesh key about it");
     }
+
+    /// <summary>The draw list a build from scratch gives: every graphic's kept mesh and placement set aside for it.</summary>
+    static UiRenderer FromScratch(UiModule module, Canvas canvas)
+    {
+        var graphics = canvas.GetComponentsInChildren<Graphic>(true);
+        var kept = graphics.Select(g => g.meshCache).ToArray();
+        foreach (var g in graphics) g.meshCache = null;
+        var fresh = new UiRenderer();
+        fresh.Build(module);
+        for (int i = 0; i < graphics.Length; i++) graphics[i].meshCache = kept[i];
+        return fresh;
+    }
+
+    [Fact]
+    public void A_draw_list_built_from_kept_meshes_placements_and_batches_equals_one_built_from_scratch()
+    {
+        UiAllocationTests.BuildMenu(ui.Canvas);
+        var module = ui.World.GetModule<UiModule>();
+        var view = ui.Canvas.GetComponentInChildren<ScrollRect>()!;
+        var rows = view.content!.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name.StartsWith("row", StringComparison.Ordinal)).ToArray();
+        var labels = view.content!.GetComponentsInChildren<Text>();
+        var header = ui.Canvas.GetComponentsInChildren<Image>().Single(i => i.GameObject.Name == "header");
+        var rnd = new Random(3);
+        int shiftedOnly = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            int what = rnd.Next(7);
+            switch (what)
+            {
+                case 0: case 1: view.VerticalNormalizedPosition = (float)rnd.NextDouble(); break; // rows move, some out of the mask
+                case 2: rows[rnd.Next(rows.Length)].color = new Color((float)rnd.NextDouble(), 0.5f, 0.5f); break;
+                case 3: labels[rnd.Next(labels.Length)].text = "Mission " + rnd.Next(1000); break;
+                case 4: var r = rows[rnd.Next(rows.Length)].GameObject; r.SetActive(!r.ActiveSelf); break;
+                case 5: header.RectTransform.anchoredPosition = new Vector2(rnd.Next(-1200, 1200), 800); break; // partly or wholly off screen
+                case 6: header.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rnd.Next(2) * 0.2f); break;
+            }
+            var kept = Build();
+            if (what <= 1 && kept.PlacedLastBuild == 0) shiftedOnly++;
+            var fresh = FromScratch(module, ui.Canvas);
+            Assert.Equal(fresh.VertCount, kept.VertCount);
+            Assert.Equal(fresh.Commands.Count, kept.Commands.Count);
+            for (int c = 0; c < fresh.Commands.Count; c++)
+            {
+                var (a, b) = (fresh.Commands[c], kept.Commands[c]);
+                Assert.Same(a.Texture, b.Texture);
+                Assert.Equal((a.Start, a.Count, a.Scissor, a.SX, a.SY, a.SW, a.SH), (b.Start, b.Count, b.Scissor, b.SX, b.SY, b.SW, b.SH));
+            }
+            for (int i = 0; i < fresh.VertCount; i++)
+            {
+                var (a, b) = (fresh.Verts[i], kept.Verts[i]);
+                Assert.Equal(a.Color, b.Color);
+                Assert.Equal(a.Uv, b.Uv);
+                // a moved graphic is drawn from its kept vertices, shifted: the same place to within float rounding
+                Assert.True(Vector2.Distance(a.Pos, b.Pos) < 1e-3f, $"frame {frame}: vertex {i} at {b.Pos}, from scratch {a.Pos}");
+            }
+        }
+        Assert.True(shiftedOnly > 10, "scrolling moved the rows without placing them again");
+    }
+
+    [Fact]
+    public void Pieces_wholly_outside_the_screen_or_their_mask_are_left_out()
+    {
+        var shown = UiFixture.Widget<Image>("shown", ui.Canvas, new(100, 100));
+        var off = UiFixture.Widget<Image>("off", ui.Canvas, new(100, 100), new(5000, 0));
+        var mask = UiFixture.Widget<Image>("mask", ui.Canvas, new(300, 300), new(0, 600));
+        mask.GameObject.AddComponent<RectMask2D>();
+        var hidden = UiFixture.Widget<Image>("hidden", mask, new(100, 100), new(0, 400)); // below the mask's rect
+        var r = Build();
+        Assert.Equal(2 * 6, r.VertCount); // the shown square and the mask's own graphic
+        Assert.Equal(2, r.CulledLastBuild);
+        hidden.RectTransform.anchoredPosition = new Vector2(0, 150); // half inside
+        off.RectTransform.anchoredPosition = new Vector2(590, 0); // its left edge on the screen's right edge
+        r = Build();
+        Assert.Equal(4 * 6, r.VertCount);
+        Assert.Equal(0, r.CulledLastBuild);
+    }
+
+    [Fact]
+    public void A_headless_world_builds_the_draw_list_every_frame_when_asked()
+    {
+        UiFixture.Widget<Image>("img", ui.Canvas, new(200, 100));
+        var module = ui.World.GetModule<UiModule>();
+        ui.Step();
+        Assert.Null(module.Renderer);
+        module.BuildDrawListHeadless = true;
+        ui.Step();
+        Assert.Equal(6, module.Renderer!.VertCount);
+    }
 }

@@ -25,4 +25,19 @@ public sealed class AnalyticsKitTests : IDisposable
         gw.StepSeconds(5);
         Assert.Equal(1, raised);
     }
+
+    [Fact]
+    public void The_analytics_record_keeps_the_latest_events_and_counts_every_one()
+    {
+        int total = GameAnalytics.HistoryLimit + 10;
+        for (int i = 0; i < total; i++) GameAnalytics.NewDesignEvent("e" + i);
+        var kept = GameAnalytics.Events;
+        Assert.Equal(GameAnalytics.HistoryLimit, kept.Count);
+        Assert.Equal("e10", kept[0].Name);
+        Assert.Equal("e" + (total - 1), kept[^1].Name);
+        Assert.Equal(total, GameAnalytics.RecordedCount);
+        GameAnalytics.Reset();
+        Assert.Empty(GameAnalytics.Events);
+        Assert.Equal(0, GameAnalytics.RecordedCount);
+    }
 }
