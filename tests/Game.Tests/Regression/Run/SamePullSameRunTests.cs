@@ -21,7 +21,7 @@ public sealed class SamePullSameRunTests : IDisposable
     const int Layout = 3;
 
     /// <summary>
-    /// From stored settings at <see cref="Layout"/> (the lessons done), loads the gameplay scene, taps play and pulls
+    /// From stored settings at <see cref="Layout"/> (the lessons done, the game rated), loads the gameplay scene, taps play and pulls
     /// the truck back by <paramref name="pullPixels"/> (and aside by <paramref name="sidePixels"/>) over 0.6 s, holds
     /// 1.5 s and lets go, all in frames of <paramref name="dt"/>; waits for the level result.
     /// </summary>
@@ -31,6 +31,7 @@ public sealed class SamePullSameRunTests : IDisposable
         foreach (var key in new[] { "LunchFirstTime", "SlingshotFirstTime", "TruckFirstTime", "IncomeFirstTime", "UpgradeFirstTime", "UnlockFirstTime" })
             PlayerPrefs.SetInt(key, 1);
         foreach (var key in new[] { "levelUnlocked_default", "currentLevel_default", "LevelNumber" }) PlayerPrefs.SetInt(key, Layout);
+        PlayerPrefs.SetInt("rate", 1); // already rated: the rate-us prompt of every third level would hold the result
         if (EngineObject.FindObjectOfType<EventSystem>() is null) gw.LoadGameplay();
         else
         {
