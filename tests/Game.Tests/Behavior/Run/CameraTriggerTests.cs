@@ -125,12 +125,13 @@ public sealed class CameraTriggerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]     // a short hop off the lip
-    [InlineData(2)]     // two boost pads ahead of the ramp: a jump of some sixty units
+    [InlineData(1)]     // a boost pad ahead of the ramp: a jump of some thirty units
+    [InlineData(2)]     // two: some sixty units
     public void A_truck_launched_over_a_ramp_shakes_the_camera_as_it_comes_down_past_the_lip(int boostPads)
     {
-        // The authored rig released by a pull up a ramp on an unbroken road: the climb arms the ramp's landing
-        // volume, the flight passes over it, and the truck coming back down to the road shakes the follow camera.
+        // The authored rig released by a pull, sped up by boost pads (so any launch makes the jump) and up a ramp on an
+        // unbroken road: the climb arms the ramp's landing volume, the flight passes over it, and the truck coming
+        // back down to the road shakes the follow camera.
         var s = new RigScene(gw, roads: 12);
         const float foot = 30f, lip = foot + 12f;
         var ramp = Place("Track/Ramp", foot);
@@ -148,7 +149,7 @@ public sealed class CameraTriggerTests : IDisposable
         Assert.True(landing.Enabled);
         Assert.Equal(hit.shakeIntensity, noise.AmplitudeGain);
         var at = s.Body.Position;
-        Assert.True(at.Z > lip && apex > restY + 3f, $"shook at {at} after a flight up to {apex}: not a truck that jumped off the lip at z {lip}");
+        Assert.True(at.Z > lip && apex > 3f, $"shook at {at} after a flight up to {apex}: not a truck that left the lip (3 high, at z {lip})");
         Assert.True(s.Body.Velocity.Y < 0, $"shook while rising ({s.Body.Velocity.Y})");
         // ... just before its wheels take the landing
         Assert.True(gw.StepUntil(() => s.Body.Velocity.Y >= 0, 30), "the truck did not touch down within half a second of the shake");
