@@ -185,13 +185,17 @@ def gameplay():
         {"type": "LevelEnd", "fields": {"incomeMeta": res("Upgrades/Income"), "distanceTracker": res("Variables/EarnedCoins"), "incomeMultiplierTxt": ref("multTxt"), "earnCoinTxt": ref("earnTxt"),
             "passImg": ref("pass"), "failImg": ref("fail"), "earnCoins": ref("earnCoins"), "incomMultiplierBG": ref("multBG"), "coinsAnim": ref("coinsAnim"), "normalReward": ref("normalReward"), "blenderReward": ref("blenderReward")}},
         {"type": "LevelEndAnimation", "fields": {"levelEnd": ref("levelEnd")}},
-        {"type": "LevelEndProgressBar", "fields": {"filBarAmount": ref("endFillRect"), "DistanceText": ref("distTxt"), "fillBarRect": ref("endFillRect"), "DistanceTextRect": ref("distRect")}}], children=[
+        {"type": "LevelEndProgressBar", "fields": {"filBarAmount": ref("endFillRect"), "DistanceText": ref("distTxt"), "fillBarRect": ref("endFillRect"), "DistanceTextRect": ref("distRect"),
+                                                   "DistanceTireRect": ref("distTireRect"), "Tire": ref("distTire")}}], children=[
         rect("Pass", (0, 640), (980, 200), id="pass", active=False, comps=[img(GREEN, radius=100, rim=12, rim_color=GREEN_RIM)], children=[label("T", "LEVEL COMPLETE!", size=(940, 160), fsize=78)]),
         rect("Fail", (0, 640), (980, 200), id="fail", active=False, comps=[img(RED, radius=100, rim=12, rim_color=RED_RIM)], children=[label("T", "LEVEL FAILED", size=(940, 160), fsize=84)]),
         rect("Distance", (0, 470), (800, 50), children=[
             rect("Back", stretch=True, comps=[img("#00000077", radius=25)]),
             rect("Fill", (0, 0), (780, 36), id="endFillRect", comps=[img(GOLD, radius=18, type="Filled", fillMethod="Horizontal", fillAmount=0)]),
-            rect("Text", (0, 60), (200, 60), id="distRect", comps=txt("0%", 44, id="distTxt"))]),
+            rect("Text", (0, 60), (200, 60), id="distRect", comps=txt("0%", 44, id="distTxt")),
+            # a tyre rolls along the bar's end, its shadow under it (both start at the bar's left end)
+            rect("TireShadow", (-390, -44), (76, 14), id="distTireRect", comps=[img("#00000055", radius=7)]),
+            rect("Tire", (-390, 0), (84, 84), id="distTire", comps=[{"type": "Image", "fields": {"sprite": res("Tyres/Icons/tyre1"), "preserveAspect": True}}])]),
         rect("EarnCoins", (0, 300), (600, 160), id="earnCoins", comps=[img("#00000066", radius=80)], children=[icon("Coin", GOLD, GOLD_RIM, 110, (-200, 0), "$"), rect("Amount", (60, 0), (400, 140), comps=txt("0", 90, id="earnTxt"))]),
         rect("Multiplier", (220, 190), (220, 100), id="multBG", active=False, comps=[img(PURPLE, radius=50, rim=8, rim_color=PURPLE_RIM)], children=[rect("T", stretch=True, comps=txt("x1.0", 56, id="multTxt"))]),
         rect("CoinsAnim", (0, 0), (10, 10), id="coinsAnim", active=False),
@@ -221,7 +225,8 @@ def gameplay():
     objs = [
         {"name": "Managers", "components": [
             {"type": "GameManager", "id": "gameManager"},
-            {"type": "LevelManager", "id": "levelManager", "fields": {"levelDatabase": res("Levels/LevelDatabase"), "levelParent": ref("levelRoot"), "data": ref("rig")}},
+            {"type": "LevelManager", "id": "levelManager", "fields": {"levelDatabase": res("Levels/LevelDatabase"), "levelParent": ref("levelRoot"), "data": ref("rig"),
+                                                                         "autoCarController": ref("rig/run")}},
             {"type": "EnvironmentManager", "fields": {"levelDatabase": res("Levels/LevelDatabase")}},
             {"type": "DistanceTrackerHook", "fields": {"levelCompletionMeta": res("Economy/LevelCompletion"), "earnedCoins": res("Variables/EarnedCoins")}}] + (gather("managers") or [])},
         {"name": "LevelRoot", "id": "levelRoot"},

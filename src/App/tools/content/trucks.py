@@ -271,9 +271,14 @@ def track():
         prim('StripeA', 'Wedge', '#FFFFFF', (-2.5, 1.52, 6), (0.6, 3, 12), shadows=False),
         prim('StripeB', 'Wedge', '#FFFFFF', (2.5, 1.52, 6), (0.6, 3, 12), shadows=False),
         node('ClimbTrigger', (0, 1, 0.5), comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 2, 1]}},
-                                                 {'type': 'OnClimbingRampTrigger', 'fields': {'exitingRampTrigger': ref('exit')}}]),
+                                                 {'type': 'OnClimbingRampTrigger', 'fields': {'exitingRampTrigger': ref('exit'), 'destructionTrigger': ref('landShake')}}]),
         node('ExitTrigger', (0, 3.6, 11.8), id='exit', active=False, comps=[{'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [8, 3, 0.6]}},
                                                                            {'type': 'OnExitingRampTrigger'}]),
+        # switched on by the climb: a truck that came over the ramp shakes the camera where it comes down. A flat
+        # volume at road height from just past the lip on, long enough for a full launch's jump, kept below the lip
+        # so the flight itself passes over it; a truck that never climbed meets it switched off.
+        node('LandingShake', (0, 0.75, 46), tag='ShakeAble', comps=[{'type': 'BoxCollider', 'id': 'landShake',
+                                                                    'fields': {'isTrigger': True, 'size': [10, 2.5, 60], 'enabled': False}}]),
     ]})
 
     write('Track/FailZone', {'name': 'FailZone', 'tag': 'LevelFail', 'components': [

@@ -15,7 +15,8 @@ public sealed class AuthoredWiringTests
     /// <summary>
     /// Held off while the settings popup, rate-us prompt, ad panels, slingshot hints, truck sounds and the other wiring
     /// of the same round are still on their own branches: flip this to true once they landed (or run the suite with
-    /// SLINGTRUCK_WIRING_CHECK=1 to see the table now).
+    /// SLINGTRUCK_WIRING_CHECK=1 to see the table now). It holds off the component placement check
+    /// (<see cref="ComponentPlacementTests"/>) too.
     /// </summary>
     const bool WiringLanded = false;
 

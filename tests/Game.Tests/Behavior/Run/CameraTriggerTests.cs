@@ -124,6 +124,38 @@ public sealed class CameraTriggerTests : IDisposable
         Assert.Equal(0f, noise.AmplitudeGain);              // the first stop ends both
     }
 
+    [Theory]
+    [InlineData(1)]     // a boost pad ahead of the ramp: a jump of some thirty units
+    [InlineData(2)]     // two: some sixty units
+    public void A_truck_launched_over_a_ramp_shakes_the_camera_as_it_comes_down_past_the_lip(int boostPads)
+    {
+        // The authored rig released by a pull, sped up by boost pads (so any launch makes the jump) and up a ramp on an
+        // unbroken road: the climb arms the ramp's landing volume, the flight passes over it, and the truck coming
+        // back down to the road shakes the follow camera.
+        var s = new RigScene(gw, roads: 12);
+        const float foot = 30f, lip = foot + 12f;
+        var ramp = Place("Track/Ramp", foot);
+        for (int i = 0; i < boostPads; i++) Place("Pads/BoostPad", 18 + 5 * i);
+        var landing = ramp.Transform.Find("LandingShake")!.GameObject.GetComponent<Collider>()!;
+        var hit = s.Rig.GetComponentInChildren<HitController>()!;
+        var noise = hit.virtualCamera!.Noise!;
+        float restY = s.Body.Position.Y;
+        Assert.False(landing.Enabled);
+
+        s.Pull(new Vector2(0, -200));
+        Assert.True(s.Run.isFired);
+        float apex = float.MinValue;
+        Assert.True(gw.StepUntil(() => { apex = MathF.Max(apex, s.Body.Position.Y); return noise.AmplitudeGain > 0; }, 600), "the camera never shook");
+        Assert.True(landing.Enabled);
+        Assert.Equal(hit.shakeIntensity, noise.AmplitudeGain);
+        var at = s.Body.Position;
+        Assert.True(at.Z > lip && apex > 3f, $"shook at {at} after a flight up to {apex}: not a truck that left the lip (3 high, at z {lip})");
+        Assert.True(s.Body.Velocity.Y < 0, $"shook while rising ({s.Body.Velocity.Y})");
+        // ... just before its wheels take the landing
+        Assert.True(gw.StepUntil(() => s.Body.Velocity.Y >= 0, 30), "the truck did not touch down within half a second of the shake");
+        Assert.True(s.Body.Position.Y < restY + 0.5f, $"bounced at {s.Body.Position.Y}, not on the road");
+    }
+
     [Fact]
     public void The_ramp_counts_the_truck_on_it_from_its_foot_to_its_lip()
     {

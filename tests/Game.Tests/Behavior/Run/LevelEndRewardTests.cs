@@ -154,6 +154,30 @@ public sealed class LevelEndRewardTests : IDisposable
     }
 
     [Fact]
+    public void The_authored_distance_bar_fills_to_the_share_covered_with_its_text_tyre_and_shadow_riding_its_end()
+    {
+        gw.World.Screen.SetSize(540, 960);
+        var screens = EngineObject.Instantiate(Resources.Load<GameObject>("Gameplay/Screens")!);
+        gw.Step();
+        var bar = screens.GetComponentInChildren<LevelEndProgressBar>(includeInactive: true)!;
+        RectTransform[] markers = [bar.DistanceTextRect!, bar.DistanceTireRect!, bar.Tire!];
+        var heights = markers.Select(m => m.anchoredPosition.Y).ToArray();
+        ProgressBar.lastProgress = 0.4f;
+        bar.GameObject.SetActive(true);
+        gw.StepSeconds(1.6);
+
+        Assert.Equal(0.4f, bar.filBarAmount!.fillAmount);
+        Assert.Equal("40%", bar.DistanceText!.text);
+        var corners = new Vector3[4];
+        bar.fillBarRect!.GetWorldCorners(corners);
+        float fillEnd = corners[0].X + 0.4f * (corners[2].X - corners[0].X);
+        Assert.All(markers, m => Assert.Equal(fillEnd, Ui.Centre(m).X, 2));
+        Assert.Equal(heights, markers.Select(m => m.anchoredPosition.Y));      // each keeps its own height
+        var ys = markers.Select(m => Ui.Centre(m).Y).ToArray();
+        Assert.True(ys[0] > ys[2] && ys[2] > ys[1], $"the text above the tyre and its shadow below it: {string.Join(", ", ys)}");
+    }
+
+    [Fact]
     public void Counters_count_in_steps_of_ten_abbreviated_and_a_new_count_stops_the_old_one()
     {
         var canvas = Ui.Canvas(gw);

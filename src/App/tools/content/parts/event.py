@@ -169,7 +169,8 @@ def _event_screens(ctx):
     holder = ctx.rect("FreedomEvent", (0, 0), (10, 10), comps=[
         {"type": "FreedomEventManager", "fields": {"backPopupPanel": ctx.ref("feBack"), "levelRevealPanel": ctx.ref("feReveal"),
             "sceneLoader": ctx.ref("sceneLoader"), "backButton": ctx.ref("feExit"), "backToGameplayButton": ctx.ref("feLeave"),
-            "cancelButton": ctx.ref("feStay"), "LibertyCoins": ctx.ref("coinBtn"), "Gemscoins": ctx.ref("gemBtn")}},
+            "cancelButton": ctx.ref("feStay"), "LibertyCoins": ctx.ref("coinBtn"), "Gemscoins": ctx.ref("gemBtn"),
+            "truckManager": ctx.ref("rig/truckManager")}},
         {"type": "FreedomEventCompleteScreen", "fields": {"ClaimBtn": ctx.ref("feClaim"), "truck5": ctx.res("Trucks/Truck5"),
             "truck5Meta": ctx.res("Upgrades/Truck5"), "truckEvolution5": ctx.res("Trucks/Evolution5"), "RewardPopup": ctx.ref("feComplete"),
             "LibertyCoins": ctx.ref("coinBtn"), "Gemscoins": ctx.ref("gemBtn")}}])

@@ -57,6 +57,7 @@ def _card(ctx, n, shop):
         "coinTxt": ctx.ref("garageCoinTxt"), "gemTxt": ctx.ref("garageGemTxt"),
         "coinManager": ctx.res("Economy/Coins"), "gemManager": ctx.res("Economy/Gems"),
         "truckData": ctx.res("Trucks/Truck%d" % n), "controller": ctx.ref("garageCtl"),
+        "truckManager": ctx.ref("rig/truckManager"), "evolutionManager": ctx.ref("rig/evolution"),
         "purchaseType": "OnGems", "priceTxt": ctx.ref("price%d" % n)}
     if shop: fields["shopPanel"] = shop
     return ctx.rect("Truck%dCard" % n, (0, 0), (CARD_W, CARD_H), id="card%d" % n, active=(n != EVENT_TRUCK),

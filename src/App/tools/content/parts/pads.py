@@ -114,21 +114,18 @@ def prefabs(ctx):
     gantry("HeavyPad", 0.07, "#FF5A5A", "#A82A2A")
 
     # ---- the ramp with its camera: the truck side's ramp, whose climbing trigger also switches to a low camera
-    # ahead of the lip and arms the landing shake. The ramp's own exit at the lip ends the ramp state; a second exit
-    # ten units past the lip drops the camera again, so the jump itself is seen from the ramp camera.
+    # ahead of the lip (and, as on every ramp, arms the landing shake). The ramp's own exit at the lip ends the ramp
+    # state; a second exit ten units past the lip drops the camera again, so the jump itself is seen from the ramp camera.
     cam_pos, cam_at = (7.5, 2.4, 27), (0, 4.5, 12)
     d = [cam_at[i] - cam_pos[i] for i in range(3)]
     cam_rot = [round(-math.degrees(math.atan2(d[1], math.hypot(d[0], d[2]))), 2), round(math.degrees(math.atan2(d[0], d[2])), 2), 0]
     write("CameraRamp", {"prefab": "Track/Ramp", "name": "CameraRamp", "components": [
-        {"type": "OnClimbingRampTrigger", "path": "ClimbTrigger", "fields": {"virtualCamera": {"ref": "rampCam"}, "destructionTrigger": {"ref": "landShake"}}}], "children": [
+        {"type": "OnClimbingRampTrigger", "path": "ClimbTrigger", "fields": {"virtualCamera": {"ref": "rampCam"}}}], "children": [
         {"name": "RampCamera", "id": "rampCam", "active": False, "position": list(cam_pos), "rotation": cam_rot,
          "components": [{"type": "VirtualCamera", "fields": {"priority": 30, "fieldOfView": 64}}]},
         {"name": "CameraExit", "position": [0, 5, 22], "components": [
             {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [14, 14, 2]}},
             {"type": "OnExitingRampTrigger", "fields": {"virtualCamera": {"ref": "rampCam"}}}]},
-        # enabled by the climb: a truck that came over the ramp shakes the camera where it lands
-        {"name": "LandingShake", "tag": "ShakeAble", "position": [0, 1, 26], "components": [
-            {"type": "BoxCollider", "id": "landShake", "fields": {"isTrigger": True, "size": [10, 4, 10], "enabled": False}}]},
         _glow("LampL", "Sphere", "#FF3B6B", (-4.4, 3.3, 11.6), (0.5, 0.5, 0.5)),
         _glow("LampR", "Sphere", "#FF3B6B", (4.4, 3.3, 11.6), (0.5, 0.5, 0.5))]})
 

@@ -133,7 +133,7 @@ def _card_template(ctx):
                   comps=[c.img(c.GREEN, radius=35, rim=6, rim_color=c.GREEN_RIM)], children=[c.label("Mark", "\u2714", size=(70, 70), fsize=42)])
     y = -110
     buy = c.rect("Buy", (0, y), BTN, id="tcBuy", active=False, comps=[c.img(c.PURPLE, radius=BTN[1] / 2, rim=8, rim_color=c.PURPLE_RIM), {"type": "Button"}], children=[
-        c.icon("Gem", c.GEM, c.GEM_RIM, 58, (-BTN[0] / 2 + 40, 0), "\u2666"),
+        dict(c.icon("Gem", c.GEM, c.GEM_RIM, 58, (-BTN[0] / 2 + 40, 0), "\u2666"), id="tcGemIcon"),
         c.rect("Price", (24, 0), (130, 74), comps=c.txt("0", 44, id="tcPrice"))])
     ad = c.button("Ad", "\u25B6 AD", (0, y), BTN, c.ORANGE, c.ORANGE_RIM, id="tcAd", active=False, fsize=42)
     # a white pill tinted by the button: blue "Select" while it can be pressed, gold "Selected" once it cannot
@@ -145,7 +145,7 @@ def _card_template(ctx):
     free = c.button("Free", "FREE", (0, y), BTN, c.GREEN, c.GREEN_RIM, id="tcFree", active=False, fsize=46)
     fields = {"buyBtn": c.ref("tcBuy"), "Rad_Btn": c.ref("tcAd"), "equipBtn": c.ref("tcEquip"), "FreeBtn": c.ref("tcFree"),
               "equipBtnText": c.ref("tcEquipTxt"), "iconImage": c.ref("tcIcon"), "priceText": c.ref("tcPrice"),
-              "TyreViewBtn": c.ref("tcView"), "selectedTick": c.ref("tcTick")}
+              "TyreViewBtn": c.ref("tcView"), "selectedTick": c.ref("tcTick"), "GemsTargetIcon": c.ref("tcGemIcon")}
     return c.rect("TyreCard", (0, 0), (CARD_W, CARD_H), id="tyreCardTemplate", active=False,
                   comps=[c.img("#F4F8FF", radius=36, rim=8, rim_color=c.BLUE_RIM), {"type": "TyreItemController", "id": "tcCard", "fields": fields}],
                   children=[view, tick, buy, ad, equip, free])
