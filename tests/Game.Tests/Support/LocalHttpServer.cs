@@ -46,7 +46,8 @@ public sealed class LocalHttpServer : IDisposable
         {
             TcpClient client;
             try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
+            // InvalidOperationException: the server was disposed before this loop first got to the listener
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException) { return; }
             _ = Task.Run(() => Serve(client));
         }
     }

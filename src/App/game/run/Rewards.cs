@@ -10,13 +10,30 @@ namespace Slingtruck.Game;
 /// <summary>The reward arithmetic of a level end, in single precision as the screens compute it.</summary>
 public static class LevelRewards
 {
-    /// <summary>R(L) = ceil(multiplier^L × reward); an event level multiplies it by L × L × 10.</summary>
+    /// <summary>
+    /// R(L) = ceil(multiplier^L × reward); an event level multiplies it by L × L × 10. The reward is an int: a value
+    /// beyond its range (the single-precision power overflowing, or the event factor) saturates at the nearest end,
+    /// with a log line; a reward that is not a number pays 0.
+    /// </summary>
     public static int RewardForLevel(LevelCompletionMeta meta, int level, bool eventLevel)
     {
+        string at = level.ToString(CultureInfo.InvariantCulture);
         float r = MathF.Ceiling(MathF.Pow(meta.rewardMultiplier, level) * meta.levelCompleteReward);
-        int reward = float.IsFinite(r) && r < int.MaxValue && r > int.MinValue ? (int)r : 0;
-        if (!float.IsFinite(r)) Debug.LogWarning($"Level reward of level {level.ToString(CultureInfo.InvariantCulture)} is not a number; 0 is paid");
-        return eventLevel ? reward * level * level * 10 : reward;
+        if (float.IsNaN(r))
+        {
+            Debug.LogWarning($"Level reward of level {at} is not a number; 0 is paid");
+            return 0;
+        }
+        // a float at or beyond 2^31 does not fit (a cast would give int.MinValue); -2^31 itself does
+        bool beyond = r >= 2147483648f || r < -2147483648f;
+        int reward = !beyond ? (int)r : r > 0 ? int.MaxValue : int.MinValue;
+        if (beyond) Debug.LogWarning($"Level reward of level {at} ({r.ToString(CultureInfo.InvariantCulture)}) is beyond the int range; {reward.ToString(CultureInfo.InvariantCulture)} is paid");
+        if (!eventLevel) return reward;
+        Int128 product = (Int128)reward * level * level * 10;
+        if (product <= int.MaxValue && product >= int.MinValue) return (int)product;
+        int saturated = product > 0 ? int.MaxValue : int.MinValue;
+        Debug.LogWarning($"Event reward of level {at} ({reward.ToString(CultureInfo.InvariantCulture)} × {at} × {at} × 10) is beyond the int range; {saturated.ToString(CultureInfo.InvariantCulture)} is paid");
+        return saturated;
     }
 
     /// <summary>The share of the track covered on a loss, |(z − start) / (end − start)| capped at 1; 0 (logged) when the track has no length.</summary>
@@ -30,6 +47,9 @@ public static class LevelRewards
         }
         return MathF.Min(f, 1f);
     }
+
+    /// <summary>A reward times a whole factor (the doubled and tripled payouts), saturating at the int range instead of wrapping.</summary>
+    public static int Times(int reward, int factor) => (int)Math.Clamp((long)reward * factor, int.MinValue, int.MaxValue);
 
     /// <summary>Nearest whole number, ties to even; out-of-range values clamp.</summary>
     public static int RoundEven(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v, MidpointRounding.ToEven), int.MinValue, int.MaxValue) : 0;
@@ -231,7 +251,7 @@ public sealed class NormalReward : Behaviour
     public void Give2xCoins()
     {
         Disable();
-        Pay(2 * earnedScore, CurrencyPlacement.DoubleReward, twoXBtn);
+        Pay(LevelRewards.Times(earnedScore, 2), CurrencyPlacement.DoubleReward, twoXBtn);
     }
 
     void Pay(int amount, CurrencyPlacement placement, Button? from)
@@ -374,7 +394,7 @@ public sealed class BlenderReward : Behaviour
         DisableButtons();
         // The gems and the tripled reward are stored together at the press, in one write: a quit or a crash while
         // the coins are still on their way keeps both. Only the coins' flight waits.
-        int pay = 3 * bestEarnedScore;
+        int pay = LevelRewards.Times(bestEarnedScore, 3);
         using (PlayerPrefs.HoldFlushes())
         {
             GemManager.DeductPrice(GemPrice, CurrencyPlacement.ThreeXReward);

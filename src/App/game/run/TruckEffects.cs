@@ -118,15 +118,22 @@ public sealed class CarEngineSound : Behaviour
     }
 }
 
-/// <summary>A prop that plays a named effect when the truck hits it, at most once every 1.5 seconds.</summary>
+/// <summary>
+/// A prop that plays a named effect when the truck hits it, at most once every 1.5 seconds. The truck is what carries
+/// the tag "Vehicle": the other collider's object, or the object of its rigid body (the truck's colliders are
+/// children of its body with tags of their own).
+/// </summary>
 public sealed class CarCollisionSound : Behaviour
 {
     public string clipName = "";
     public bool isHitted;
 
+    static bool IsVehicle(Collision c)
+        => (c.Collider != null && c.GameObject.CompareTag("Vehicle")) || (c.Rigidbody != null && c.Rigidbody.GameObject.CompareTag("Vehicle"));
+
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (isHitted || collision.GameObject == null || !collision.GameObject.CompareTag("Vehicle")) return;
+        if (isHitted || collision == null || !IsVehicle(collision)) return;
         isHitted = true;
         SoundManager.OnPlaySound.Invoke(clipName);
         StartCoroutine(ResetTheBool());

@@ -230,7 +230,7 @@ def gameplay():
             {"type": "EnvironmentManager", "fields": {"levelDatabase": res("Levels/LevelDatabase")}},
             {"type": "DistanceTrackerHook", "fields": {"levelCompletionMeta": res("Economy/LevelCompletion"), "earnedCoins": res("Variables/EarnedCoins")}}] + (gather("managers") or [])},
         {"name": "LevelRoot", "id": "levelRoot"},
-        {"prefab": "Gameplay/Rig", "id": "rig", "name": "Rig"},
+        dict({"prefab": "Gameplay/Rig", "id": "rig", "name": "Rig"}, **({"components": rig} if (rig := gather("rig_overrides")) else {})),
         {"name": "LevelViewCamera", "tag": "MainCamera", "position": [0, 9, -16], "rotation": [22, 0, 0], "components": [
             {"type": "Camera", "fields": {"fieldOfView": 60, "farClipPlane": 700, "depth": -10}}, {"type": "LevelViewCamera"}]},
         canvas,

@@ -4,7 +4,7 @@ and upgrade records, the track-element prefabs and the Gameplay/Rig prefab. A st
 Everything is built from engine primitives (the Shape component) so the look stays chunky and toy-like."""
 import math
 
-from helpers import write, png, node, prim, look, ref, res
+from helpers import each_part, write, png, node, prim, look, ref, res
 
 
 # ---------------------------------------------------------------- trucks
@@ -454,7 +454,9 @@ def rig():
             {'type': 'Camera', 'fields': {'fieldOfView': 60, 'nearClipPlane': 0.3, 'farClipPlane': 800}},
             {'type': 'CameraBrain', 'fields': {'defaultBlend': {'style': 'EaseInOut', 'time': 1.0}}}]),
     ]
-    write('Gameplay/Rig', {'name': 'Rig', 'children': managers + [truck, sling, controller, indicator, node('Cameras', children=cams)]})
+    doc = {'name': 'Rig', 'children': managers + [truck, sling, controller, indicator, node('Cameras', children=cams)]}
+    each_part('dress_rig', doc)
+    write('Gameplay/Rig', doc)
 
 
 def build():

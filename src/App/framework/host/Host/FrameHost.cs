@@ -59,6 +59,7 @@ namespace Halcyra.Host
 
         FrameHostComponent? behaviour;
         readonly Dictionary<IEnumerator, Coroutine> callbackCoroutinesMap = new(ReferenceEqualityComparer.Instance);
+        /// <summary>Pending delayed calls by callback, in call order (a cancel takes the latest).</summary>
         readonly Dictionary<Action, List<IEnumerator>> invokeAfterCallbackMap = new();
 
         readonly HandlerList<Action> frameUpdate = new(), lateFrameUpdate = new(), quit = new(), disable = new();
@@ -170,15 +171,21 @@ namespace Halcyra.Host
 
         static float Step(bool realtime) => realtime ? Time.UnscaledDeltaTime : World.Current.Time.DeltaTime;
 
-        /// <summary>Cancels every pending delayed call of this callback.</summary>
+        /// <summary>
+        /// Cancels the latest pending delayed call of this callback: a second call with the same callback takes the
+        /// place of the first as the one a cancel stops, and the first still runs. A call that ran or was cancelled
+        /// leaves the record, so a later cancel reaches the one pending before it.
+        /// </summary>
         public void CancelInvokeAfter(Action callback)
         {
-            if (callback is null || !invokeAfterCallbackMap.Remove(callback, out var pending) || pending.Count == 0)
+            if (callback is null || !invokeAfterCallbackMap.TryGetValue(callback, out var pending) || pending.Count == 0)
             {
                 Log.Warning("Could not find delegate. Impossible to cancel invokation.");
                 return;
             }
-            foreach (var r in pending) StopRoutine(r);
+            var latest = pending[^1];
+            RemoveRecord(callback, latest);
+            StopRoutine(latest);
         }
 
         /// <summary>Number of pending delayed calls of a callback (tools and tests).</summary>

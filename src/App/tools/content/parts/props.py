@@ -5,7 +5,9 @@ only when the truck is strong enough, loose barrels and cones, a wooden gate-bri
 and their placement on the road sections of the twenty layouts. Screen side: the air-time coin pill, the combo payout
 pill and the floating combo count, the two bonus counters on the managers, and the screen shell's references.
 
-Every prop carries its own StrengthHandler on its root; a layout sets the level from which it is weakest."""
+Every prop carries its own StrengthHandler on its root; a layout sets the level from which it is weakest. The loose
+barrels sound when the truck's body knocks them (CarCollisionSound), the cones when its tyres run them over
+(CarTriggerSound); the truck's tags are runsounds.py's."""
 import random
 
 # ---------------------------------------------------------------- colours
@@ -115,7 +117,8 @@ def obstacles(ctx):
     write_prefab(ctx, "Barrel", {"name": "Barrel", "id": "barrel", "position": [0, 0.6, 0], "components": [
         body(15, kinematic=False, drag=0.4), {"type": "BoxCollider", "fields": {"size": [0.9, 1.2, 0.9]}},
         {"type": "StrengthHandler", "id": "strength"},
-        {"type": "ObstacleHandler", "fields": {"strengthHandler": {"ref": "strength"}, "rb": {"ref": "barrel"}, "massOnChill": 15, "dragOnChill": 0.4}}],
+        {"type": "ObstacleHandler", "fields": {"strengthHandler": {"ref": "strength"}, "rb": {"ref": "barrel"}, "massOnChill": 15, "dragOnChill": 0.4}},
+        {"type": "CarCollisionSound", "fields": {"clipName": "ImpactMetal"}}],
         "children": [barrel]})
     cone = ctx.mesh("Cone", "Cone", CONE, (0, 0.05, 0), (0.6, 0.8, 0.6), children=[
         visual(ctx, "Stripe", "Cylinder", WHITE, (0, 0.05, 0), (0.62, 0.12, 0.62))])
@@ -124,7 +127,10 @@ def obstacles(ctx):
         body(5, kinematic=False, drag=0.2), {"type": "BoxCollider", "fields": {"size": [0.6, 0.8, 0.6]}},
         {"type": "StrengthHandler", "id": "strength"},
         {"type": "ObstacleHandler", "fields": {"strengthHandler": {"ref": "strength"}, "rb": {"ref": "cone"}, "massOnChill": 5, "dragOnChill": 0.2}}],
-        "children": [cone, base]})
+        # a cone is lower than the truck's chassis: the tyres run it over, so it sounds when the tyre trigger reaches it
+        "children": [cone, base, {"name": "TyreHit", "components": [
+            {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [0.8, 1.0, 0.8]}},
+            {"type": "CarTriggerSound", "fields": {"clipName": "Tyer2Thud"}}]}]})
 
 
 def bridge(ctx):
