@@ -74,7 +74,11 @@ public partial class Onboarding
 
     public void FirstTimeReleaseEvent()
     {
-        if (IsFirstTimePlay) Design("Tutorial:SlingshotRelease");
+        if (!IsFirstTimePlay) return;
+        Design("Tutorial:SlingshotRelease");
+        // The launch is taught once the truck flies: the pull hint leaves with it and stays off over the flight and
+        // the reward, whether or not the slingshot was handed this hint as its own.
+        Set(ControllerHand, false);
     }
 
     public void HasPlayedGameOnce(bool hasWonLevel)

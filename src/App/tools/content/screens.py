@@ -28,6 +28,12 @@ def sound_manager(clips):
         {"name": "SfxSource", "id": "sfxTemplate", "active": False, "components": [{"type": "AudioSource"}]},
         {"name": "Music", "id": "musicSource", "components": [{"type": "AudioSource", "fields": {"loop": True}}]}]}
 
+# the splash: three items half a second apart, half a second more, then the load's minimum time and the 0.2 s
+# before the activation; the bar shows the whole of that time
+SPLASH_ITEMS, SPLASH_LOAD = 3, 2.5
+SPLASH_TIME = SPLASH_ITEMS * 0.5 + 0.5 + SPLASH_LOAD + 0.2
+
+
 def splash(clips):
     logo = rect("Logo", (0, 260), (760, 300), active=False, comps=[img(ORANGE, radius=70, rim=12, rim_color=ORANGE_RIM)], children=[
         label("Title", "SLING", (0, 50), (700, 140), fsize=130), label("Title2", "TRUCK", (0, -70), (700, 120), fsize=110, color="#FFF1B0")])
@@ -49,7 +55,9 @@ def splash(clips):
             rect("Ground", (0, 0), (1080, 520), (0.5, 0), (0.5, 0), comps=[img("#5DBB4A")]),
             logo, truck, tagline,
             rect("GDPR", id="gdpr", active=False, stretch=True,
-                 comps=[{"type": "GDPRHandler", "fields": {"startupItems": [ref("logo"), ref("truckBadge"), ref("tagline")], "loadingBarImage": ref("splashBar"), "sceneLoadingDelay": 2.5}}],
+                 comps=[{"type": "GDPRHandler", "fields": {"startupItems": [ref("logo"), ref("truckBadge"), ref("tagline")], "sceneLoadingDelay": SPLASH_LOAD}},
+                        # the bar fills at an even pace over the whole splash, reaching its end as the game opens
+                        {"type": "SliderFillAnimator", "fields": {"slider": ref("splashBar"), "fillDuration": SPLASH_TIME}}],
                  children=[bar, label("Loading", "LOADING...", (0, 300), (600, 80), (0.5, 0), fsize=48)])]},
     ]
     logo["id"], truck["id"], tagline["id"] = "logo", "truckBadge", "tagline"

@@ -27,7 +27,7 @@ public sealed class ShippedRecordsTests : IDisposable
     {
         var coins = Resources.Load<EconomyManager>("Economy/Coins")!;
         coins.AddDefaultCurrency();
-        Assert.Equal(250, coins.totalPrice);
+        Assert.Equal(450, coins.totalPrice); // with the first level's reward it pays the three first upgrades of the lesson
         Assert.Equal(10, Resources.Load<GemManager>("Economy/Gems")!.totalPrice);
         var trucks = Resources.LoadAll<TruckData>("Trucks").OrderBy(t => t.id).ToArray();
         Assert.Equal([true, false, false, false, false], trucks.Select(t => t.IsPruchased()));

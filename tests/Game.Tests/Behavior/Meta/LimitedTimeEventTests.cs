@@ -65,6 +65,39 @@ public sealed class LimitedTimeEventTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("CheckEventComplete"));
     }
 
+    static Rect ScreenRect(string name)
+    {
+        var c = new Vector3[4];
+        Find<RectTransform>(name).GetWorldCorners(c);
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    [Fact]
+    public void While_the_event_runs_its_button_and_the_leaderboards_each_have_a_place_and_open_their_screens()
+    {
+        gw.World.Clock.SetUtc(AuthoredEnd - new TimeSpan(125, 4, 5, 6));
+        PreferenceHandler.CheckEventComplete = 0;
+        LoadGameplay();
+        Assert.True(Shown("FreedomEventBtn") && Shown("Ranks"));
+        Rect ev = ScreenRect("FreedomEventBtn"), ranks = ScreenRect("Ranks");
+        Assert.True(ev.Width > 0 && ranks.Width > 0);
+        Assert.False(ev.Overlaps(ranks), $"event {ev} and ranks {ranks} overlap");
+        var screen = new Rect(0, 0, 540, 960);
+        Assert.True(screen.Contains(ev.Min) && screen.Contains(ev.Max - Vector2.One), $"event button {ev} is off the screen");
+        // the booster, caption and lock, sits below both, clear of the screen's left edge
+        var caption = new Vector3[4];
+        Find<RectTransform>("BoosterPanel").Transform.Find("Caption")!.GetComponent<RectTransform>()!.GetWorldCorners(caption);
+        var lockRect = ScreenRect("BoosterLock");
+        Assert.True(caption[2].Y <= ev.YMin && lockRect.XMin >= 10, $"booster caption top {caption[2].Y}, lock {lockRect}, event button {ev}");
+
+        Tap(Find<Button>("Ranks"));
+        Assert.True(gw.StepUntil(() => Shown("Leaderboard"), 120), "the leaderboard never opened");
+        Tap(EngineObject.FindObjectOfType<OpenLeaderBoardManager>()!.closeButton!);
+        gw.Step(30);
+        Tap(Find<Button>("FreedomEventBtn"));
+        Assert.True(gw.StepUntil(() => EngineObject.FindObjectOfType<FreedomEventPopUp>() is not null, 60), "the event popup never opened");
+    }
+
     [Fact]
     public void The_opened_event_is_entered_played_and_completed_back_to_the_normal_gameplay_scene()
     {
@@ -74,7 +107,7 @@ public sealed class LimitedTimeEventTests : IDisposable
         LevelEnd.sessionCount = 2;                        // two levels played in this process: the blender reward screen next
         LoadGameplay();
         Assert.True(Shown("FreedomEventBtn"));
-        Assert.False(Shown("Ranks"));
+        Assert.True(Shown("Ranks"));                      // the leaderboard stays in reach beside the event
         Assert.True(Shown("QuestsEvent"));
         Assert.False(Shown("Quests"));
 

@@ -28,7 +28,8 @@ public sealed class LimitedTimeEventWindowTests : IClassFixture<XServer>, IDispo
         => Math.Abs(c.r - r) < tol && Math.Abs(c.g - g) < tol && Math.Abs(c.b - b) < tol;
 
     // Taps in reference pixels (1080 × 1920, origin top-left); the pictures are 540 × 960.
-    const string TapEvent = "100 down 150 370\n103 up 150 370\n";
+    // The event button sits under the RANKS pill, at the top left.
+    const string TapEvent = "100 down 150 500\n103 up 150 500\n";
 
     [Fact]
     public async Task The_event_button_opens_the_popup_over_the_main_menu()
@@ -50,6 +51,17 @@ public sealed class LimitedTimeEventWindowTests : IClassFixture<XServer>, IDispo
     }
 
     [Fact]
+    public async Task While_the_event_runs_the_menu_shows_both_the_ranks_and_the_event_pill()
+    {
+        x.RequireDisplay();
+        var pic = await Shoot("menu", 140, "");
+        var ranks = pic.Mean(120, 200, 2);       // the teal RANKS pill, under QUESTS
+        var ev = pic.Mean(120, 262, 2);          // the red EVENT pill, under RANKS
+        Assert.True(Near(ranks, 0x22, 0xC1, 0xC3), $"ranks pill is {ranks}");
+        Assert.True(Near(ev, 0xE5, 0x33, 0x40), $"event pill is {ev}");
+    }
+
+    [Fact]
     public async Task Playing_enters_the_event_scene_with_its_liberty_counter_exit_and_offer()
     {
         x.RequireDisplay();
@@ -60,7 +72,9 @@ public sealed class LimitedTimeEventWindowTests : IClassFixture<XServer>, IDispo
         var free = pic.Mean(240, 570, 2);        // the green ad button
         var gems = pic.Mean(435, 570, 2);        // the purple gem button
         Assert.True(Near(exit, 0xFF / 3, 0x4D / 3, 0x5E / 3, 20), $"exit button is {exit}");
-        Assert.True(Near(offerIcon, 0x2F, 0xD3, 0xA2), $"offer coin is {offerIcon}");
+        Assert.True(Near(offerIcon, 0xE5, 0x33, 0x40), $"offer coin is {offerIcon}");      // the event's coin: red with a white rim
+        int white = pic.Count(222, 357, 96, 96, p => p.r > 235 && p.g > 235 && p.b > 235);
+        Assert.True(white > 400, $"only {white} white pixels on the offer coin's rim and star");
         Assert.True(Near(free, 0x3D, 0xDC, 0x5A), $"ad button is {free}");
         Assert.True(Near(gems, 0xB2, 0x5B, 0xFF), $"gem button is {gems}");
         int amount = pic.Count(200, 460, 140, 60, p => p.r > 235 && p.g > 235 && p.b > 235);   // "500" for event level 1

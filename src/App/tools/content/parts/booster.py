@@ -150,12 +150,16 @@ def _see_through(e):
     return e
 
 
+# the booster's place on the main menu: above the middle of the screen's left side, under the event button
+PANEL_Y = 215
+
+
 def menu_children(ctx):
     # The unlock guide dims the menu and points at the lock, but leaves every other button usable.
     unlock_overlay = ctx.rect("BoosterUnlockOverlay", id="boosterUnlockOverlay", active=False, stretch=True, comps=[ctx.img("#000000B8")], children=[
-        ctx.label("Title", "NEW: BOOSTER!", (160, 420), (700, 110), fsize=80, color="#FFD23F"),
-        ctx.label("Hint", "Tap the lock to unlock it.\nIt's free!", (160, 290), (700, 140), fsize=48),
-        ctx.label("Arrow", "\u25C0", (-250, 330), (140, 140), fsize=120, color="#FFD23F"),
+        ctx.label("Title", "NEW: BOOSTER!", (180, PANEL_Y + 90), (700, 110), fsize=80, color="#FFD23F"),
+        ctx.label("Hint", "Tap the lock to unlock it.\nIt's free!", (180, PANEL_Y - 40), (700, 140), fsize=48),
+        ctx.label("Arrow", "\u25C0", (-230, PANEL_Y), (140, 140), fsize=120, color="#FFD23F"),
     ])
     level_badge = ctx.rect("LevelBadge", (78, 78), (84, 84), comps=[ctx.img(ctx.PURPLE, radius=42, rim=6, rim_color=ctx.PURPLE_RIM)], children=[
         ctx.rect("Level", stretch=True, comps=ctx.txt("1", 46, id="boosterLevelTxt"))])
@@ -164,8 +168,9 @@ def menu_children(ctx):
             ctx.label("T", "\u25B6 +1", size=(200, 70), fsize=44)]),
         ctx.rect("Free", stretch=True, id="boosterFreeVariant", active=False, comps=[ctx.img(ctx.GOLD, radius=38, rim=6, rim_color=ctx.GOLD_RIM)], children=[
             ctx.label("T", "FREE", size=(200, 70), fsize=44)])])
-    panel = ctx.rect("BoosterPanel", (130, 330), (250, 400), (0, 0.5), id="boosterPanel", children=[
-        ctx.label("Caption", "BOOSTER", (0, 160), (300, 70), fsize=46),
+    # a column's width in from the left edge (its caption clear of the edge), below the menu's left buttons
+    panel = ctx.rect("BoosterPanel", (150, PANEL_Y), (250, 400), (0, 0.5), id="boosterPanel", children=[
+        ctx.label("Caption", "BOOSTER", (0, 128), (300, 60), fsize=46),
         _round_button(ctx, "BoosterLock", 210, LOCK, LOCK_RIM, "boosterLockBtn", [
             _sprite(ctx, "Flame", "Booster/Textures/Flame", (130, 130), color="#FFFFFF66"),
             _padlock(ctx, (0, -10), 0.9)]),

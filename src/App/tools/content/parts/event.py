@@ -3,7 +3,7 @@ event's daily-quest button, and the "FreedomEvent" scene (the gameplay scene pla
 levels and liberty coins, plus the introduction, back confirmation, liberty-coin offer and completion popups)."""
 import random
 
-LIB, LIB_RIM = "#2FD3A2", "#138565"          # liberty coins: statue green
+LIB, LIB_RIM = "#E53340", "#FFFFFF"          # liberty coins: red with a white rim and a white star
 NAVY, NAVY_RIM = "#2846A8", "#16286A"
 STAR = "\u2605"
 EVENT_LEVELS = 3
@@ -91,10 +91,11 @@ def records(ctx):
     ctx.write("FreedomEvent/FreedomEventPopUp", popup)
 
 def menu_children(ctx):
-    # The event button takes the leaderboard's place and the event's quest button the quest button's place: the
-    # shell shows the ones of the open event, or the usual ones once the event is over.
+    # The event button sits under the leaderboard's, so both stay in reach while the event runs; the event's quest
+    # button takes the quest button's place: the shell shows the one of the open event, or the usual one once the
+    # event is over (and hides the event button then).
     return [
-        ctx.button("FreedomEventBtn", "", (150, -370), (230, 110), "#E53340", "#8E1622", (0, 1), id="feBtn", fsize=40,
+        ctx.button("FreedomEventBtn", "", (150, -500), (230, 110), "#E53340", "#8E1622", (0, 1), id="feBtn", fsize=40,
                    calls=[("ui", "OnFreedomEventButtonClicked"), ("feLoader", "EnableFreedomPopUp")],
                    extra=[ctx.icon("Star", NAVY, NAVY_RIM, 62, (-82, 0), STAR), ctx.label("Label", "EVENT", (32, 0), (160, 90), fsize=40)]),
         ctx.button("QuestsEvent", "QUESTS", (150, -240), (230, 110), ctx.ORANGE, ctx.ORANGE_RIM, anchor=(0, 1), id="dqEventBtn", active=False, fsize=42),
@@ -183,13 +184,13 @@ def scenes(ctx, doc):
     def fix(n):
         if "res" in n and n["res"] in swap: n["res"] = swap[n["res"]]
         if n.get("type") in ("NormalReward", "BlenderReward"): n.setdefault("fields", {})["SceneName"] = "FreedomEvent"
-        if n.get("type") == "UIManager": n["fields"]["FreedomEventPopUp"] = None
+        if n.get("type") == "UIManager": n["fields"].update({"FreedomEventPopUp": None, "LeaderBoardBtn": None})
     _walk(doc, fix)
-    # the main menu of the event: no event popup, no level selection or garage (the event truck is fixed); an exit
-    # button where the event button was, a liberty-coin offer button on the liberty counter
+    # the main menu of the event: no event popup, no level selection, garage or leaderboard (the event truck is fixed,
+    # the ranks are the main game's); an exit button in the leaderboard's place, a liberty-coin offer button
     menu = _find(doc, "mainMenu")
     menu["children"] = [c for c in menu["children"] if c.get("id") not in ("feBtn", "feLoaderObj")]
-    for hide in ("lvlSelBtn", "garageBtn"):
+    for hide in ("lvlSelBtn", "garageBtn", "ranksBtn"):
         n = _find(doc, hide)
         if n: n["active"] = False
     menu["children"] += [

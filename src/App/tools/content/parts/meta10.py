@@ -33,7 +33,8 @@ def records(ctx):
 def menu_children(ctx):
     trophy = ctx.icon("Trophy", ctx.GOLD, ctx.GOLD_RIM, 62, (-82, 0), "\u2605")
     return [
-        ctx.button("Ranks", "", (150, -370), (230, 110), TEAL, TEAL_RIM, (0, 1), id="ranksBtn", active=False,
+        # shown from the start: the event's button has its own place below, so the ranks stay in reach while it runs
+        ctx.button("Ranks", "", (150, -370), (230, 110), TEAL, TEAL_RIM, (0, 1), id="ranksBtn",
                    extra=[trophy, ctx.label("Label", "RANKS", (32, 0), (160, 90), fsize=40)]),
         ctx.rect("LeaderboardOpener", (0, 0), (10, 10), comps=[
             {"type": "RankProgressor", "id": "rankProgressor", "fields": {"playerDataList": ctx.res("Leaderboard/PlayerDataList"), "economyManager": ctx.res("Economy/Coins")}},

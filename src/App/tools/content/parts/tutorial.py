@@ -52,11 +52,29 @@ def canvas_children(ctx):
             panel(ctx, "TutorialIncome", "tutorialIncome", "income", "EARN MORE COINS PER RUN!")]
 
 
+def drag_hand(ctx, travel=200):
+    # a white hand, index finger up, with a press ring at the fingertip: it moves down from the truck and back, the
+    # pull that launches it
+    return ctx.rect("Drag", (0, 0), (170, 240), (0.5, 0.5), (0.5, 1), comps=[{"type": "DragHint", "fields": {
+        "distance": travel, "duration": 0.9}}], children=[
+        ctx.rect("Press", (0, -10), (110, 110), comps=[ctx.img("#FFFFFF55", radius=55, rim=6, rim_color="#FFFFFFCC")]),
+        ctx.rect("Finger", (0, -60), (50, 120), comps=[ctx.img("#FFFFFF", radius=25, rim=5, rim_color="#3A3A4A")]),
+        ctx.rect("Palm", (8, -160), (130, 120), comps=[ctx.img("#FFFFFF", radius=44, rim=5, rim_color="#3A3A4A")]),
+        ctx.rect("Knuckles", (30, -112), (80, 26), comps=[ctx.img("#D8D8E0", radius=13)])])
+
+
+def see_through(e):
+    """The hint lies over the slingshot's grab box: none of its pictures or texts takes a press."""
+    for c in e.get("components", []):
+        if c.get("type") in ("Image", "Text"): c.setdefault("fields", {})["raycastTarget"] = False
+    for k in e.get("children", []): see_through(k)
+    return e
+
+
 def gameplay_children(ctx):
-    # the first level's hint: pull the truck back to launch it
-    return [ctx.rect("TutorialHand", (0, -80), (900, 420), id="tutorialHand", active=False, children=[
-        ctx.rect("Caption", (0, 150), (860, 130), comps=[ctx.img(ctx.PANEL, radius=60, rim=10, rim_color=ctx.PANEL_RIM)],
+    # the first level's hint: pull the truck back to launch it; a track shows the pull's way under the moving hand
+    return [see_through(ctx.rect("TutorialHand", (0, -80), (900, 520), id="tutorialHand", active=False, children=[
+        ctx.rect("Caption", (0, 190), (860, 130), comps=[ctx.img(ctx.PANEL, radius=60, rim=10, rim_color=ctx.PANEL_RIM)],
                  children=[ctx.label("Text", "PULL BACK TO LAUNCH!", size=(820, 110), fsize=62)]),
-        ctx.rect("Swing", (0, -60), (150, 150), comps=[{"type": "ZSwing", "fields": {"duration": 0.6}}], children=[
-            ctx.rect("Disc", (0, 0), (130, 130), comps=[ctx.img(ctx.GOLD, radius=65, rim=8, rim_color=ctx.GOLD_RIM)]),
-            ctx.label("Arrow", "\u2193", (0, 0), (130, 130), fsize=96)])])]
+        ctx.rect("Track", (0, -90), (24, 260), comps=[ctx.img("#FFFFFF50", radius=12)]),
+        ctx.rect("HandPivot", (0, 60), (10, 10), children=[drag_hand(ctx)])]))]
