@@ -40,10 +40,10 @@ public sealed class SlingshotWindowTests : IClassFixture<XServer>, IDisposable
         var pic = shot.Picture;
         int back = pic.Count(15, 15, 60, 60, Red);
         Assert.True(back > 1200, $"no back button at the top left ({back} red pixels)");
-        // the hint's dark caption across the slingshot and its gold disc on the truck
+        // the hint's dark caption across the slingshot and its white hand on the truck
         int caption = pic.Count(80, 430, 380, 30, p => p.r < 60 && p.g < 80 && p.b is > 40 and < 120);
         Assert.True(caption > 3000, $"no hint caption ({caption} dark blue pixels)");
-        int disc = pic.Count(240, 520, 60, 60, p => p.r > 230 && p.g > 170 && p.b < 90);
-        Assert.True(disc > 600, $"no hand disc ({disc} gold pixels)");
+        int hand = pic.Count(220, 560, 100, 200, p => p.r > 245 && p.g > 245 && p.b > 245);
+        Assert.True(hand > 1500, $"no hand ({hand} white pixels)");
     }
 }
