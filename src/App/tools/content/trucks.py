@@ -355,7 +355,12 @@ def rig():
                 {'type': 'RopeLine'}],
                 children=[node(f'EndPoint{side}SlingShot{suffix}', (-sx * 2.1, -1.35, -0.5), id=f'{side}End{suffix}')]))
             band_kids.append(node(f'{side}EndPointTransform{suffix}', (sx * 0.9, 0.85, 2.0), id=f'{side}Rest{suffix}'))
+    # The pull: the pointer's axes give 0.05 per reference pixel (96 units over the screen's height, whatever the
+    # window's size), and the drag target moves the axis delta times dragSensitivity; a drag of a third of the screen's
+    # height (32 axis units) is the full pull of 6 units back, a comfortable thumb's drag on a phone.
+    full_pull_axis_units = 1920 * 0.05 / 3
     slingshot_fields = {
+        'dragSensitivity': round(6 / full_pull_axis_units, 6),
         'MoveableTruck': ref('truck'), 'audioSource': ref('slingAudio'), 'dragSound': res('Sounds/Whoosh'),
         'releaseSound': res('Sounds/SlingRelease'), 'SlingShotTrigger': ref('exitTrigger'), 'evolutionManager': ref('evolution')}
     for suffix in ('', 'Dummy'):
