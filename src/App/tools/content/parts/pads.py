@@ -113,18 +113,22 @@ def prefabs(ctx):
     gantry("FloatPad", 0.03, "#3FA9FF", "#1F5FA8")
     gantry("HeavyPad", 0.07, "#FF5A5A", "#A82A2A")
 
-    # ---- the ramp with its camera: the truck side's ramp, whose climbing trigger also switches to a low camera
-    # ahead of the lip and arms the landing shake. The ramp's own exit at the lip ends the ramp state; a second exit
-    # ten units past the lip drops the camera again, so the jump itself is seen from the ramp camera.
-    cam_pos, cam_at = (7.5, 2.4, 27), (0, 4.5, 12)
+    # ---- the ramp with its camera: the truck side's ramp, whose climbing trigger also switches to a high camera
+    # behind the ramp's foot and arms the landing shake. The ramp's own exit at the lip ends the ramp state; a second
+    # exit ten units past the lip drops the camera again, so the jump itself is seen from the ramp camera. The camera
+    # stands still and looks along the road: on a portrait screen its view is narrow across and tall, so everything
+    # the truck can do while it is live (from the foot, a unit either side of the road, to the exit, up to nine units
+    # over the road at its fastest, or down into the gap) lies well inside it.
+    cam_pos, cam_at = (0, 11, -16), (0, 2, 14)
     d = [cam_at[i] - cam_pos[i] for i in range(3)]
     cam_rot = [round(-math.degrees(math.atan2(d[1], math.hypot(d[0], d[2]))), 2), round(math.degrees(math.atan2(d[0], d[2])), 2), 0]
     write("CameraRamp", {"prefab": "Track/Ramp", "name": "CameraRamp", "components": [
         {"type": "OnClimbingRampTrigger", "path": "ClimbTrigger", "fields": {"virtualCamera": {"ref": "rampCam"}, "destructionTrigger": {"ref": "landShake"}}}], "children": [
         {"name": "RampCamera", "id": "rampCam", "active": False, "position": list(cam_pos), "rotation": cam_rot,
          "components": [{"type": "VirtualCamera", "fields": {"priority": 30, "fieldOfView": 64}}]},
+        # wide and tall: a truck that has drifted off the road's line still drops the camera here
         {"name": "CameraExit", "position": [0, 5, 22], "components": [
-            {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [14, 14, 2]}},
+            {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [40, 20, 2]}},
             {"type": "OnExitingRampTrigger", "fields": {"virtualCamera": {"ref": "rampCam"}}}]},
         # enabled by the climb: a truck that came over the ramp shakes the camera where it lands
         {"name": "LandingShake", "tag": "ShakeAble", "position": [0, 1, 26], "components": [
