@@ -10,6 +10,7 @@ namespace Slingtruck.Bench;
 /// <summary>
 /// Plays N levels headless from a fresh data folder through the real scenes and frame loop: tap to play, a scripted
 /// slingshot pull of varying strength, the run, the level end, the reward screen's collect button and the reload.
+/// It counts the tries each level took until its first win and prints them, and their maximum, after the summary.
 /// Usage: dotnet run -c Release --project bench/Bench -- soak N [--every-layout] [--probe]
 /// The heap after each level is fitted by least squares over the levels after the 20th and printed as a slope per
 /// 100 levels. With --probe, every gameplay scene that was unloaded and is still alive after a full collection is
@@ -180,7 +181,9 @@ public static class SoakRunner
         if (car is null || cam is null) return;
         var p3 = cam.WorldToScreenPoint(car.Transform.Position + new Vector3(0, 0.8f, 0));
         var p = new Vector2(p3.X, p3.Y);
-        var pull = new Vector2(0, -(SoakPullPixels ?? (15 + rng.Next(0, 50))));
+        // by default from just past the release threshold (a fifth of the pull range: 64 pixels of the 960-pixel
+        // screen) to a full pull (a third of the screen's height) and a little more
+        var pull = new Vector2(0, -(SoakPullPixels ?? (70 + rng.Next(0, 280))));
         var input = s.World.GetModule<InputModule>();
         input.PointerDown(p);
         s.Step();
@@ -234,7 +237,11 @@ public static class SoakRunner
         };
 
         var coins = () => Resources.Load<EconomyManager>("Economy/Coins")?.totalPrice ?? 0;
+        int UpgradeLevel(string record) => Resources.Load<PowerupMeta>("Upgrades/" + record)?.currentLevel ?? 0;
         int won = 0, lost = 0;
+        // tries of each layout until its first win (a layout played but never won stays open)
+        var tries = new SortedDictionary<int, int>();
+        var wonLayouts = new HashSet<int>();
         long memStart = 0;
         var rng = new Random(7);
         for (int level = 1; level <= n; level++)
@@ -275,9 +282,15 @@ public static class SoakRunner
             s.StepUntil(() => Find<Button>("TapToPlay") is not null, 60 * 30);
             string what = (result switch { true => "won", false => "lost", _ => "no result" }) + (released ? "" : " (no launch)") + (skipped ? " (skipped)" : "") + endAt;
             if (result == true) won++; else lost++;
+            if (!wonLayouts.Contains(playing))
+            {
+                tries[playing] = tries.GetValueOrDefault(playing) + 1;
+                if (result == true) wonLayouts.Add(playing);
+            }
+            string levels = $"slingshot {UpgradeLevel("Slingshot")}, truck {UpgradeLevel("Truck1")}, income {UpgradeLevel("Income")}";
             double heap = Heap();
             heaps.Add((level, heap));
-            Console.WriteLine($"soak: level {level} (layout {playing}) {what}, upgrades bought {bought}, coins credited {coins() - coinsBefore + spent}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget, heap {heap:F1} MB");
+            Console.WriteLine($"soak: level {level} (layout {playing}) {what}, upgrades bought {bought} ({levels}), coins credited {coins() - coinsBefore + spent}, frames {s.Frames}, frame cost {s.FrameMs / Math.Max(1, s.Frames) / Program.FrameBudgetMs:F4} of budget, heap {heap:F1} MB");
             if (probe) ProbeUnloadedScenes(s.World, scenes, gameplayLoads);
         }
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
@@ -292,6 +305,9 @@ public static class SoakRunner
             Console.WriteLine($"soak: heap slope over levels {fit[0].Level}-{fit[^1].Level} (least squares): {slope * 100:F2} MB per 100 levels; heap {lo:F1}-{hi:F1} MB");
         }
         else Console.WriteLine("soak: heap slope needs more than 21 levels");
+        // a layout still open counts its tries so far, marked with a '+'
+        var perLayout = tries.Select(t => $"{t.Key}:{t.Value}{(wonLayouts.Contains(t.Key) ? "" : "+")}");
+        Console.WriteLine($"soak: tries per layout until won {string.Join(" ", perLayout)}; most tries {(tries.Count == 0 ? 0 : tries.Values.Max())}{(tries.Keys.All(wonLayouts.Contains) ? "" : " (a layout not yet won)")}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return exceptions == 0 ? 0 : 1;
     }

@@ -30,19 +30,92 @@ public struct CameraBlend
     }
 }
 
-/// <summary>A camera pose the brain can show: position, rotation and vertical field of view.</summary>
+/// <summary>
+/// A camera pose the brain can show: position, rotation and vertical field of view, and the point the camera aims at
+/// when it has a look-at target (<see cref="LookAtTarget"/>, with <see cref="LookAtOffset"/> from it).
+/// </summary>
 public struct CameraState
 {
     public Vector3 Position;
     public Quaternion Rotation;
     public float FieldOfView;
+    /// <summary>The target this pose aims at, or null.</summary>
+    public Transform? LookAtTarget;
+    public Vector3 LookAtOffset;
+    /// <summary>The aimed-at point when the pose was taken.</summary>
+    public Vector3 LookAtPoint;
 
-    public static CameraState Lerp(CameraState a, CameraState b, float t) => new()
+    public readonly bool HasLookAt => LookAtTarget is not null;
+
+    /// <summary>
+    /// The pose the fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>. When
+    /// either aims at a target, the blend aims at the blended aim point (a pose without a target aims along its own
+    /// view, as far out as the other's aim): two views of one truck, one behind it and one ahead, would otherwise swing
+    /// sideways through a view of neither. The blended pose keeps the target (the incoming one's from halfway), with
+    /// its aim point as an offset from it, so a blend that starts from it mid-way aims on at the moving target.
+    /// </summary>
+    public static CameraState Lerp(CameraState a, CameraState b, float t)
     {
-        Position = Vector3.Lerp(a.Position, b.Position, t),
-        Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, t),
-        FieldOfView = Mathf.LerpUnclamped(a.FieldOfView, b.FieldOfView, t),
-    };
+        var s = new CameraState
+        {
+            Position = Vector3.Lerp(a.Position, b.Position, t),
+            Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, t),
+            FieldOfView = Mathf.LerpUnclamped(a.FieldOfView, b.FieldOfView, t),
+        };
+        bool ha = a.HasLookAt, hb = b.HasLookAt;
+        if (!ha && !hb) return s;
+        var pa = ha ? a.LookAtPoint : AlongView(a, Vector3.Distance(a.Position, b.LookAtPoint));
+        var pb = hb ? b.LookAtPoint : AlongView(b, Vector3.Distance(b.Position, a.LookAtPoint));
+        s.LookAtPoint = Vector3.Lerp(pa, pb, t);
+        // the position swings round the aim point rather than across it (a view from behind the truck blending into
+        // one from ahead of it would pass through the truck): direction slerped, distance lerped
+        Vector3 ra = a.Position - pa, rb = b.Position - pb;
+        float la = ra.Length(), lb = rb.Length();
+        if (la > 1e-3f && lb > 1e-3f)
+            s.Position = s.LookAtPoint + SlerpDirection(ra / la, rb / lb, t) * Mathf.LerpUnclamped(la, lb, t);
+        var target = hb && (t >= 0.5f || !ha) ? b.LookAtTarget! : a.LookAtTarget!;
+        if (target)
+        {
+            s.LookAtTarget = target;
+            s.LookAtOffset = s.LookAtPoint - target.Position;
+        }
+        var aim = s.LookAtPoint - s.Position;
+        if (aim.LengthSquared() > 1e-6f)
+        {
+            // turn the blended rotation the shortest way onto the aim (its roll and any shake stay)
+            var forward = Vector3.Transform(VectorMath.Forward, s.Rotation);
+            s.Rotation = Quaternion.Normalize(FromTo(forward, Vector3.Normalize(aim)) * s.Rotation);
+        }
+        return s;
+    }
+
+    static Vector3 AlongView(in CameraState c, float distance)
+        => c.Position + Vector3.Transform(VectorMath.Forward, c.Rotation) * MathF.Max(distance, 1f);
+
+    static Vector3 SlerpDirection(Vector3 from, Vector3 to, float t)
+    {
+        float dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (dot > 0.9999f) return Vector3.Normalize(Vector3.Lerp(from, to, t));
+        var turn = FromTo(from, to);
+        turn.W = Math.Clamp(turn.W, -1f, 1f);
+        float angle = 2f * MathF.Acos(turn.W);
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        if (axis.LengthSquared() < 1e-12f) return from;
+        return Vector3.Transform(from, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * t));
+    }
+
+    static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (dot > 0.999999f) return Quaternion.Identity;
+        var axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            // opposite directions: half a turn about any axis across them
+            axis = Vector3.Cross(from, MathF.Abs(from.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        }
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+    }
 }
 
 /// <summary>
@@ -133,9 +206,13 @@ public class VirtualCamera : Behaviour
                 pos += Vector3.Transform(delta, frame);
             }
         }
+        Transform? aimTarget = null;
+        Vector3 aimPoint = default;
         if (lookAt is not null && lookAt)
         {
-            var d = lookAt.Position + lookAtOffset - pos;
+            aimTarget = lookAt;
+            aimPoint = lookAt.Position + lookAtOffset;
+            var d = aimPoint - pos;
             if (d.LengthSquared() > 1e-10f)
             {
                 var want = VectorMath.LookRotation(d, VectorMath.Up);
@@ -143,7 +220,8 @@ public class VirtualCamera : Behaviour
             }
         }
         if (follow is null || !follow) pos = t.Position;
-        state = new CameraState { Position = pos, Rotation = Quaternion.Normalize(rot), FieldOfView = fieldOfView };
+        state = new CameraState { Position = pos, Rotation = Quaternion.Normalize(rot), FieldOfView = fieldOfView,
+                                  LookAtTarget = aimTarget, LookAtOffset = lookAtOffset, LookAtPoint = aimPoint };
         hasState = true;
         // The virtual camera's object sits where its view is (without noise).
         if (t.Position != pos) t.Position = pos;
@@ -280,6 +358,8 @@ public class CameraBrain : Behaviour
         {
             blendElapsed += dt;
             var from = blendFromCamera is not null && blendFromCamera && blendFromCamera.IsActiveAndEnabled ? blendFromCamera.State : blendFrom;
+            // a view that went off stays where it was, but still aims at its target as it moves on
+            if (from.LookAtTarget is { } aimed && aimed) from.LookAtPoint = aimed.Position + from.LookAtOffset;
             float w = activeBlend.Ease(blendElapsed / MathF.Max(blendDuration, 1e-4f));
             s = CameraState.Lerp(from, target, w);
             if (blendElapsed >= blendDuration) blending = false;

@@ -21,7 +21,9 @@ public enum InputEventKind { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp
 /// <summary>
 /// The input state of one world for the current frame. The mouse acts as one touch. Backends queue raw events; at the
 /// start of each frame they are applied in order, giving the pointer position, held flag, the down and up edges of
-/// this frame, per-frame "Mouse X" / "Mouse Y" axis deltas (scaled by <see cref="AxisScale"/>) and the keys.
+/// this frame, per-frame "Mouse X" / "Mouse Y" axis deltas (scaled by <see cref="AxisScale"/>) and the keys. The
+/// axes count the pointer's movement in reference pixels (<see cref="ReferenceHeight"/> to the screen's height, on both
+/// axes), so the same share of the screen gives the same axis values in a window of any size.
 /// </summary>
 public sealed class InputModule : WorldModule
 {
@@ -40,8 +42,11 @@ public sealed class InputModule : WorldModule
     public bool PointerUpThisFrame { get; private set; }
     public float ScrollDelta { get; private set; }
     public bool MousePresent { get; set; } = true;
-    /// <summary>Scale of the "Mouse X" / "Mouse Y" axes: pixels of movement times this factor.</summary>
-    public float AxisScale { get; set; } = 0.1f;
+    /// <summary>
+    /// Scale of the "Mouse X" / "Mouse Y" axes: reference pixels of movement times this factor (0.05: one axis unit
+    /// per 20 reference pixels, a tenth of a unit per pixel of a 960-pixel-high screen).
+    /// </summary>
+    public float AxisScale { get; set; } = 0.05f;
     public string InputString { get; private set; } = "";
     System.Text.StringBuilder text = new();
     Vector2 touchStart;
@@ -60,6 +65,9 @@ public sealed class InputModule : WorldModule
     public void SetScript(IReadOnlyList<ScriptedInput> events) { script = events; scriptIndex = 0; }
 
     public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
+
+    /// <summary>Reference pixels in one screen pixel, by the screen's height (the axes' unit of movement).</summary>
+    float ReferencePixelsPerPixel => ReferenceHeight / Math.Max(1, World.Screen.Height);
 
     /// <summary>Screen pixels (lower-left origin) of a point in reference coordinates (top-left origin).</summary>
     public Vector2 FromReference(float x, float y)
@@ -151,8 +159,8 @@ public sealed class InputModule : WorldModule
 
     public float GetAxis(string name) => name switch
     {
-        "Mouse X" => MouseDelta.X * AxisScale,
-        "Mouse Y" => MouseDelta.Y * AxisScale,
+        "Mouse X" => MouseDelta.X * ReferencePixelsPerPixel * AxisScale,
+        "Mouse Y" => MouseDelta.Y * ReferencePixelsPerPixel * AxisScale,
         "Horizontal" => (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f),
         "Vertical" => (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f),
         "Mouse ScrollWheel" => ScrollDelta,

@@ -21,6 +21,8 @@ PRICES = [0, 150, 300, 500, 800]
 STAGES = 4     # stage 0 is the factory model; levels 1-3 show stage 1, 4-6 stage 2, 7 and up stage 3
 DARK = '#262A33'
 ROOT_HEIGHT = 0.75                     # the truck root above the road while it waits in the slingshot
+FINISH_HALF_WIDTH = 14                 # the finish gate and its apron: out to where the scenery beside the track starts
+FINISH_APRON_LENGTH = 240              # from the finish road's start: the gate 14 in, then 226 of run-out
 GLASS = '#8FD8FF'
 
 
@@ -200,18 +202,33 @@ def trucks():
 
 # ---------------------------------------------------------------- records
 
+# The force tables: a row per upgrade level (row 0 is never reached); the launch speed of a full pull is the slingshot's
+# row plus the truck's. Every upgrade adds a little (half a unit a second for the slingshot, three tenths for the
+# truck): a player who buys a couple of upgrades a level comes to each new layout a few units a second faster, which
+# the layouts are planned for (world.py), and the jumps and flights stay within what their landings allow. The down
+# force is the same at every level, so a jump's length depends on the speed alone.
+def sling_launch(level):
+    return 20 + 0.5 * (level - 1)
+
+
+def truck_launch(level):
+    return 15 + 0.3 * (level - 1)
+
+
 def records():
     rows = 31
     # The upgrade records themselves (Upgrades/Slingshot, Booster, Income, TruckN) are the economy's.
-    sling = [{'launchForce': 0.0}] + [{'launchForce': round(19 + 1.2 * i, 2)} for i in range(1, rows)]
-    def truck(base, step, fuel0):
+    sling = [{'launchForce': 0.0}] + [{'launchForce': round(sling_launch(i), 2)} for i in range(1, rows)]
+    def truck(launch, fuel0, down=None, fuel_step=0.12):
         return {'data': [{'myIndex': 0, 'launchForce': 0.0, 'downForce': 0.05, 'fuel': 0.0}] + [
-            {'myIndex': i, 'launchForce': round(base + step * i, 2), 'downForce': round(max(0.03, 0.06 - 0.001 * i), 4),
-             'fuel': round(fuel0 + 0.12 * i, 2)} for i in range(1, rows)]}
-    normal = truck(14, 0.8, 1.0)
+            {'myIndex': i, 'launchForce': round(launch(i), 2), 'downForce': round(down(i), 4) if down else 0.05,
+             'fuel': round(fuel0 + fuel_step * i, 2)} for i in range(1, rows)]}
+    normal = truck(truck_launch, 1.0)
+    # the event truck's own table (its levels are the event's)
+    freedom = truck(lambda i: 20 + 1.0 * i, 1.5, down=lambda i: max(0.03, 0.06 - 0.001 * i))
     write('Upgrades/UpgradeMeta', {'type': 'UpgradeMeta', 'fields': {
         'slingshotUpgrades': {'data': sling}, 'truckUpgrades': normal,
-        'freedomTruckUpgrade': truck(20, 1.0, 1.5), 'normalTruckUpgrade': normal}})
+        'freedomTruckUpgrade': freedom, 'normalTruckUpgrade': normal}})
 
 
 # ---------------------------------------------------------------- slingshot models and band textures
@@ -293,17 +310,31 @@ def track():
         'shapeAngle': 25, 'shapeRadius': 0.5, 'gravityModifier': 0.6, 'drag': 0.8, 'simulationSpace': 'World',
         'maxParticles': 300, 'material': res('Truck/Materials/Confetti')}}])
         for i, (x, (c1, c2)) in enumerate(zip((-5.5, 0, 5.5), confetti_colors))]
-    arch = [prim('PostL', 'Cube', '#FFFFFF', (-4.6, 2.5, 0), (0.5, 5, 0.5)),
-            prim('PostR', 'Cube', '#FFFFFF', (4.6, 2.5, 0), (0.5, 5, 0.5)),
-            prim('Banner', 'Cube', '#FF3B6B', (0, 5.2, 0), (9.8, 1.0, 0.3))]
-    for i in range(8):
+    # The finish spans the finish apron (below): a truck anywhere on it, or over it, crosses the gate. The posts stand
+    # at the apron's edges, so the gate the player sees is the volume that counts.
+    half = FINISH_HALF_WIDTH
+    arch = [prim('PostL', 'Cube', '#FFFFFF', (-half - 0.25, 2.5, 0), (0.5, 5, 0.5)),
+            prim('PostR', 'Cube', '#FFFFFF', (half + 0.25, 2.5, 0), (0.5, 5, 0.5)),
+            prim('Banner', 'Cube', '#FF3B6B', (0, 5.2, 0), (2 * half + 1.2, 1.0, 0.3))]
+    squares = int(2 * half)
+    for i in range(squares):
         for j in range(2):
-            arch.append(prim('Check', 'Cube', '#111111' if (i + j) % 2 == 0 else '#FFFFFF', (-3.5 + i, 0.006, -0.5 + j), (1, 0.02, 1), shadows=False))
+            arch.append(prim('Check', 'Cube', '#111111' if (i + j) % 2 == 0 else '#FFFFFF', (-half + 0.5 + i, 0.006, -0.5 + j), (1, 0.02, 1), shadows=False))
     write('Track/FinishLine', {'name': 'FinishLine', 'components': [
-        # the gate's volume reaches far above the arch: a truck that flies over the finish has still crossed it
-        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [12, 40, 2], 'center': [0, 20, 0]}},
+        # the volume reaches far above the arch (a truck that flies over the finish has still crossed it) and down to
+        # the fail zones' top five units under the road (a truck dropping beside the road is still in the run)
+        {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [2 * half, 45, 2], 'center': [0, 17.5, 0]}},
         {'type': 'CompletionTrigger', 'fields': {'confetti': ref('confetti')}}],
         'children': arch + [node('Confetti', (0, 0, 5), id='confetti', active=False, children=confetti)]})
+
+    # The finish apron: a wide paved strip under the finish road and on past it, its top a little under the road's so
+    # the road lies on it. A truck that left the road's line near the finish still lands on it inside the gate, and a
+    # winning truck rolls on over ground until the result (three seconds, six with an advertisement, at up to about
+    # 55 units a second as it crosses).
+    write('Track/FinishApron', {'name': 'FinishApron', 'children': [
+        prim('Surface', 'Cube', '#5B616E', (0, -0.3, FINISH_APRON_LENGTH / 2), (2 * half, 0.5, FINISH_APRON_LENGTH), extra=[{'type': 'BoxCollider'}]),
+        prim('EdgeL', 'Cube', '#FFFFFF', (-half + 0.2, -0.045, FINISH_APRON_LENGTH / 2), (0.25, 0.02, FINISH_APRON_LENGTH), shadows=False),
+        prim('EdgeR', 'Cube', '#FFFFFF', (half - 0.2, -0.045, FINISH_APRON_LENGTH / 2), (0.25, 0.02, FINISH_APRON_LENGTH), shadows=False)]})
 
     write('Track/CameraTrigger', {'name': 'CameraTrigger', 'tag': 'FollowCamera', 'components': [
         {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [12, 10, 2]}}]})
@@ -360,7 +391,12 @@ def rig():
                 {'type': 'RopeLine'}],
                 children=[node(f'EndPoint{side}SlingShot{suffix}', (-sx * 2.1, -1.35, -0.5), id=f'{side}End{suffix}')]))
             band_kids.append(node(f'{side}EndPointTransform{suffix}', (sx * 0.9, 0.85, 2.0), id=f'{side}Rest{suffix}'))
+    # The pull: the pointer's axes give 0.05 per reference pixel (96 units over the screen's height, whatever the
+    # window's size), and the drag target moves the axis delta times dragSensitivity; a drag of a third of the screen's
+    # height (32 axis units) is the full pull of 6 units back, a comfortable thumb's drag on a phone.
+    full_pull_axis_units = 1920 * 0.05 / 3
     slingshot_fields = {
+        'dragSensitivity': round(6 / full_pull_axis_units, 6),
         'MoveableTruck': ref('truck'), 'audioSource': ref('slingAudio'), 'dragSound': res('Sounds/Whoosh'),
         'releaseSound': res('Sounds/SlingRelease'), 'SlingShotTrigger': ref('exitTrigger'), 'evolutionManager': ref('evolution')}
     for suffix in ('', 'Dummy'):

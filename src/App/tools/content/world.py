@@ -4,6 +4,7 @@ build.py, after the truck step (whose track elements the layouts place)."""
 import math, random
 
 from helpers import COLOURS, each_part, mesh, write, write_scene, write_text, r
+from trucks import sling_launch, truck_launch
 
 # Each module in parts/ may contribute to the level side through optional functions:
 #   prefabs(ctx)                       write its prefabs (ctx is the helpers module: mesh, trigger_box, write, RES ...)
@@ -76,50 +77,150 @@ def materials():
 def env_for(level):
     return ["Day", "Evening", "LAScene", "MonsterCity", "NYEnv"][min((level - 1) // 4, 4)]
 
+# ---- the speed plan of a layout
+# Each layout is drawn for a player who launches at design_launch(level) with a full pull, and planned so that this
+# truck reaches every ramp fast enough to clear its gap with room to spare, lands on road even when it comes a good
+# deal faster than planned, and never runs out of speed before the finish: a boost pad goes wherever the plan's speed
+# would fall too low (a section carries it as "boost": how far in, and "force"; the pads module places it). The road a
+# jump may come down on is marked "landing": no prop stands there (a truck in the air met a roof's tiles). The truck
+# as authored, measured with full pulls down flat road: it leaves the launch pad about 4 units a second slower than
+# launched and then loses 0.3 for every unit of road; up a ramp to its lip it keeps sqrt((v - 3.6)^2 - 50); a jump
+# from a lip at speed v carries about 0.047 v^2 + 1 units and lands at about 0.7 v + 2; a boost pad adds its force;
+# the props of a road piece cost about 1.5 on average.
+DRAG_PER_UNIT = 0.3
+LAUNCH_LOSS = 4.0
+PROP_ALLOWANCE = 1.5
+FLOOR = 10.0          # the slowest the plan lets the truck be at the end of a road piece
+CRUISE = 24.0         # a boost pad brings the planned speed up to this
+BOOST_MIN, BOOST_MAX = 10.0, 24.0
+FAST = 12.0           # a truck this much faster than planned at a lip still lands on road
+CLEARANCE = 0.8       # a gap is at most this share of the planned jump, less two units for the truck's length
+
+
+def design_launch(level):
+    """The full-pull launch speed a layout is drawn for: a player who has bought 1.2 slingshot and 0.8 truck upgrades
+    a level (the force tables, trucks.py), fewer than most buy."""
+    return sling_launch(1 + 1.2 * (level - 1)) + truck_launch(1 + 0.8 * (level - 1))
+
+
+def lip_speed(foot):
+    return math.sqrt(max(0.0, (foot - 3.6) ** 2 - 50))
+
+
+def jump_length(lip):
+    return 0.047 * lip * lip + 1
+
+
+def widest_gap(foot):
+    return CLEARANCE * jump_length(lip_speed(foot)) - 2
+
+
+def foot_speed_for(gap):
+    """The speed at a ramp's foot whose jump clears a gap of this length with the plan's clearance."""
+    lip = math.sqrt(max(0.0, ((gap + 2) / CLEARANCE - 1) / 0.047))
+    return math.sqrt(lip * lip + 50) + 3.6
+
+
+def boost_force(v, target=CRUISE):
+    return round(min(BOOST_MAX, max(BOOST_MIN, target - v)), 1)
+
+
+FINISH_ROADS = {}     # level: where its finish road starts
+
+
 def layout(level):
     rnd = random.Random(level * 7919)
     kids = [{"name": "StartPoint", "id": "start", "position": [0, 0.5, 6]}]
     z, y = 0.0, 0.0
     sections = []
-    def sec(kind, name, z0, z1): sections.append({"kind": kind, "name": name, "z0": r(z0), "z1": r(z1), "y": y})
+    def sec(kind, name, z0, z1):
+        sections.append({"kind": kind, "name": name, "z0": r(z0), "z1": r(z1), "y": y})
+        return sections[-1]
+    v = design_launch(level) - LAUNCH_LOSS
+    # every level is longer than the one four before it (the layouts are built in order)
+    length = max(50 + 13 * level, FINISH_ROADS.get(level - 4, 0) + 1)
+
+    def boost(s, at, force):
+        nonlocal v
+        s["boost"], s["force"] = at, force
+        v += force
+
+    def road(kind, name, props=True, boost_at=1.8):
+        """A road piece from z, with a boost pad when the plan's speed would end it below the floor."""
+        nonlocal z, v
+        kids.append({"prefab": "Track/Road", "name": name, "position": [0, y, z]})
+        s = sec(kind, name, z, z + 20)
+        loss = 20 * DRAG_PER_UNIT + (PROP_ALLOWANCE if props else 0)
+        if v - loss < FLOOR:
+            boost(s, boost_at, boost_force(v))
+        v -= loss
+        z += 20
+        return s
+
+    def jump(name, gap_wanted, side_cam, must=False):
+        """A ramp, a gap over a fail zone and the road to land on; the approach gets a boost pad if the plan needs one."""
+        nonlocal z, v
+        approach = sections[-1]
+        need = foot_speed_for(max(6.0, gap_wanted))
+        if v < need and approach["kind"] in ("road", "extra") and "boost" not in approach:
+            boost(approach, 1.8, boost_force(v, need + 2))
+        elif v < need and "boost" in approach and approach["force"] < BOOST_MAX:
+            extra = min(BOOST_MAX - approach["force"], need + 2 - v)
+            approach["force"] = round(approach["force"] + extra, 1)
+            v += extra
+        if widest_gap(v) < 6 and not must:
+            return False
+        gap = max(6.0, min(gap_wanted, math.floor(widest_gap(v) * 2) / 2))
+        lip = lip_speed(v)
+        kids.append({"prefab": "Track/Ramp", "name": "Ramp" + name, "position": [0, y, z]}); sec("ramp", "Ramp" + name, z, z + 12); z += 12
+        kids.append({"prefab": "Track/FailZone", "name": "Gap" + name, "tag": "LevelFail", "position": [0, y - 6, z + gap / 2]})
+        if side_cam:
+            kids.append({"prefab": "Track/CameraTrigger", "name": "SideCam" + name, "tag": "SideViewCamera", "position": [0, y + 4, z]})
+        sec("gap", "Gap" + name, z, z + gap); z += gap
+        # land: on as much road as a truck FAST quicker than planned flies past the gap; a boost the landing needs lies
+        # past the point where the planned truck comes down (a faster one may fly over it and does not need it)
+        v = 0.7 * lip + 2
+        landing = max(2, math.ceil((jump_length(lip + FAST) - gap) / 20))
+        touchdown = jump_length(lip) - gap
+        for j in range(landing):
+            s = road("road", "Land%s_%d" % (name, j), props=False, boost_at=min(19.0, max(1.8, touchdown + 4)) if j == 0 else 1.8)
+            s["landing"] = True
+        return True
+
     kids.append({"prefab": "Track/Road", "name": "LaunchPad", "position": [0, y, z]}); sec("launch", "LaunchPad", z, z + 20); z += 20
+    v -= 20 * DRAG_PER_UNIT
     kids.append({"prefab": "Track/CameraTrigger", "name": "FollowCam", "tag": "FollowCamera", "position": [0, y + 2, z - 2]})
-    # the first level is short enough for a full pull of the unupgraded slingshot to reach the finish
-    count = 1 + level // 2 + (1 if level % 3 == 0 else 0)
-    ramps = shakes = 0
-    for i in range(count):
+    i = ramps = 0
+    while z < length - 60 or i == 0:       # at least one piece of road before any ramp
         kind = rnd.random()
-        if i > 0 and kind < 0.25 + 0.02 * level:
-            # a ramp, then a gap over a fail zone, then the road again
-            kids.append({"prefab": "Track/Ramp", "name": "Ramp%d" % i, "position": [0, y, z]}); sec("ramp", "Ramp%d" % i, z, z + 12); z += 12; ramps += 1
-            gap = round((6 + min(level, 14) * 0.5 + rnd.random() * 3) * 2) / 2
-            kids.append({"prefab": "Track/FailZone", "name": "Gap%d" % i, "tag": "LevelFail", "position": [0, y - 6, z + gap / 2]})
-            if rnd.random() < 0.5:
-                kids.append({"prefab": "Track/CameraTrigger", "name": "SideCam%d" % i, "tag": "SideViewCamera", "position": [0, y + 4, z]})
-            sec("gap", "Gap%d" % i, z, z + gap); z += gap
-        elif kind < 0.55 and level >= 3:
-            kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
-            kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z + 10]}); shakes += 1
-            sec("road", "Road%d" % i, z, z + 20); z += 20
+        if i > 0 and kind < 0.3 + 0.02 * level:
+            gap_wanted = round((6 + min(level, 14) * 0.5 + rnd.random() * 3) * 2) / 2
+            if jump(str(i), gap_wanted, rnd.random() < 0.5):
+                ramps += 1; i += 1
+                continue
+        if kind < 0.55 and level >= 3:
+            road("road", "Road%d" % i)
+            kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z - 10]})
         elif kind < 0.7 and level >= 6:
-            kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
-            kids.append({"prefab": "Track/CameraTrigger", "name": "FrontCam%d" % i, "tag": "FrontViewCamera", "position": [0, y + 2, z + 4]})
-            sec("road", "Road%d" % i, z, z + 20); z += 20
+            road("road", "Road%d" % i)
+            kids.append({"prefab": "Track/CameraTrigger", "name": "FrontCam%d" % i, "tag": "FrontViewCamera", "position": [0, y + 2, z - 16]})
         else:
-            kids.append({"prefab": "Track/Road", "name": "Road%d" % i, "position": [0, y, z]})
+            road("road", "Road%d" % i)
             if level >= 8 and rnd.random() < 0.5:
-                kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z + 10]}); shakes += 1
-            sec("road", "Road%d" % i, z, z + 20); z += 20
+                kids.append({"prefab": "Track/ShakeVolume", "name": "Shake%d" % i, "tag": "ShakeAble", "position": [0, y + 1, z - 10]})
+        i += 1
     if ramps == 0:
-        kids.append({"prefab": "Track/Ramp", "name": "RampLast", "position": [0, y, z]}); sec("ramp", "RampLast", z, z + 12); z += 12; ramps += 1
-        kids.append({"prefab": "Track/FailZone", "name": "GapLast", "tag": "LevelFail", "position": [0, y - 6, z + 3]}); sec("gap", "GapLast", z, z + 6); z += 6
+        jump("Last", 6.0, False, must=True)
     k = 0
-    while z < 50 + 13 * level:   # every level is longer than the one four before it
-        kids.append({"prefab": "Track/Road", "name": "Extra%d" % k, "position": [0, y, z]})
+    while z < length:
+        road("extra", "Extra%d" % k)
         if level >= 3 and k % 2 == 1:
-            kids.append({"prefab": "Track/ShakeVolume", "name": "ExtraShake%d" % k, "tag": "ShakeAble", "position": [0, y + 1, z + 10]})
-        sec("extra", "Extra%d" % k, z, z + 20); z += 20; k += 1
-    kids.append({"prefab": "Track/Road", "name": "FinishRoad", "position": [0, y, z]}); sec("finish", "FinishRoad", z, z + 20)
+            kids.append({"prefab": "Track/ShakeVolume", "name": "ExtraShake%d" % k, "tag": "ShakeAble", "position": [0, y + 1, z - 10]})
+        k += 1
+    road("finish", "FinishRoad", props=False)
+    z -= 20
+    FINISH_ROADS[level] = z
+    kids.append({"prefab": "Track/FinishApron", "name": "FinishApron", "position": [0, y, z]})
     if level >= 10:
         kids.append({"prefab": "Track/CameraTrigger", "name": "BackCam", "tag": "BackViewCamera", "position": [0, y + 2, z + 6]})
     kids.append({"prefab": "Track/FinishLine", "name": "FinishLine", "id": "finish", "position": [0, y, z + 14]})

@@ -34,6 +34,24 @@ public sealed class InputTests : IDisposable
         Assert.Equal(0f, input.GetAxis("Mouse X"));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1600)]
+    public void The_axes_count_the_same_share_of_the_screen_alike_in_a_window_of_any_size(int width, int height)
+    {
+        // a drag of a tenth of the screen's height, straight down: 192 reference pixels at 0.05 a pixel
+        tw.World.Screen.SetSize(width, height);
+        var input = tw.World.GetModule<InputModule>();
+        var from = new Vector2(width / 2f, height / 2f);
+        input.PointerDown(from);
+        tw.Step();
+        input.PointerMove(from - new Vector2(height / 20f, height / 10f));
+        tw.Step();
+        Assert.Equal(-4.8f, input.GetAxis("Mouse X"), 3);
+        Assert.Equal(-9.6f, input.GetAxis("Mouse Y"), 3);
+    }
+
     [Fact]
     public void A_script_feeds_events_at_their_frames_in_reference_coordinates()
     {

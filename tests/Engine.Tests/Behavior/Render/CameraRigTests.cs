@@ -104,6 +104,42 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
+    public void A_blend_between_two_views_of_one_moving_target_keeps_it_centred_and_swings_round_it()
+    {
+        // one view from behind the target, one from ahead looking back: a straight blend would pass through the
+        // target looking sideways; this one keeps aiming at it from about the same distance
+        var target = new GameObject("truck");
+        VirtualCamera View(string name, Vector3 offset, int priority)
+        {
+            var v = Vcam(name, offset, priority);
+            v.follow = target.Transform;
+            v.lookAt = target.Transform;
+            v.followOffset = offset;
+            v.bindingMode = BindingMode.WorldSpace;
+            v.followDamping = Vector3.Zero;
+            return v;
+        }
+        var behind = View("behind", new Vector3(0, 3, -10), 10);
+        tw.Step();
+        brain.defaultBlend = new CameraBlend(BlendStyle.EaseInOut, 1f);
+        var ahead = View("ahead", new Vector3(2, 3, 10), 20);
+        behind.GameObject.SetActive(false);                 // switched off: the blend starts from where it was
+        for (int i = 0; i < 60; i++)
+        {
+            target.Transform.Position += new Vector3(0, 0, 0.5f);      // 30 units a second
+            tw.Step();
+            var p = cam.WorldToScreenPoint(target.Transform.Position);
+            Assert.True(p.Z > 9f, $"frame {i}: the camera came within {p.Z} of the target");
+            Assert.InRange(p.X, cam.PixelWidth * 0.45f, cam.PixelWidth * 0.55f);
+            Assert.InRange(p.Y, cam.PixelHeight * 0.45f, cam.PixelHeight * 0.55f);
+        }
+        tw.Step();
+        Assert.False(brain.IsBlending);
+        Assert.Equal(target.Transform.Position + new Vector3(2, 3, 10), cam.Transform.Position, new Vec3Tolerance(1e-3f));
+        _ = ahead;
+    }
+
+    [Fact]
     public void Noise_shakes_only_while_its_amplitude_gain_is_set_and_impulses_fade_out()
     {
         var v = Vcam("shaky", new Vector3(0, 1, 0));

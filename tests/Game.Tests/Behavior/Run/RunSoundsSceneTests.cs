@@ -58,12 +58,15 @@ public sealed class RunSoundsSceneTests : IDisposable
         scene.Load(4).Play();
         var barrels = EngineObject.FindObjectsOfType<CarCollisionSound>().Where(c => c.GameObject.Name.StartsWith("Barrels", StringComparison.Ordinal)).ToList();
         Assert.Equal(4, barrels.Count);
+        // a straight pull runs down the middle of the road: stand the barrels there so the body meets them
+        foreach (var b in barrels) { var p = b.Transform.Position; b.Transform.Position = new Vector3(0f, p.Y, p.Z); }
+        gw.Step();
         sounds.Clear();
         scene.Launch();
         Assert.True(gw.StepUntil(() => scene.Truck.Position.Z > 36f, 300));
         // the barrels hit in the last 1.5 seconds are locked out: each of them sounded, once
         var clanks = At("ImpactMetal").Where(z => z > 20f).ToList();     // past the steel plate
-        Assert.NotEmpty(clanks);
+        Assert.True(clanks.Count > 0, string.Join(", ", sounds) + " hit: " + barrels.Count(b => b.isHitted) + " barrels " + string.Join(";", barrels.Select(b => b.Transform.Position + "/" + b.GetComponentsInChildren<Collider>().Count())) + " truck " + scene.Truck.Position + " y");
         Assert.Equal(barrels.Count(b => b.isHitted), clanks.Count);
         Assert.All(clanks, z => Assert.InRange(z, 26f, 36f));
     }

@@ -97,7 +97,7 @@ public sealed class SlingshotTests : IDisposable
         var bandEnd = s.Sling.EndPointRightSlingShot!;
         Assert.Equal("SlingAttachment", bandEnd.Parent?.GameObject.Name);                 // the bands joined the body
         float startZ = s.Run.Transform.Position.Z;
-        s.Pull(new Vector2(0, -80), release: false);
+        s.Pull(new Vector2(0, -400), release: false);                      // more than a third of the 960-pixel screen
         Assert.Equal(startZ - 6f, s.Run.Transform.Position.Z, 1);          // clamped at the backward limit
         var rope = s.Sling.RightRopeSolver!.GameObject.GetComponent<VerletRope>()!;
         Assert.True(rope.Stretch > 1.5f, $"the band stretches with the truck: {rope.Stretch}");
@@ -113,11 +113,26 @@ public sealed class SlingshotTests : IDisposable
         Assert.True(s.Run.Transform.Position.Z > startZ + 10f);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1 / 3f, 1f)]
+    [InlineData(540, 960, 1 / 6f, 0.5f)]
+    [InlineData(1080, 1920, 1 / 3f, 1f)]
+    [InlineData(1080, 1920, 1 / 6f, 0.5f)]
+    [InlineData(1080, 1920, 0.5f, 1f)]                                  // beyond the full pull: held at the limit
+    public void A_drag_of_a_third_of_the_screen_height_is_the_full_pull_in_a_window_of_any_size(int width, int height, float share, float fraction)
+    {
+        gw.World.Screen.SetSize(width, height);
+        var s = Scene();
+        s.Pull(new Vector2(0, -share * height));
+        Assert.True(s.Run.isFired);
+        Assert.Equal(fraction, s.Run.magnitude, 3);                      // the launch strength the run took
+    }
+
     [Fact]
     public void A_sideways_pull_yaws_the_truck_toward_the_opposite_side()
     {
         var s = Scene();
-        s.Pull(new Vector2(40, -30), release: false);
+        s.Pull(new Vector2(200, -150), release: false);                    // 3.75 units aside, 2.8 back
         float yaw = s.Run.Transform.EulerAngles.Y;
         if (yaw > 180) yaw -= 360;
         Assert.InRange(yaw, -15f, -3f);

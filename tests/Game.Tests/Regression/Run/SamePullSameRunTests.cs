@@ -103,15 +103,15 @@ public sealed class SamePullSameRunTests : IDisposable
     public void A_pull_to_one_side_turns_the_truck_and_sends_it_that_way_the_same_each_time()
     {
         // dragged towards +x: the truck yaws to the negative side of the slingshot's limits and flies off that way
-        var right = Play(1.0 / 60, sidePixels: 30f);
+        var right = Play(1.0 / 60, sidePixels: 160f);
         Assert.True(right.LaunchSideways < -1f, $"launched with sideways speed {right.LaunchSideways}");
         Assert.True(right.At.X < -4f, $"the truck ended at {right.At}");
         // the yaw eases towards its target and is still easing at the release, so another frame timing of the same
         // pull turns the truck a hair less or more: the same run within a centimetre
-        var again = Play(1.0 / 30, sidePixels: 30f);
+        var again = Play(1.0 / 30, sidePixels: 160f);
         Assert.Equal((right.Won, right.Steps), (again.Won, again.Steps));
         Assert.True(Vector3.Distance(right.At, again.At) < 0.01f, $"{right.At} then {again.At}");
-        var left = Play(1.0 / 60, sidePixels: -30f);
+        var left = Play(1.0 / 60, sidePixels: -160f);
         Assert.True(left.LaunchSideways > 1f, $"launched with sideways speed {left.LaunchSideways}");
         Assert.True(left.At.X > 4f, $"the truck ended at {left.At}");
     }
@@ -149,9 +149,10 @@ public sealed class SamePullInFreshProcessesTests : IDisposable
     [Fact]
     public async Task Five_processes_given_the_same_pull_store_the_same_result()
     {
-        var lines = new List<string> { "450 down 540 1300" };
-        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1300 + i * 15}");
-        lines.Add("580 up 540 1900");
+        // a full pull: a third of the screen's height (640 reference pixels) and a little more
+        var lines = new List<string> { "450 down 540 1250" };
+        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1250 + i * 16}");
+        lines.Add("580 up 540 1890");
         var script = Path.Combine(dir, "pull.txt");
         File.WriteAllLines(script, lines);
         var results = await Task.WhenAll(Enumerable.Range(0, 5).Select(i => Run("run" + i, script)));

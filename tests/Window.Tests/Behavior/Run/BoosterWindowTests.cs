@@ -12,9 +12,9 @@ public sealed class BoosterWindowTests : IClassFixture<XServer>, IDisposable
     /// <summary>Tap to play, pull the truck back and let go, then tap the booster (bottom right) once the truck runs.</summary>
     string Script()
     {
-        var lines = new List<string> { "300 down 540 900", "305 up 540 900", "450 down 540 1300" };
-        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1300 + i * 15}");
-        lines.AddRange(["580 up 540 1900", "640 down 910 1440", "645 up 910 1440"]);
+        var lines = new List<string> { "300 down 540 900", "305 up 540 900", "450 down 540 1250" };
+        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1250 + i * 16}");
+        lines.AddRange(["580 up 540 1890", "640 down 910 1440", "645 up 910 1440"]);
         var path = Path.Combine(dir, "boost.txt");
         File.WriteAllLines(path, lines);
         return path;

@@ -12,9 +12,9 @@ public sealed class PlayedLevelWindowTests : IClassFixture<XServer>, IDisposable
     /// <summary>From a fresh install the first play goes straight to the slingshot; the pull starts on the truck.</summary>
     string PullScript()
     {
-        var lines = new List<string> { "450 down 540 1300" };
-        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1300 + i * 15}");
-        lines.Add("580 up 540 1900");
+        var lines = new List<string> { "450 down 540 1250" };
+        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1250 + i * 16}");
+        lines.Add("580 up 540 1890");
         var path = Path.Combine(dir, "pull.txt");
         File.WriteAllLines(path, lines);
         return path;

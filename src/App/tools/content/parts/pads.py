@@ -7,8 +7,9 @@ start half (z0 .. z0 + 10) and the scenery beside or above the road; props go in
 are the only track pieces this module swaps (for the camera ramp, same geometry).
 
 Placement is deterministic: a Random of this module's own, seeded by the level, so the layouts stay the same run
-after run. The first levels get boost pads that carry an unupgraded truck to the finish on a full pull; from then on
-each level adds a new kind until level 9, and later levels mix them."""
+after run. Boost pads are where the layout's speed plan (world.py) puts them: a section that carries "boost" gets a
+boost pad of the plan's force that far into it, and no other pad. From level 3 on each level adds a new kind of pad
+or set piece until level 9, and later levels mix them."""
 import math
 import random
 
@@ -82,14 +83,15 @@ def prefabs(ctx):
     def write(name, obj):
         ctx.write(PREFIX + name, obj)
 
-    # ---- boost pad: a dark plate with three glowing arrows; the body crossing it gets +force along +Z
-    write("BoostPad", trigger_box("BoostPad", (0, 0, 0), (6, 2.4, 3.6), comps=[
+    # ---- boost pad: a dark plate with three glowing arrows; the body crossing it gets +force along +Z. The box, centred
+    # on the road, reaches 2.5 up: the body of the biggest truck stage rides 1.3 over the road (a box 1.2 high missed it)
+    write("BoostPad", trigger_box("BoostPad", (0, 0, 0), (6, 5, 3.6), comps=[
         {"type": "BoostTrigger", "fields": {"force": 10}}], children=[
         mesh("Plate", "Cube", "#2B2F3A", (0, 0.02, 0), (5.6, 0.04, 3.6)),
         mesh("RimL", "Cube", "#FF8C1A", (-2.8, 0.05, 0), (0.2, 0.08, 3.6)),
         mesh("RimR", "Cube", "#FF8C1A", (2.8, 0.05, 0), (0.2, 0.08, 3.6))] + _chevrons(ARROW)))
     # ---- strength-scaled boost pad: cyan arrows and a three-step meter; weaker while the props are strong
-    write("LevelBoostPad", trigger_box("LevelBoostPad", (0, 0, 0), (6, 2.4, 3.6), comps=[
+    write("LevelBoostPad", trigger_box("LevelBoostPad", (0, 0, 0), (6, 5, 3.6), comps=[
         {"type": "StrengthHandler", "id": "strength", "fields": {"isWeakestAtLevel": 3}},
         {"type": "BoostTriggerWithLevel", "fields": {"force": 9, "strengthHandler": {"ref": "strength"}}}], children=[
         mesh("Plate", "Cube", "#24203A", (0, 0.02, 0), (5.6, 0.04, 3.6)),
@@ -113,18 +115,22 @@ def prefabs(ctx):
     gantry("FloatPad", 0.03, "#3FA9FF", "#1F5FA8")
     gantry("HeavyPad", 0.07, "#FF5A5A", "#A82A2A")
 
-    # ---- the ramp with its camera: the truck side's ramp, whose climbing trigger also switches to a low camera
-    # ahead of the lip (and, as on every ramp, arms the landing shake). The ramp's own exit at the lip ends the ramp
-    # state; a second exit ten units past the lip drops the camera again, so the jump itself is seen from the ramp camera.
-    cam_pos, cam_at = (7.5, 2.4, 27), (0, 4.5, 12)
+    # ---- the ramp with its camera: the truck side's ramp, whose climbing trigger also switches to a high camera
+    # behind the ramp's foot and arms the landing shake. The ramp's own exit at the lip ends the ramp state; a second
+    # exit ten units past the lip drops the camera again, so the jump itself is seen from the ramp camera. The camera
+    # stands still and looks along the road: on a portrait screen its view is narrow across and tall, so everything
+    # the truck can do while it is live (from the foot, a unit either side of the road, to the exit, up to nine units
+    # over the road at its fastest, or down into the gap) lies well inside it.
+    cam_pos, cam_at = (0, 11, -16), (0, 2, 14)
     d = [cam_at[i] - cam_pos[i] for i in range(3)]
     cam_rot = [round(-math.degrees(math.atan2(d[1], math.hypot(d[0], d[2]))), 2), round(math.degrees(math.atan2(d[0], d[2])), 2), 0]
     write("CameraRamp", {"prefab": "Track/Ramp", "name": "CameraRamp", "components": [
         {"type": "OnClimbingRampTrigger", "path": "ClimbTrigger", "fields": {"virtualCamera": {"ref": "rampCam"}}}], "children": [
         {"name": "RampCamera", "id": "rampCam", "active": False, "position": list(cam_pos), "rotation": cam_rot,
          "components": [{"type": "VirtualCamera", "fields": {"priority": 30, "fieldOfView": 64}}]},
+        # wide and tall: a truck that has drifted off the road's line still drops the camera here
         {"name": "CameraExit", "position": [0, 5, 22], "components": [
-            {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [14, 14, 2]}},
+            {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [40, 20, 2]}},
             {"type": "OnExitingRampTrigger", "fields": {"virtualCamera": {"ref": "rampCam"}}}]},
         _glow("LampL", "Sphere", "#FF3B6B", (-4.4, 3.3, 11.6), (0.5, 0.5, 0.5)),
         _glow("LampR", "Sphere", "#FF3B6B", (4.4, 3.3, 11.6), (0.5, 0.5, 0.5))]})
@@ -224,13 +230,14 @@ def prefabs(ctx):
 # ---------------------------------------------------------------- placement
 
 # what each level meets first; later levels pick from every kind
-FIRST = {1: ["landboost"], 2: ["landboost"], 3: ["boost", "landboost"], 4: ["tracks", "camramp"],
-         5: ["float", "gate"], 6: ["train", "boost"], 7: ["platform", "camramp"], 8: ["cargo", "heavy"]}
-MIX = ["boost", "levelboost", "float", "heavy", "gate", "train", "cargo", "platform", "camramp"]
+# (no boost pads here: the speed plan's pads are the boosts, and one more before a jump would carry the truck past
+# its landing)
+FIRST = {3: ["gate"], 4: ["tracks", "camramp"], 5: ["float", "gate"], 6: ["train", "levelboost"],
+         7: ["platform", "camramp"], 8: ["cargo", "heavy"]}
+MIX = ["levelboost", "float", "heavy", "gate", "train", "cargo", "platform", "camramp"]
 PIECE = {"boost": "BoostPad", "levelboost": "LevelBoostPad", "float": "FloatPad", "heavy": "HeavyPad",
          "gate": "Gate", "train": "TrainCrossing", "cargo": "CargoShip", "platform": "RampPlatform"}
 TRACKS_LEVELS = (4, 13)
-EARLY_FORCE = 16
 
 
 def dress_level(ctx, level, kids, sections):
@@ -260,6 +267,13 @@ def dress_level(ctx, level, kids, sections):
         kids.append(e)
         n += 1
 
+    # the layout's speed plan: a boost pad wherever the plan needs one (the section says how far in), and no other pad
+    # on that piece of road
+    for s in sections:
+        if "boost" in s:
+            used.add(s["name"])
+            place("BoostPad", s, s["boost"], force=s["force"])
+
     for kind in wanted:
         if kind == "camramp":
             swap = [s for s in ramps if s["name"] not in used]
@@ -268,13 +282,6 @@ def dress_level(ctx, level, kids, sections):
             for k in kids:
                 if k.get("name") == s["name"] and k.get("prefab") == "Track/Ramp":
                     k["prefab"] = PREFIX + "CameraRamp"
-        elif kind == "landboost":
-            # a boost where the truck lands after the last gap: speed for the run-in to the finish that cannot
-            # carry it over the finish line in the air
-            pool = [s for s in landings if s["name"] not in used]
-            if not pool: continue
-            s = pool[-1]; used.add(s["name"])
-            place("BoostPad", s, 1.8)
         elif kind == "platform":
             pool = [s for s in landings if s["name"] not in used]
             if not pool: continue
@@ -292,12 +299,8 @@ def dress_level(ctx, level, kids, sections):
                 {"type": "TracksManager", "fields": {"tracks": [{"ref": "padTrack%d" % i} for i in range(len(variants))]}}],
                 "children": children})
         else:
-            s = free_road(prefer_early=kind == "boost" and level <= 3)
+            s = free_road()
             if s is None: continue
-            if kind == "boost" and level <= 3:
-                # the first pad of the early levels is a strong one: it carries an unupgraded truck over the jumps
-                place("BoostPad", s, 1.8, force=EARLY_FORCE)
-                continue
             # pads sit a little into the section, set pieces' triggers at its very start
             place(PIECE[kind], s, 1.8 if kind in ("boost", "levelboost") else 2.0 if kind in ("float", "heavy") else 0.0)
 

@@ -34,10 +34,16 @@ def trigger(size, center):
     return {"type": "BoxCollider", "fields": {"isTrigger": True, "size": [r3(s) for s in size], "center": [r3(c) for c in center]}}
 
 
+# Loose pieces and obstacles are on the layer the wheels' ground probes skip: the truck's body knocks them aside, and
+# its wheels do not climb them like ramps (a pile of crates launched the truck and turned it off its line).
+LOOSE_LAYER = 2
+
+
 def piece(ctx, pid, kind, colour, pos, scale, mass, children=None):
     """A broken piece: its own kinematic body until the break. Returns the entry and its look for the whole mesh."""
     e = ctx.mesh(pid, kind, colour, pos, scale, collider=True, comps=[body(mass)], children=children)
     e["id"] = pid
+    e["layer"] = LOOSE_LAYER
     return e, (pid + "V", kind, colour, pos, scale, children)
 
 
@@ -66,13 +72,16 @@ def shattering(ctx, name, handler, pieces, whole_extra=None, trigger_size=(8.4, 
 
 
 def brick_wall(ctx):
+    # bonded courses, each the mirror of itself about the road's centre line: a truck driving straight through pushes
+    # as many bricks to either side and keeps its line (the middle course has a half brick at each end)
     pieces = []
     for row in range(3):
-        shift = 0.35 if row % 2 else 0.0
-        for col in range(5):
-            x = -2.8 + 1.4 * col + shift
-            if x > 3.2: x -= 7.0
-            pieces.append(piece(ctx, "Brick%d_%d" % (row, col), "Cube", BRICK[(row + col) % 3], (x, 0.4 + 0.8 * row, 0), (1.34, 0.74, 0.8), 50))
+        if row % 2 == 0:
+            bricks = [(-2.8 + 1.4 * col, 1.34) for col in range(5)]
+        else:
+            bricks = [(-2.1 + 1.4 * col, 1.34) for col in range(4)] + [(-3.15, 0.64), (3.15, 0.64)]
+        for col, (x, w) in enumerate(bricks):
+            pieces.append(piece(ctx, "Brick%d_%d" % (row, col), "Cube", BRICK[(row + col) % 3], (x, 0.4 + 0.8 * row, 0), (w, 0.74, 0.8), 50))
     shattering(ctx, "BrickWall", "DestructionHandler", pieces, fields={"destructionAudioClipName": "Crash"})
 
 
@@ -114,7 +123,7 @@ def obstacles(ctx):
     barrel = ctx.mesh("Can", "Cylinder", BARREL[0], (0, 0, 0), (0.9, 1.2, 0.9), children=[
         visual(ctx, "BandTop", "Cylinder", WHITE, (0, 0.3, 0), (1.04, 0.1, 1.04)),
         visual(ctx, "BandLow", "Cylinder", WHITE, (0, -0.3, 0), (1.04, 0.1, 1.04))])
-    write_prefab(ctx, "Barrel", {"name": "Barrel", "id": "barrel", "position": [0, 0.6, 0], "components": [
+    write_prefab(ctx, "Barrel", {"name": "Barrel", "id": "barrel", "layer": LOOSE_LAYER, "position": [0, 0.6, 0], "components": [
         body(15, kinematic=False, drag=0.4), {"type": "BoxCollider", "fields": {"size": [0.9, 1.2, 0.9]}},
         {"type": "StrengthHandler", "id": "strength"},
         {"type": "ObstacleHandler", "fields": {"strengthHandler": {"ref": "strength"}, "rb": {"ref": "barrel"}, "massOnChill": 15, "dragOnChill": 0.4}},
@@ -123,7 +132,7 @@ def obstacles(ctx):
     cone = ctx.mesh("Cone", "Cone", CONE, (0, 0.05, 0), (0.6, 0.8, 0.6), children=[
         visual(ctx, "Stripe", "Cylinder", WHITE, (0, 0.05, 0), (0.62, 0.12, 0.62))])
     base = visual(ctx, "Base", "Cube", CONE, (0, -0.36, 0), (0.75, 0.08, 0.75))
-    write_prefab(ctx, "TrafficCone", {"name": "TrafficCone", "id": "cone", "position": [0, 0.4, 0], "components": [
+    write_prefab(ctx, "TrafficCone", {"name": "TrafficCone", "id": "cone", "layer": LOOSE_LAYER, "position": [0, 0.4, 0], "components": [
         body(5, kinematic=False, drag=0.2), {"type": "BoxCollider", "fields": {"size": [0.6, 0.8, 0.6]}},
         {"type": "StrengthHandler", "id": "strength"},
         {"type": "ObstacleHandler", "fields": {"strengthHandler": {"ref": "strength"}, "rb": {"ref": "cone"}, "massOnChill": 5, "dragOnChill": 0.2}}],
@@ -218,28 +227,34 @@ def strength_override(handler, level, extra=None):
 
 
 def place(kind, level, z, y, n, rnd):
-    light = level <= 3
+    # At their weakest the walls and stacks burst like cardboard: pieces of a few kilograms against the truck's 1200
+    # barely touch its speed or its line (heavier pieces turned it a little each time, and a turned truck runs off)
     if kind == "wall":
-        extra = {"type": "DestructionHandler", "fields": {"massOnChill": 6 if light else 20, "massOnEasy": 40}}
+        extra = {"type": "DestructionHandler", "fields": {"massOnChill": 4, "massOnEasy": 40}}
         return [{"prefab": "Track/Props/BrickWall", "name": "BrickWall%d" % n, "position": [0, y, z], "components": strength_override(kind, level, extra)}]
+    # Everything the truck pushes aside stands mirrored about the road's centre line: a straight launch meets the
+    # same weight on either side and flies on straight (props to one side turned it off the track).
     if kind == "crates":
-        extra = {"type": "DestructionHandler", "fields": {"massOnChill": 5 if light else 15, "massOnEasy": 40}}
-        x = 0 if light else rnd.choice((-1.8, 0, 1.8))
-        return [{"prefab": "Track/Props/CrateStack", "name": "CrateStack%d" % n, "position": [x, y, z], "components": strength_override(kind, level, extra)}]
+        extra = {"type": "DestructionHandler", "fields": {"massOnChill": 3, "massOnEasy": 40}}
+        return [{"prefab": "Track/Props/CrateStack", "name": "CrateStack%d" % n, "position": [0, y, z], "components": strength_override(kind, level, extra)}]
     if kind in ("cones", "barrels"):
+        # a slalom gate: pairs either side of the truck's lane, clear of its body and wheels at every stage (a barrel
+        # caught under the bumper lifted the truck and spun it off its line), each pair at its own stagger along it
         out = []
         prefab = "Track/Props/TrafficCone" if kind == "cones" else "Track/Props/Barrel"
-        count = 5 if kind == "cones" else 4
-        for i in range(count):
-            x = -3 + 6 * (i + 0.5) / count + rnd.uniform(-0.3, 0.3)
+        h = 0.4 if kind == "cones" else 0.6
+        spots = []
+        for x in ((2.3, 3.3) if kind == "cones" else (2.45, 3.5)):
             dz = rnd.uniform(-1.5, 1.5)
-            h = 0.4 if kind == "cones" else 0.6
+            spots += [(-x, dz), (x, dz)]
+        for i, (x, dz) in enumerate(spots):
             out.append({"prefab": prefab, "name": "%s%d_%d" % (kind.capitalize(), n, i), "position": [round(x, 2), y + h, round(z + dz, 2)],
                         "components": strength_override(kind, level)})
         return out
     if kind == "roof":
         return [{"prefab": "Track/Props/BreakableRoof", "name": "Roof%d" % n, "position": [0, y, z - 3]}]
     if kind == "car":
+        # the wreck only shows its crushed look when the truck drives over it (it has no body to push): it may stand aside
         return [{"prefab": "Track/Props/WreckedCar", "name": "WreckedCar%d" % n, "position": [rnd.choice((-2.0, 2.0)), y, z]}]
     if kind == "bridge":
         return [{"prefab": "Track/Props/WoodenBridge", "name": "WoodenBridge%d" % n, "position": [0, y, z], "components": strength_override(kind, level)}]
@@ -248,9 +263,10 @@ def place(kind, level, z, y, n, rnd):
 
 def dress_level(ctx, level, kids, sections):
     rnd = random.Random(level * 4243 + 17)
-    # road pieces, keeping the launch clear and, where the level allows, the run-up to a ramp (a prop there would cut
-    # the truck's speed right before a jump)
-    spots = [s for s in sections if s["kind"] in ("road", "extra")]
+    # road pieces, keeping the launch clear, never where a jump may come down (a truck in the air would fly into a
+    # roof's tiles or a stack) and, where the level allows, clear of the run-up to a ramp (a prop there would cut the
+    # truck's speed right before a jump)
+    spots = [s for s in sections if s["kind"] in ("road", "extra") and not s.get("landing")]
     before_ramp = {id(sections[i]) for i in range(len(sections) - 1) if sections[i + 1]["kind"] == "ramp"}
     clear = [s for s in spots if id(s) not in before_ramp]
     if clear: spots = clear
