@@ -10,6 +10,7 @@ from trucks import sling_launch, truck_launch
 #   prefabs(ctx)                       write its prefabs (ctx is the helpers module: mesh, trigger_box, write, RES ...)
 #   dress_level(ctx, level, kids, sections)  append objects to a layout; sections lists the track pieces in order as
 #                                      dicts {"kind": "launch"|"ramp"|"gap"|"road"|"extra"|"finish", "z0", "z1", "y", "name"}
+#                                      with, from the speed plan below, "boost" and "force" or "landing" on some
 # and to the screens (see screens.py). Modules run in file-name order.
 
 # ---------------------------------------------------------------- meshes and colours
@@ -225,8 +226,8 @@ def layout(level):
         kids.append({"prefab": "Track/CameraTrigger", "name": "BackCam", "tag": "BackViewCamera", "position": [0, y + 2, z + 6]})
     kids.append({"prefab": "Track/FinishLine", "name": "FinishLine", "id": "finish", "position": [0, y, z + 14]})
     # a fail zone under the whole track, above the environments' ground (its top at y = -8), catches a truck that
-    # leaves the track sideways or falls short
-    # ... and reaches well past the finish, so a truck that overshoots it lands in it instead of falling for ever
+    # leaves the track sideways or falls short; it reaches on under the finish apron (a truck that has crossed the
+    # line rolls on over the apron, and fail zones no longer count once the run has ended)
     kids.append({"prefab": "Track/FailZone", "name": "Underneath", "tag": "LevelFail", "position": [0, y - 6, (z + 100) / 2], "scale": [4, 1, (z + 140) / 40]})
     each_part("dress_level", level, kids, sections)
     return {"name": "lvl_%d" % level, "components": [
