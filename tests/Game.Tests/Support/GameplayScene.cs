@@ -59,10 +59,12 @@ public sealed class GameplayScene
         gw.Step();
     }
 
-    /// <summary>Moves the held pointer by <paramref name="pixels"/> (screen pixels, 0.1 unit of drag each; negative y
-    /// pulls back) evenly over <paramref name="frames"/> frames.</summary>
+    /// <summary>Moves the held pointer by <paramref name="pixels"/> (drag steps of 0.1 unit each; negative y pulls back)
+    /// evenly over <paramref name="frames"/> frames. A full pull of six units is a third of the screen's height, so one
+    /// step is a hundred-and-eightieth of the height in screen pixels.</summary>
     public void Move(Vector2 pixels, int frames)
     {
+        pixels *= Screen.Height / 180f;
         var from = pointer;
         for (int i = 1; i <= frames; i++)
         {

@@ -32,6 +32,7 @@ public sealed class EveryLayoutFlightTests : IDisposable
         foreach (var key in new[] { "levelUnlocked_default", "currentLevel_default", "LevelNumber" }) PlayerPrefs.SetInt(key, layout);
         PlayerPrefs.SetInt("Slingshot_Level", sling);
         PlayerPrefs.SetInt("Truck1_Level", truck);
+        PlayerPrefs.SetInt("rate", 1); // already rated: the rate-us prompt of every third level would hold the result
         Resources.Load<PowerupMeta>("Upgrades/Slingshot")!.LoadLevel();
         Resources.Load<PowerupMeta>("Upgrades/Truck1")!.LoadLevel();
         var old = EngineObject.FindObjectOfType<AutoCarController>();
