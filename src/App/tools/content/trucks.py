@@ -324,8 +324,13 @@ def track():
         # the volume reaches far above the arch (a truck that flies over the finish has still crossed it) and down to
         # the fail zones' top five units under the road (a truck dropping beside the road is still in the run)
         {'type': 'BoxCollider', 'fields': {'isTrigger': True, 'size': [2 * half, 45, 2], 'center': [0, 17.5, 0]}},
-        {'type': 'CompletionTrigger', 'fields': {'confetti': ref('confetti')}}],
-        'children': arch + [node('Confetti', (0, 0, 5), id='confetti', active=False, children=confetti)]})
+        {'type': 'CompletionTrigger', 'fields': {'confetti': ref('confetti'), 'Effects': ref('finishEffects')}}],
+        # the finish's welcome: gold stripes across the road before the line, leading the way in; they go out when the
+        # truck arrives and the confetti takes over
+        'children': arch + [node('Effects', (0, 0, 0), id='finishEffects', children=[
+            prim('Stripe', 'Cube', '#FFD23F', (0, 0.03, -4 - 3 * i), (3.2, 0.04, 0.7), rot=(0, 0, 0), shadows=False, unlit=True)
+            for i in range(3)]),
+            node('Confetti', (0, 0, 5), id='confetti', active=False, children=confetti)]})
 
     # The finish apron: a wide paved strip under the finish road and on past it, its top a little under the road's so
     # the road lies on it. A truck that left the road's line near the finish still lands on it inside the gate, and a

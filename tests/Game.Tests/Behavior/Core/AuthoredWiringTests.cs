@@ -18,7 +18,7 @@ public sealed class AuthoredWiringTests
     /// SLINGTRUCK_WIRING_CHECK=1 to see the table now). It holds off the component placement check
     /// (<see cref="ComponentPlacementTests"/>) too.
     /// </summary>
-    const bool WiringLanded = false;
+    const bool WiringLanded = true;
 
     public static bool Enforced => WiringLanded || Environment.GetEnvironmentVariable("SLINGTRUCK_WIRING_CHECK") == "1";
 
