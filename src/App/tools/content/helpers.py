@@ -403,3 +403,22 @@ def instance_of(prefab_path, prefab, variant, instance_id):
     if overrides: entry["components"] = overrides
     if edits: entry["edits"] = list(edits.values())
     return entry
+
+
+# ---------------------------------------------------------------- signed distances for generated pictures
+# A shape is a function of a pixel's centre giving its distance to the shape's edge (negative inside).
+
+def sdf_capsule(ax, ay, bx, by, r):
+    """A stroke of radius r from (ax, ay) to (bx, by)."""
+    def sdf(x, y):
+        dx, dy = bx - ax, by - ay
+        t = max(0.0, min(1.0, ((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy)))
+        return math.hypot(x - ax - t * dx, y - ay - t * dy) - r
+    return sdf
+
+def sdf_union(*fs):
+    return lambda x, y: min(f(x, y) for f in fs)
+
+def sdf_grow(f, d):
+    """The shape grown by d (shrunk for a negative d): an outline is the grown shape drawn under it."""
+    return lambda x, y: f(x, y) - d

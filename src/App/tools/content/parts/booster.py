@@ -43,24 +43,11 @@ def _flame(cx, top, bottom, radius, wobble):
         return abs(x - (cx + wobble * math.sin(t * 4.5) * (1 - t))) - half
     return sdf
 
-def _capsule(ax, ay, bx, by, r):
-    def sdf(x, y):
-        dx, dy = bx - ax, by - ay
-        t = max(0.0, min(1.0, ((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy)))
-        return math.hypot(x - ax - t * dx, y - ay - t * dy) - r
-    return sdf
-
 def _rounded_box(cx, cy, hx, hy, r):
     def sdf(x, y):
         qx, qy = abs(x - cx) - hx + r, abs(y - cy) - hy + r
         return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) - r
     return sdf
-
-def _union(*fs):
-    return lambda x, y: min(f(x, y) for f in fs)
-
-def _grow(f, d):
-    return lambda x, y: f(x, y) - d
 
 def _rotated(f, cx, cy, degrees):
     c, s = math.cos(math.radians(degrees)), math.sin(math.radians(degrees))
@@ -71,14 +58,14 @@ def pictures(ctx):
     inner = _flame(66, 44, 118, 24, 6)
     core = _flame(66, 80, 114, 11, 2)
     ctx.png("Booster/Textures/Flame", 128, 128, _layers(128, [
-        (_grow(outer, 5), _rgb("#5A1A00")), (outer, _rgb("#FF4A1A")), (inner, _rgb("#FFB020")), (core, _rgb("#FFF3B0"))]))
+        (ctx.sdf_grow(outer, 5), _rgb("#5A1A00")), (outer, _rgb("#FF4A1A")), (inner, _rgb("#FFB020")), (core, _rgb("#FFF3B0"))]))
     # a pointing hand, tilted to point up and to the right, white with a dark outline and a blue cuff
-    hand = _union(_capsule(58, 14, 58, 70, 11), _rounded_box(70, 88, 26, 24, 12), _capsule(40, 84, 30, 66, 9),
-                  _capsule(78, 66, 78, 80, 10), _capsule(92, 70, 92, 84, 9))
+    hand = ctx.sdf_union(ctx.sdf_capsule(58, 14, 58, 70, 11), _rounded_box(70, 88, 26, 24, 12), ctx.sdf_capsule(40, 84, 30, 66, 9),
+                  ctx.sdf_capsule(78, 66, 78, 80, 10), ctx.sdf_capsule(92, 70, 92, 84, 9))
     cuff = _rounded_box(72, 118, 24, 8, 4)
     hand, cuff = _rotated(hand, 64, 70, -28), _rotated(cuff, 64, 70, -28)
     ctx.png("Booster/Textures/Hand", 128, 128, _layers(128, [
-        (_grow(_union(hand, cuff), 5), _rgb("#1B1B2F")), (hand, _rgb("#FFFFFF")), (cuff, _rgb("#3BA4FF"))]))
+        (ctx.sdf_grow(ctx.sdf_union(hand, cuff), 5), _rgb("#1B1B2F")), (hand, _rgb("#FFFFFF")), (cuff, _rgb("#3BA4FF"))]))
     # the launch arrows: chevrons pointing along +u, yellow with an orange edge on a see-through ground
     def chevron(x, y):
         d = abs(x - 40 + abs(y - 16) * 1.1)

@@ -42,13 +42,6 @@ def _box(cx, cy, hx, hy, r=0):
         return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) - r
     return sdf
 
-def _capsule(ax, ay, bx, by, r):
-    def sdf(x, y):
-        dx, dy = bx - ax, by - ay
-        t = max(0.0, min(1.0, ((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy)))
-        return math.hypot(x - ax - t * dx, y - ay - t * dy) - r
-    return sdf
-
 def _polygon(pts):
     """Signed distance to a closed polygon (negative inside)."""
     def sdf(x, y):
@@ -62,14 +55,8 @@ def _polygon(pts):
         return -d if inside else d
     return sdf
 
-def _union(*fs):
-    return lambda x, y: min(f(x, y) for f in fs)
-
 def _minus(a, b):
     return lambda x, y: max(a(x, y), -b(x, y))
-
-def _grow(f, d):
-    return lambda x, y: f(x, y) - d
 
 def _star(cx, cy, outer, inner):
     return _polygon([(cx + (outer if i % 2 == 0 else inner) * math.sin(i * math.pi / 5),
@@ -86,35 +73,35 @@ def _pictures(ctx):
         ctx.png(TEX + name, 200, 100, _layers([(_box(100, 50, 98, 48, 48), rim), (_box(100, 50, 91, 41, 41), face),
                                                (_circle(knob_x, 52, 36), rim), (_circle(knob_x, 48, 34), "#FFFFFF")]))
     # the music icon: two joined notes; the sound icon: a speaker with two waves (white, dark outline)
-    note = _union(_circle(30, 70, 13), _circle(66, 62, 13), _capsule(40, 68, 40, 18, 4), _capsule(76, 60, 76, 12, 4),
+    note = ctx.sdf_union(_circle(30, 70, 13), _circle(66, 62, 13), ctx.sdf_capsule(40, 68, 40, 18, 4), ctx.sdf_capsule(76, 60, 76, 12, 4),
                   _polygon([(36, 14), (80, 6), (80, 20), (36, 28)]))
-    ctx.png(TEX + "Music", 96, 96, _layers([(_grow(note, 5), OUTLINE), (note, "#FFFFFF")]))
-    speaker = _union(_box(22, 48, 10, 13, 3), _polygon([(28, 35), (50, 16), (50, 80), (28, 61)]))
-    waves = _union(*[_minus(_minus(_grow(_circle(46, 48, r), 4), _grow(_circle(46, 48, r), -4)), _polygon([(46, 48), (100, 0), (0, 0), (0, 96), (100, 96)]))
+    ctx.png(TEX + "Music", 96, 96, _layers([(ctx.sdf_grow(note, 5), OUTLINE), (note, "#FFFFFF")]))
+    speaker = ctx.sdf_union(_box(22, 48, 10, 13, 3), _polygon([(28, 35), (50, 16), (50, 80), (28, 61)]))
+    waves = ctx.sdf_union(*[_minus(_minus(ctx.sdf_grow(_circle(46, 48, r), 4), ctx.sdf_grow(_circle(46, 48, r), -4)), _polygon([(46, 48), (100, 0), (0, 0), (0, 96), (100, 96)]))
                      for r in (22, 36)])
-    sound = _union(speaker, waves)
-    ctx.png(TEX + "Sound", 96, 96, _layers([(_grow(sound, 5), OUTLINE), (sound, "#FFFFFF")]))
+    sound = ctx.sdf_union(speaker, waves)
+    ctx.png(TEX + "Sound", 96, 96, _layers([(ctx.sdf_grow(sound, 5), OUTLINE), (sound, "#FFFFFF")]))
     # the rate-us stars: gold lit, violet unlit
     for name, face, rim in (("StarGolden", ctx.GOLD, ctx.GOLD_RIM), ("StarPurple", "#6B4FA8", "#3B2766")):
         star = _star(64, 68, 58, 25)
-        ctx.png(TEX + name, 128, 128, _layers([(star, rim), (_grow(star, -7), face), (_grow(_star(58, 60, 30, 13), -4), "#FFFFFF" if name == "StarGolden" else "#8C74C8")]))
+        ctx.png(TEX + name, 128, 128, _layers([(star, rim), (ctx.sdf_grow(star, -7), face), (ctx.sdf_grow(_star(58, 60, 30, 13), -4), "#FFFFFF" if name == "StarGolden" else "#8C74C8")]))
     # the loading wheel: a tyre with three spokes and a yellow valve, one turn in WHEEL_FRAMES frames
     for k in range(WHEEL_FRAMES):
         a = 2 * math.pi * k / WHEEL_FRAMES
-        spokes = _union(*[_capsule(48, 48, 48 + 26 * math.cos(a + i * 2 * math.pi / 3), 48 + 26 * math.sin(a + i * 2 * math.pi / 3), 5) for i in range(3)])
+        spokes = ctx.sdf_union(*[ctx.sdf_capsule(48, 48, 48 + 26 * math.cos(a + i * 2 * math.pi / 3), 48 + 26 * math.sin(a + i * 2 * math.pi / 3), 5) for i in range(3)])
         valve = _circle(48 + 38 * math.cos(a + math.pi / 3), 48 + 38 * math.sin(a + math.pi / 3), 4)
         ctx.png(FRAMES + "Wheel%d" % k, 96, 96, _layers([(_circle(48, 48, 46), OUTLINE), (_circle(48, 48, 42), "#333344"),
                                                         (_circle(48, 48, 30), "#C8CCD8"), (spokes, "#7A8195"), (_circle(48, 48, 9), ctx.RED), (valve, ctx.GOLD)], samples=2))
     # the truck that drives along the road to the flag, once: its last frame keeps it at the flag
     road = _box(160, 84, 158, 6, 3)
-    pole, flag = _capsule(292, 82, 292, 14, 3), _polygon([(294, 14), (318, 22), (294, 32)])
+    pole, flag = ctx.sdf_capsule(292, 82, 292, 14, 3), _polygon([(294, 14), (318, 22), (294, 32)])
     for k in range(DRIVE_FRAMES):
         x = 24 + k * (230 - 24) / (DRIVE_FRAMES - 1)
-        body = _union(_box(x + 12, 52, 26, 14, 6), _box(x + 30, 36, 12, 10, 4))
-        wheels = _union(_circle(x - 2, 70, 10), _circle(x + 28, 70, 10))
+        body = ctx.sdf_union(_box(x + 12, 52, 26, 14, 6), _box(x + 30, 36, 12, 10, 4))
+        wheels = ctx.sdf_union(_circle(x - 2, 70, 10), _circle(x + 28, 70, 10))
         ctx.png(FRAMES + "Drive%d" % k, 320, 96, _layers([(road, "#1E2A4A"), (pole, "#FFFFFF"), (flag, ctx.RED),
-                                                         (_grow(body, 3), OUTLINE), (body, ctx.RED), (_box(x + 33, 37, 6, 5, 2), "#BFE8FF"),
-                                                         (_grow(wheels, 2), OUTLINE), (wheels, "#333344"), (_circle(x - 2, 70, 4), "#C8CCD8"), (_circle(x + 28, 70, 4), "#C8CCD8")], samples=2))
+                                                         (ctx.sdf_grow(body, 3), OUTLINE), (body, ctx.RED), (_box(x + 33, 37, 6, 5, 2), "#BFE8FF"),
+                                                         (ctx.sdf_grow(wheels, 2), OUTLINE), (wheels, "#333344"), (_circle(x - 2, 70, 4), "#C8CCD8"), (_circle(x + 28, 70, 4), "#C8CCD8")], samples=2))
 
 def _picture(ctx, name, path, size, pos=(0, 0), image_id=None, extra=None):
     """A generated picture in its own rect (white tint, aspect kept); image_id names its Image component."""
