@@ -52,6 +52,22 @@ public sealed class UiDrawCacheTests : IDisposable
         Assert.Equal(6, r.VertCount); // only the other panel's quad
     }
 
+    [Fact]
+    public void A_text_given_an_equal_string_rebuilds_nothing_and_a_different_one_shows_at_once()
+    {
+        var label = UiFixture.Widget<Text>("label", ui.Canvas, new(400, 100));
+        label.text = "12%";
+        var r = Build();
+        int v = r.Version, builds = label.meshCache!.Builds;
+        label.text = string.Concat("12", "%");   // another string with the same characters
+        Assert.Equal(v, Build().Version);
+        Assert.Equal(builds, label.meshCache.Builds);
+
+        label.text = "13%";
+        Assert.NotEqual(v, Build().Version);
+        Assert.Equal(builds + 1, label.meshCache.Builds);
+    }
+
     // Fields that do not change the picture.
     static readonly HashSet<string> NotDrawn = ["raycastTarget"];
 
