@@ -9,9 +9,9 @@ namespace Slingtruck.Bench;
 /// <summary>
 /// Managed bytes per steady frame, counted on every thread of the process (<see cref="GC.GetTotalAllocatedBytes"/>),
 /// for the real main menu (the program's world from the splash to the gameplay scene's menu, with its quests'
-/// countdown, income pill, buttons and attention wiggles) beside an empty engine world; and for a flight of the
-/// second level (what a player gets from the second level on), the whole frame and the UI module's share of it
-/// (events, layout and the draw list). The world clock moves with the frames, so countdowns tick once every 60
+/// countdown, income pill, buttons and attention wiggles) beside an empty engine world; and for the process's second
+/// flight (what a player gets from the second level on), the whole frame and the UI module's share of it (events,
+/// layout and the draw list). The world clock moves with the frames, so countdowns tick once every 60
 /// frames as they do in play. Figures are bytes, not time.
 /// Usage: dotnet run -c Release --project bench/Bench -- menu [--frames N]
 /// </summary>
@@ -94,9 +94,10 @@ public static class MenuBench
 
                 // The first flight warms what a process does once; the second level's is measured.
                 if (!FlyAndCollect(world)) return 1;
+                int level = PreferenceHandler.ActiveLevel;
                 var (flight, share) = Fly(world, ui);
-                Console.WriteLine($"menu: flight of level 2: {flight}");
-                Console.WriteLine($"menu: flight of level 2, UI module (events, layout, draw list): {share:F2} bytes per frame (target 0)");
+                Console.WriteLine($"menu: second flight (level {level}): {flight}");
+                Console.WriteLine($"menu: second flight, UI module (events, layout, draw list): {share:F2} bytes per frame (target 0)");
                 world.RunQuit();
                 return 0;
             }

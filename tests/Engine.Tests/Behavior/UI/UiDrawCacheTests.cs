@@ -186,6 +186,28 @@ public sealed class UiDrawCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_next_screen_draws_with_the_meshes_of_destroyed_graphics_as_if_built_from_scratch()
+    {
+        var module = ui.World.GetModule<UiModule>();
+        UiAllocationTests.BuildMenu(ui.Canvas);
+        var r = Build();
+        int spare = r.Arrays.Count;                     // arrays a growing mesh gave up
+        foreach (var child in ui.Canvas.Transform.Children.ToArray()) EngineObject.DestroyImmediate(child.GameObject);
+        Build();
+        Assert.True(r.Arrays.Count > spare);
+
+        // the same screen again (as the next load of a scene builds it): it takes back exactly what the first one held
+        UiAllocationTests.BuildMenu(ui.Canvas);
+        var kept = Build();
+        Assert.Equal(spare, kept.Arrays.Count);
+        var fresh = FromScratch(module, ui.Canvas);
+        Assert.Equal(fresh.VertCount, kept.VertCount);
+        Assert.Equal(fresh.Commands.Count, kept.Commands.Count);
+        for (int i = 0; i < fresh.VertCount; i++)
+            Assert.Equal((fresh.Verts[i].Pos, fresh.Verts[i].Uv, fresh.Verts[i].Color), (kept.Verts[i].Pos, kept.Verts[i].Uv, kept.Verts[i].Color));
+    }
+
+    [Fact]
     public void Pieces_wholly_outside_the_screen_or_their_mask_are_left_out()
     {
         var shown = UiFixture.Widget<Image>("shown", ui.Canvas, new(100, 100));
