@@ -110,7 +110,7 @@ public abstract class Tweener<T> : Tweener where T : struct
         if (!isFrom) return;
         // A from-tween's start was given, not read: it plays from there again, and the target jumps to it as at the From call.
         startupDone = true;
-        SetValue(startValue);
+        if (!IsTargetDead) SetValue(startValue);
     }
 
     internal override bool Startup()

@@ -27,7 +27,6 @@ public sealed class ProgressBar : Behaviour
     // tween does), so once the bar holds as many as run at once it makes no more.
     readonly List<Tweener<float>> fillTweens = new(), valueTweens = new();
     readonly List<Tweener<Vector2>> labelTweens = new();
-    static readonly string?[] percentTexts = new string?[101];
 
     /// <summary>The latest progress fraction: 0 when a bar is enabled, 1 after a won level.</summary>
     public static float lastProgress;
@@ -74,7 +73,7 @@ public sealed class ProgressBar : Behaviour
             float p = total > 0f ? MathF.Min(covered / total, 1f) : 1f;
             if (fillerImg != null && !Replay(fillTweens, fillerImg, p)) fillTweens.Add(fillerImg.TweenFillAmount(p, smoothSpeed).SetAutoKill(false));
             if (planeImg != null && !Replay(valueTweens, planeImg, p)) valueTweens.Add(planeImg.TweenValue(p, smoothSpeed).SetAutoKill(false));
-            if (percentageText != null) percentageText.text = PercentText((int)(p * 100f));
+            if (percentageText != null) percentageText.text = PercentText.Of((int)(p * 100f));
             SmoothMovePercentageText(p);
             lastProgress = p;
             if (covered >= total - 0.1f) { disableBar = true; yield break; }
@@ -112,13 +111,6 @@ public sealed class ProgressBar : Behaviour
             return true;
         }
         return false;
-    }
-
-    /// <summary>"37%": the whole percent and a percent sign, one string per value.</summary>
-    static string PercentText(int percent)
-    {
-        if ((uint)percent >= (uint)percentTexts.Length) return string.Create(CultureInfo.InvariantCulture, $"{percent}%");
-        return percentTexts[percent] ??= string.Create(CultureInfo.InvariantCulture, $"{percent}%");
     }
 
     public void OnLevelEnd()
