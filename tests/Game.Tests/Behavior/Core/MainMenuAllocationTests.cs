@@ -1,9 +1,10 @@
+using System.Numerics;
 using Slingtruck.Engine;
 using Slingtruck.Engine.UI;
 
 namespace Slingtruck.Game.Tests.Behavior;
 
-/// <summary>The authored main menu (quests, counters, buttons, attention wiggles) makes no garbage once it is up.</summary>
+/// <summary>The authored main menu (quests, counters, buttons, attention wiggles) once it is up: no garbage, and wiggles that reuse their sequences still leave the buttons where the layout puts them.</summary>
 public sealed class MainMenuAllocationTests : IDisposable
 {
     readonly GameWorld gw = new();
@@ -33,5 +34,35 @@ public sealed class MainMenuAllocationTests : IDisposable
             if (shown.Count == 0 || !ReferenceEquals(shown[^1], countdown.timerText.text)) shown.Add(countdown.timerText.text);
         }
         Assert.Equal(["23:59:59", "23:59:58", "23:59:57"], shown);
+    }
+
+    [Fact]
+    public void The_wiggles_leave_the_upgrade_buttons_where_the_layout_puts_them_also_after_a_resize()
+    {
+        PlayerPrefs.SetInt("rate", 1);
+        new GameplayScene(gw).Load(level: 3);
+        var shell = EngineObject.FindObjectOfType<UIManager>()!;
+        Transform[] buttons = [shell.SlingShotObj!, shell.TruckUpgradeObj!, shell.IncomeUpgradeObj!];
+        // a moment when all three are at rest between wiggles: upright for a few frames running
+        Vector2[] AtRest()
+        {
+            int upright = 0;
+            Assert.True(gw.StepUntil(() =>
+            {
+                upright = buttons.All(b => VectorMath.Angle(b.Rotation, Quaternion.Identity) < 1e-3f) ? upright + 1 : 0;
+                return upright >= 3;
+            }, 300));
+            return buttons.Select(b => b.GameObject.RectTransform.anchoredPosition).ToArray();
+        }
+        gw.Step(300);                                   // each button has wiggled (and kept its sequence)
+        var anchored = AtRest();
+        var before = buttons[0].Position;
+        gw.World.Screen.SetSize(600, 900);              // the layout moves the buttons between two wiggles
+        gw.Step(2);
+        Assert.NotEqual(before, buttons[0].Position);
+        gw.Step(300);
+        var after = AtRest();
+        for (int i = 0; i < buttons.Length; i++)
+            Assert.True(Vector2.Distance(anchored[i], after[i]) < 1e-3f, $"{buttons[i].GameObject.Name} moved from {anchored[i]} to {after[i]}");
     }
 }
