@@ -31,14 +31,12 @@ public static class MenuBench
         int i = Array.IndexOf(args, "--frames");
         int measure = i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0 ? n : 3600;
 
-        var empty = EmptyWorld(measure);
-        Console.WriteLine($"menu: empty engine world: {empty}");
-        int rc = ProgramMenu(measure);
-        return rc;
+        Console.WriteLine($"menu: empty engine world: {EmptyWorld(measure)}");
+        return ProgramMenu(measure);
     }
 
     /// <summary>Steps the world <paramref name="frames"/> frames of 1/60 s, the clock moving with them, and counts the bytes.</summary>
-    static Bytes Count(World world, int frames, Func<bool>? stop = null, UiShare? ui = null)
+    static Bytes Count(World world, int frames, Func<bool>? stop = null)
     {
         long all0 = GC.GetTotalAllocatedBytes(true), main0 = GC.GetAllocatedBytesForCurrentThread();
         int allocating = 0, f = 0;
