@@ -277,6 +277,15 @@ public sealed class Sequence : Tween
         cursorIn = -1;
     }
 
+    internal override void Rearm()
+    {
+        base.Rearm();
+        cursorLoop = 0;
+        cursorIn = -1;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].Tween is { active: true } t) t.Rearm();
+    }
+
     internal override void OnKilled()
     {
         for (int i = 0; i < items.Count; i++) items[i].Tween?.KillInternal(fireOnKill: false);

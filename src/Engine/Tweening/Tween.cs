@@ -100,6 +100,37 @@ public abstract class Tween
         if (!wasPlaying) Fire(onPlay);
     }
 
+    /// <summary>
+    /// Plays the tween again as a newly made one would: it reads its start values from the target afresh on its next
+    /// update (a relative end is added to them again, a shake lays out a new path; nested tweens of a sequence read
+    /// theirs when the timeline reaches them), OnStart fires again, the delay runs again, and it updates after the
+    /// tweens already running, as a new tween does. <see cref="Restart"/> instead goes back to the start values read
+    /// the first time. A tween kept with SetAutoKill(false) can be replayed any number of times without allocating.
+    /// Ignored on a killed tween and on one inside a sequence.
+    /// </summary>
+    public void Replay()
+    {
+        if (!active || parent is not null) return;
+        if (IsTargetDead) { KillInternal(false); return; }
+        bool wasPlaying = playing;
+        Rearm();
+        elapsedDelay = 0;
+        delayDone = delay <= 0;
+        playing = true;
+        module.MoveToEnd(this);
+        if (!wasPlaying) Fire(onPlay);
+    }
+
+    /// <summary>Back to the state of a tween that has not run yet (its start values to be read again).</summary>
+    internal virtual void Rearm()
+    {
+        startFired = false;
+        startupDone = false;
+        position = 0;
+        completedLoops = 0;
+        complete = false;
+    }
+
     /// <summary>Goes back to the start (values included) and pauses.</summary>
     public void Rewind(bool includeDelay = true)
     {

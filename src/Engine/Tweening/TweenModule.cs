@@ -8,8 +8,9 @@ namespace Slingtruck.Engine;
 /// </summary>
 public sealed class TweenModule : WorldModule
 {
-    readonly List<Tween> tweens = new(256);
-    bool dirty;
+    // Slots emptied by a replay during the pass are null until the pass ends.
+    readonly List<Tween?> tweens = new(256);
+    bool dirty, updating;
     Ease defaultEase = Ease.OutQuad;
 
     /// <summary>Random numbers for shakes; seeded, so a world's shakes repeat from run to run.</summary>
@@ -36,23 +37,50 @@ public sealed class TweenModule : WorldModule
     internal void Add(Tween t) => tweens.Add(t);
     internal void MarkDirty() => dirty = true;
 
-    static bool IsRoot(Tween t) => t.active && t.parent is null;
+    static bool IsRoot(Tween? t) => t is not null && t.active && t.parent is null;
+
+    /// <summary>Moves a replayed tween behind every other, where a new tween starts (see <see cref="Tween.Replay"/>).</summary>
+    internal void MoveToEnd(Tween t)
+    {
+        if (tweens.Count > 0 && ReferenceEquals(tweens[^1], t)) return;
+        int i = tweens.IndexOf(t);
+        if (i < 0) return;
+        if (updating)
+        {
+            // Mid-pass the slots ahead must not shift: leave a gap; the tween runs from the next frame, as a new one would.
+            tweens[i] = null;
+            dirty = true;
+        }
+        else tweens.RemoveAt(i);
+        tweens.Add(t);
+    }
 
     protected internal override void PreLateUpdate()
     {
         float scaled = World.Time.DeltaTime, unscaled = World.Time.UnscaledDeltaTime;
         int n = tweens.Count;
-        for (int i = 0; i < n; i++)
+        updating = true;
+        try
         {
-            var t = tweens[i];
-            if (!t.playing || !IsRoot(t)) continue;
-            try { t.Update(t.unscaled ? unscaled : scaled); }
-            catch (Exception e)
+            for (int i = 0; i < n; i++)
             {
-                Debug.LogError($"A tween failed and was killed: {t} ({e.GetType().Name}: {e.Message})");
-                t.KillInternal(fireOnKill: false);
+                var t = tweens[i];
+                if (!IsRoot(t)) continue;
+                if (!t!.playing || t.complete)
+                {
+                    // A paused or finished tween that is kept still dies with its target, or it would hold the target's scene.
+                    if (t.IsTargetDead) t.KillInternal(fireOnKill: false);
+                    continue;
+                }
+                try { t.Update(t.unscaled ? unscaled : scaled); }
+                catch (Exception e)
+                {
+                    Debug.LogError($"A tween failed and was killed: {t} ({e.GetType().Name}: {e.Message})");
+                    t.KillInternal(fireOnKill: false);
+                }
             }
         }
+        finally { updating = false; }
         if (dirty) Compact();
     }
 
@@ -70,7 +98,7 @@ public sealed class TweenModule : WorldModule
 
     protected internal override void Shutdown()
     {
-        for (int i = 0; i < tweens.Count; i++) tweens[i].KillInternal(fireOnKill: false);
+        for (int i = 0; i < tweens.Count; i++) tweens[i]?.KillInternal(fireOnKill: false);
         tweens.Clear();
     }
 
@@ -92,7 +120,7 @@ public sealed class TweenModule : WorldModule
         {
             var t = tweens[i];
             if (!IsRoot(t)) continue;
-            if (Matches(t, targetOrId)) { t.Kill(complete); killed++; }
+            if (Matches(t!, targetOrId)) { t!.Kill(complete); killed++; }
             else if (t is Sequence s) killed += s.KillNested(targetOrId, complete);
         }
         return killed;
@@ -105,7 +133,7 @@ public sealed class TweenModule : WorldModule
         {
             var t = tweens[i];
             if (!IsRoot(t)) continue;
-            t.Kill(complete);
+            t!.Kill(complete);
             killed++;
         }
         return killed;
@@ -119,7 +147,7 @@ public sealed class TweenModule : WorldModule
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (!IsRoot(t) || t.IsTargetDead || (alsoPlaying && !t.playing)) continue;
+            if (!IsRoot(t) || t!.IsTargetDead || (alsoPlaying && !t.playing)) continue;
             if (Matches(t, targetOrId) || (t is Sequence s && s.HasNested(targetOrId))) return true;
         }
         return false;
@@ -133,8 +161,8 @@ public sealed class TweenModule : WorldModule
         for (int i = 0; i < n; i++)
         {
             var t = tweens[i];
-            if (!IsRoot(t) || !Matches(t, targetOrId)) continue;
-            action(t);
+            if (!IsRoot(t) || !Matches(t!, targetOrId)) continue;
+            action(t!);
             count++;
         }
         return count;

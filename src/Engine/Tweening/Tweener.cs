@@ -24,6 +24,9 @@ public abstract class Tweener<T> : Tweener where T : struct
 
     internal T startValue, endValue, change;
     bool isFrom;
+    // The end of a relative tween as given (an offset), kept for replays: endValue holds start + offset once started.
+    T offset;
+    bool hasOffset;
 
     internal Tweener(TweenModule module, T end, float duration) : base(module)
     {
@@ -81,11 +84,44 @@ public abstract class Tweener<T> : Tweener where T : struct
         if (setNow) SetValue(startValue);
     }
 
+    /// <summary>
+    /// Sets a new end value (for a relative tween: the offset from its start value). A running tween goes on from its
+    /// start value toward the new end; a kept one (SetAutoKill(false)) heads for it on its next <see cref="Tween.Replay"/>.
+    /// A non-finite end is logged and ignored.
+    /// </summary>
+    public Tweener<T> ChangeEndValue(T end)
+    {
+        if (!active) return this;
+        if (!math.IsFinite(end)) { Debug.LogWarning($"Tween.ChangeEndValue: {end} is not finite; ignored ({this})"); return this; }
+        if (relative)
+        {
+            offset = end;
+            hasOffset = true;
+            endValue = startupDone ? math.Add(startValue, end) : end;
+        }
+        else endValue = end;
+        if (startupDone) change = math.Change(startValue, endValue);
+        return this;
+    }
+
+    internal override void Rearm()
+    {
+        base.Rearm();
+        if (!isFrom) return;
+        // A from-tween's start was given, not read: it plays from there again, and the target jumps to it as at the From call.
+        startupDone = true;
+        if (!IsTargetDead) SetValue(startValue);
+    }
+
     internal override bool Startup()
     {
         if (isFrom) return true;
         startValue = GetValue();
-        if (relative) endValue = math.Add(startValue, endValue);
+        if (relative)
+        {
+            if (!hasOffset) { offset = endValue; hasOffset = true; }
+            endValue = math.Add(startValue, offset);
+        }
         change = math.Change(startValue, endValue);
         return CheckFinite();
     }

@@ -27,6 +27,13 @@ public abstract class Graphic : UIBehaviour
     [NonSerialized] float fadeTime, fadeDuration;
     [NonSerialized] bool fadeUnscaled, fading;
 
+    protected override void OnDestroy()
+    {
+        // the mesh and its vertex arrays go to the widgets drawn after this one (the next scene's, mostly)
+        if (meshCache is { } mesh && UiModule.Find(gameObject.world)?.Renderer is { } renderer) renderer.Recycle(mesh);
+        meshCache = null;
+    }
+
     /// <summary>The canvas this graphic is drawn on (its nearest enabled canvas).</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>();
 

@@ -27,6 +27,7 @@ public sealed class Text : Graphic
     [NonSerialized] TextGenerator? gen;
     [NonSerialized] TextGenerator? measureWidth, measureHeight;
     [NonSerialized] bool reportedMissingFont;
+    [NonSerialized] string shownText = "";
 
     internal TextGenerator Generator => gen ??= new TextGenerator();
 
@@ -41,6 +42,21 @@ public sealed class Text : Graphic
                 Debug.LogWarning($"Text '{Name}' has no font; using the default font", this);
             }
             return Font.Default;
+        }
+    }
+
+    /// <summary>
+    /// The string that is laid out and drawn: <see cref="text"/>, or the equal string already shown when another
+    /// instance with the same characters was assigned. Layouts and the draw list compare strings by reference, so
+    /// assigning an equal string (a label set every frame to the value it shows) rebuilds nothing.
+    /// </summary>
+    string Shown
+    {
+        get
+        {
+            var t = text ?? "";
+            if (ReferenceEquals(t, shownText) || string.Equals(t, shownText, StringComparison.Ordinal)) return shownText;
+            return shownText = t;
         }
     }
 
@@ -71,7 +87,7 @@ public sealed class Text : Graphic
     {
         var size = RectTransform.SizeNow();
         var s = SettingsFor(size, false, true);
-        Generator.Populate(text ?? "", s);
+        Generator.Populate(Shown, s);
         return Generator;
     }
 
@@ -81,7 +97,7 @@ public sealed class Text : Graphic
         get
         {
             measureWidth ??= new TextGenerator();
-            measureWidth.Populate(text ?? "", SettingsFor(new Vector2(float.PositiveInfinity, float.PositiveInfinity), true, false));
+            measureWidth.Populate(Shown, SettingsFor(new Vector2(float.PositiveInfinity, float.PositiveInfinity), true, false));
             return measureWidth.Width;
         }
     }
@@ -92,7 +108,7 @@ public sealed class Text : Graphic
     internal float PreferredHeightFor(float width)
     {
         measureHeight ??= new TextGenerator();
-        measureHeight.Populate(text ?? "", SettingsFor(new Vector2(width, float.PositiveInfinity), true, true));
+        measureHeight.Populate(Shown, SettingsFor(new Vector2(width, float.PositiveInfinity), true, true));
         return measureHeight.Height;
     }
 
@@ -116,7 +132,7 @@ public sealed class Text : Graphic
 
     internal override void AddMeshKey(UiStateKey k)
     {
-        k.Ref(text);
+        k.Ref(Shown);
         k.Ref(font);
         k.Add(font is not null && font.IsDestroyed);
         k.Add(fontSize); k.Add((int)fontStyle); k.Add((int)alignment);
@@ -127,7 +143,7 @@ public sealed class Text : Graphic
     internal override void Populate(UiMeshBuilder mb, Rect r, Color c, in UiDrawContext ctx)
     {
         var g = Generator;
-        g.Populate(text ?? "", SettingsFor(r.Size, false, true));
+        g.Populate(Shown, SettingsFor(r.Size, false, true));
         if (g.Glyphs.Count == 0) return;
         float ppu = ctx.PixelsPerUnit;
         if (ppu <= 0.0001f) return;

@@ -152,7 +152,7 @@ internal sealed class UiMeshBuilder
 internal sealed class UiGraphicMesh
 {
     internal readonly UiStateKey Key = new(48, 8);
-    internal UiVertex[] V = new UiVertex[64];
+    internal UiVertex[] V = [];
     internal int Count;
     internal readonly List<(int Start, Texture2D Tex)> Segments = new(2);
     /// <summary>How many times the mesh was built.</summary>
@@ -161,7 +161,7 @@ internal sealed class UiGraphicMesh
     /// <summary>What the placed pieces were made from (mesh build, matrix, alpha, clip, effects, screen).</summary>
     internal readonly UiStateKey PlaceKey = new(40, 4);
     /// <summary>Placed vertices (screen pixels, top-left origin) of every piece, in painter's order.</summary>
-    internal UiVertex[] Placed = new UiVertex[64];
+    internal UiVertex[] Placed = [];
     internal int PlacedCount;
     internal readonly List<UiPlacedPiece> Pieces = new(2);
     /// <summary>How many times the mesh was placed on the screen.</summary>
@@ -172,14 +172,29 @@ internal sealed class UiGraphicMesh
     /// </summary>
     internal float PlacedAtX, PlacedAtY;
 
-    public void Store(UiMeshBuilder mb)
+    public void Store(UiMeshBuilder mb, UiVertexArrays arrays)
     {
         Builds++;
-        if (V.Length < mb.Count) V = new UiVertex[Math.Max(mb.Count, V.Length * 2)];
+        if (V.Length < mb.Count)
+        {
+            arrays.Return(V);
+            V = arrays.Rent(mb.Count);
+        }
         Array.Copy(mb.V, V, mb.Count);
         Count = mb.Count;
         Segments.Clear();
         for (int i = 0; i < mb.Segments.Count; i++) Segments.Add(mb.Segments[i]);
+    }
+
+    /// <summary>Gives the vertex arrays back (the graphic is gone); the mesh is empty afterwards.</summary>
+    public void Release(UiVertexArrays arrays)
+    {
+        Invalidate();
+        Builds = 0;
+        arrays.Return(V);
+        arrays.Return(Placed);
+        V = [];
+        Placed = [];
     }
 
     /// <summary>Forgets the mesh: the next draw builds it again.</summary>
@@ -300,5 +315,52 @@ internal static class UiShapes
             if (t > 1e-4f && s >= -1e-4f && s <= 1 + 1e-4f && t > best) best = t;
         }
         return best < 0 ? c : c + dir * best;
+    }
+}
+
+/// <summary>
+/// Vertex arrays that graphics gave back, by size (powers of two from 64 vertices), for the meshes of graphics drawn
+/// later. A scene's widgets are destroyed when the next scene loads, and the next scene's widgets take their arrays
+/// instead of making new ones; what is kept is never more than the graphics once held.
+/// </summary>
+internal sealed class UiVertexArrays
+{
+    const int Smallest = 64;
+    readonly Stack<UiVertex[]>?[] free = new Stack<UiVertex[]>?[26];
+
+    static int SizeClass(int count)
+    {
+        int c = 0;
+        while ((Smallest << c) < count && c < 25) c++;
+        return c;
+    }
+
+    /// <summary>An array of at least <paramref name="count"/> vertices: a given-back one of its size, or a new one.</summary>
+    public UiVertex[] Rent(int count)
+    {
+        int c = SizeClass(count);
+        if ((Smallest << c) < count) return new UiVertex[count];
+        if (free[c] is { Count: > 0 } stack) return stack.Pop();
+        return new UiVertex[Smallest << c];
+    }
+
+    /// <summary>Keeps an array that no mesh uses any more (arrays not of a pooled size are left to the collector).</summary>
+    public void Return(UiVertex[] array)
+    {
+        int n = array.Length;
+        if (n < Smallest || (n & (n - 1)) != 0) return;
+        int c = SizeClass(n);
+        (free[c] ??= new Stack<UiVertex[]>()).Push(array);
+    }
+
+    /// <summary>Arrays kept, over every size.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in free) n += s?.Count ?? 0;
+            return n;
+        }
     }
 }

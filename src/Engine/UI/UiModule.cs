@@ -126,6 +126,8 @@ public sealed class UiModule : WorldModule
     public Func<Ray, float, (GameObject hit, Vector3 point)?>? PhysicsRaycaster { get; set; }
 
     internal static UiModule Of(World world) => world.GetModule<UiModule>();
+    /// <summary>The world's UI module if it has one (none is made).</summary>
+    internal static UiModule? Find(World world) => world.FindModule<UiModule>();
 
     public EventSystem? ActiveEventSystem => activeEventSystem is not null && !activeEventSystem.IsDestroyed ? activeEventSystem : null;
 

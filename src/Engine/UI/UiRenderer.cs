@@ -108,6 +108,11 @@ internal sealed class UiRenderer
     UiGpuBuffer? gpu;
 
     readonly UiStateKey state = new();
+    /// <summary>Vertex arrays of destroyed graphics, reused by the meshes of graphics drawn later.</summary>
+    internal readonly UiVertexArrays Arrays = new();
+    // Numbers every placement of every mesh: a run of vertices copied from one placement is never taken for another,
+    // also when a recycled array holds the vertices of another graphic now.
+    int placementSerial;
 
     /// <summary>Builds the draw list, unless everything it is made from is as it was for the last one.</summary>
     public void Build(UiModule ui)
@@ -147,7 +152,7 @@ internal sealed class UiRenderer
 
                 var color = g.color * g.tint;
                 color.A *= n.Alpha;
-                var mesh = g.meshCache ??= new UiGraphicMesh();
+                var mesh = g.meshCache ??= TakeMesh();
                 var key = mesh.Key;
                 key.Begin();
                 key.Add(rt.LaidOutRect); key.Add(color); key.Add(ppu); key.Add(range.Canvas.referencePixelsPerUnit);
@@ -158,7 +163,7 @@ internal sealed class UiRenderer
                     mb.PixelSize = 1f / ppu;
                     var ctx = new UiDrawContext { PixelsPerUnit = ppu, ReferencePixelsPerUnit = range.Canvas.referencePixelsPerUnit };
                     g.Populate(mb, rt.LaidOutRect, color, ctx);
-                    mesh.Store(mb);
+                    mesh.Store(mb, Arrays);
                 }
                 if (mesh.Count == 0) continue;
 
@@ -181,6 +186,18 @@ internal sealed class UiRenderer
         // runs the last build copied past this build's end are not there any more
         for (int i = copyIndex; i < copiedCount; i++) copied[i] = default;
         copiedCount = copyIndex;
+    }
+
+    // Meshes of destroyed graphics (empty, their arrays in Arrays), for graphics drawn later.
+    readonly Stack<UiGraphicMesh> freeMeshes = new();
+
+    UiGraphicMesh TakeMesh() => freeMeshes.Count > 0 ? freeMeshes.Pop() : new UiGraphicMesh();
+
+    /// <summary>Takes back the mesh of a destroyed graphic: its arrays and the mesh itself serve graphics drawn later.</summary>
+    internal void Recycle(UiGraphicMesh mesh)
+    {
+        mesh.Release(Arrays);
+        freeMeshes.Push(mesh);
     }
 
     /// <summary>Whether the graphic's placed pieces were made from this mesh, matrix, alpha, clip, effects and screen.</summary>
@@ -210,7 +227,7 @@ internal sealed class UiRenderer
     /// <summary>Places the graphic's mesh on the screen: per texture run, its effects' copies first, then the run itself.</summary>
     void Place(UiGraphicMesh mesh, float alpha, in Matrix4x4 m, bool screenSpace, Camera? cam, in UiDrawCommand clip)
     {
-        mesh.Placements++;
+        mesh.Placements = ++placementSerial;
         mesh.PlacedCount = 0;
         mesh.Pieces.Clear();
         mesh.PlacedAtX = m.M41;
@@ -350,7 +367,13 @@ internal sealed class UiRenderer
         int n = b - a;
         var src = mesh.V;
         int start = mesh.PlacedCount;
-        if (start + n > mesh.Placed.Length) Array.Resize(ref mesh.Placed, Math.Max(mesh.Placed.Length * 2, start + n));
+        if (start + n > mesh.Placed.Length)
+        {
+            var grown = Arrays.Rent(Math.Max(mesh.Placed.Length * 2, start + n));
+            Array.Copy(mesh.Placed, grown, start);
+            Arrays.Return(mesh.Placed);
+            mesh.Placed = grown;
+        }
         var dst = mesh.Placed;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < n; i++)

@@ -592,6 +592,7 @@ public class QuestTimerCountdown : Behaviour
 
     [NonSerialized] DateTime endTime;
     [NonSerialized] float remainingTime;
+    readonly CountdownText label = new();
 
     public float RemainingTime => remainingTime;
 
@@ -645,15 +646,11 @@ public class QuestTimerCountdown : Behaviour
 
     void Show()
     {
-        if (timerText != null) timerText.text = Format(remainingTime);
+        if (timerText != null) label.Show(timerText, remainingTime);
     }
 
     /// <summary>Whole hours (two digits at least, more when needed), minutes and seconds: "05:12:33".</summary>
-    public static string Format(float seconds)
-    {
-        double t = Math.Max(0, seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", Math.Floor(t / 3600), Math.Floor(t % 3600 / 60), Math.Floor(t % 60));
-    }
+    public static string Format(float seconds) => CountdownText.Format(seconds);
 
     protected virtual void OnTimerFinished()
     {

@@ -93,6 +93,8 @@ public sealed class FreedomEventLoader : Behaviour
         SetCounters(false);
     }
 
+    static readonly WaitForSeconds OneSecond = new(1f);
+
     /// <summary>The popup's countdown: "hours:mm:ss" every second until the end, then "00:00:00", the text hidden and the event closed.</summary>
     public IEnumerator StartCountdown()
     {
@@ -101,7 +103,7 @@ public sealed class FreedomEventLoader : Behaviour
             var left = endTime - Clock.UtcNow;
             if (left <= TimeSpan.Zero) break;
             if (timerText != null) timerText.text = FormatRemaining(left);
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
         if (timerText != null)
         {

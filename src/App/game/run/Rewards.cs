@@ -488,12 +488,18 @@ public sealed class LevelEndProgressBar : Behaviour
     void Show(float p)
     {
         if (filBarAmount != null) filBarAmount.fillAmount = p;
-        if (DistanceText != null) DistanceText.text = LevelRewards.RoundEven(p * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+        if (DistanceText != null) DistanceText.text = PercentText.Of(LevelRewards.RoundEven(p * 100f));
         if (DistanceTextRect == null || fillBarRect == null) return;
         var r = fillBarRect.Rect;
         float x = r.X + Mathf.Clamp01(p) * r.Width;
-        foreach (var m in new[] { DistanceTextRect, DistanceTireRect, Tire })
-            if (m != null) m.anchoredPosition = new Vector2(x, m.anchoredPosition.Y);
+        Place(DistanceTextRect, x);
+        Place(DistanceTireRect, x);
+        Place(Tire, x);
+    }
+
+    static void Place(RectTransform? marker, float x)
+    {
+        if (marker != null) marker.anchoredPosition = new Vector2(x, marker.anchoredPosition.Y);
     }
 }
 

@@ -197,7 +197,8 @@ public sealed class SlingshotController : Behaviour, IPointerDownHandler, IPoint
             {
                 float pct = Math.Clamp(MathF.Abs(TruckZ - startZ) / maxStretchDistance * 100f, 0f, 100f);
                 if (isBoosterMode) pct *= 2f;
-                stretchPercentageText!.text = pct.ToString("0", CultureInfo.InvariantCulture) + "%";
+                // "{0:0}%": rounded half away from zero, as the "0" format rounds
+                stretchPercentageText!.text = PercentText.Of((int)MathF.Round(pct, MidpointRounding.AwayFromZero));
             }
             GameEvents.OnDragSlingshot.Invoke(GetNormalizeForceAlongZ(TruckZ));
             yield return null;

@@ -52,6 +52,22 @@ public sealed class UiDrawCacheTests : IDisposable
         Assert.Equal(6, r.VertCount); // only the other panel's quad
     }
 
+    [Fact]
+    public void A_text_given_an_equal_string_rebuilds_nothing_and_a_different_one_shows_at_once()
+    {
+        var label = UiFixture.Widget<Text>("label", ui.Canvas, new(400, 100));
+        label.text = "12%";
+        var r = Build();
+        int v = r.Version, builds = label.meshCache!.Builds;
+        label.text = string.Concat("12", "%");   // another string with the same characters
+        Assert.Equal(v, Build().Version);
+        Assert.Equal(builds, label.meshCache.Builds);
+
+        label.text = "13%";
+        Assert.NotEqual(v, Build().Version);
+        Assert.Equal(builds + 1, label.meshCache.Builds);
+    }
+
     // Fields that do not change the picture.
     static readonly HashSet<string> NotDrawn = ["raycastTarget"];
 
@@ -167,6 +183,28 @@ public sealed class UiDrawCacheTests : IDisposable
             }
         }
         Assert.True(shiftedOnly > 10, "scrolling moved the rows without placing them again");
+    }
+
+    [Fact]
+    public void The_next_screen_draws_with_the_meshes_of_destroyed_graphics_as_if_built_from_scratch()
+    {
+        var module = ui.World.GetModule<UiModule>();
+        UiAllocationTests.BuildMenu(ui.Canvas);
+        var r = Build();
+        int spare = r.Arrays.Count;                     // arrays a growing mesh gave up
+        foreach (var child in ui.Canvas.Transform.Children.ToArray()) EngineObject.DestroyImmediate(child.GameObject);
+        Build();
+        Assert.True(r.Arrays.Count > spare);
+
+        // the same screen again (as the next load of a scene builds it): it takes back exactly what the first one held
+        UiAllocationTests.BuildMenu(ui.Canvas);
+        var kept = Build();
+        Assert.Equal(spare, kept.Arrays.Count);
+        var fresh = FromScratch(module, ui.Canvas);
+        Assert.Equal(fresh.VertCount, kept.VertCount);
+        Assert.Equal(fresh.Commands.Count, kept.Commands.Count);
+        for (int i = 0; i < fresh.VertCount; i++)
+            Assert.Equal((fresh.Verts[i].Pos, fresh.Verts[i].Uv, fresh.Verts[i].Color), (kept.Verts[i].Pos, kept.Verts[i].Uv, kept.Verts[i].Color));
     }
 
     [Fact]

@@ -48,6 +48,33 @@ public sealed class HudWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_fill_moves_as_a_new_tween_each_frame_would_move_it_while_the_bar_reuses_its_tweens()
+    {
+        var (bar, truck, _) = Bar(100);
+        var fill = Ui.Widget<Image>("Fill", Ui.Canvas(gw), new Vector2(400, 40));
+        var reference = Ui.Widget<Image>("Reference", Ui.Canvas(gw), new Vector2(400, 40));
+        bar.fillerImg = fill;
+        GameEvents.OnSlingShotReleased.Invoke();                // the bar's first step runs at once, with the truck at the start
+        reference.TweenFillAmount(0f, bar.smoothSpeed);
+        int madeBefore = Tweens.ActiveCount;
+        // the truck runs to 45 and then rocks between 40 and 45: one fresh tween a frame on the reference image, as
+        // the bar once made them, against the bar's replayed ones
+        for (int f = 0; f < 240; f++)
+        {
+            float z = f < 90 ? f * 0.5f : 42.5f + 2.5f * MathF.Sin(f * 0.1f);
+            truck.Position = new Vector3(0, 0, z);
+            reference.TweenFillAmount(MathF.Min(z / 100f, 1f), bar.smoothSpeed);
+            gw.Step();
+            Assert.Equal(reference.fillAmount, fill.fillAmount);
+        }
+        // the bar keeps about as many tweens as run at once (half a second of frames), not one per frame
+        Assert.InRange(Tweens.ActiveCount - madeBefore, 31, 34 + 31);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 240; f < 300; f++) { truck.Position = new Vector3(0, 0, 42.5f + 2.5f * MathF.Sin(f * 0.1f)); gw.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_win_sets_the_last_progress_to_one_and_a_loss_keeps_the_measure()
     {
         var (_, truck, _) = Bar(100);

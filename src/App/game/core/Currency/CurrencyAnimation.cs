@@ -58,7 +58,17 @@ public static class CounterText
             old.Kill();
         }
         int value = start;
-        var tween = Tweens.To(() => value, v => { value = v; text.text = format(Stepped(v, start)); }, target, duration)
+        // the text is formatted again only when the shown step changes (or something else wrote to the text)
+        int shownValue = 0;
+        string? shown = null;
+        var tween = Tweens.To(() => value, v =>
+            {
+                value = v;
+                int step = Stepped(v, start);
+                if (shown is not null && step == shownValue && ReferenceEquals(text.text, shown)) return;
+                shownValue = step;
+                text.text = shown = format(step);
+            }, target, duration)
             .SetTarget(text)
             .OnComplete(() => text.text = format(target));
         running.AddOrUpdate(text, tween);

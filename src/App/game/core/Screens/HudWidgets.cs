@@ -21,6 +21,13 @@ public sealed class ProgressBar : Behaviour
     [NonSerialized] public bool disableBar;
     [NonSerialized] public Vector3 startPosition, endPosition;
 
+    // Every frame of the run starts a tween of the fill, of the slider and of the label toward the new fraction, each
+    // from the current value and running smoothSpeed seconds alongside those of the frames before. Finished tweens are
+    // kept and replayed for later frames (a replay reads its start value afresh and runs after the others, as a new
+    // tween does), so once the bar holds as many as run at once it makes no more.
+    readonly List<Tweener<float>> fillTweens = new(), valueTweens = new();
+    readonly List<Tweener<Vector2>> labelTweens = new();
+
     /// <summary>The latest progress fraction: 0 when a bar is enabled, 1 after a won level.</summary>
     public static float lastProgress;
     /// <summary>The latest covered distance in world units.</summary>
@@ -64,9 +71,9 @@ public sealed class ProgressBar : Behaviour
             CoverDistance = covered;
             float total = Vector3.Distance(startPosition, endPosition);
             float p = total > 0f ? MathF.Min(covered / total, 1f) : 1f;
-            if (fillerImg != null) fillerImg.TweenFillAmount(p, smoothSpeed);
-            if (planeImg != null) planeImg.TweenValue(p, smoothSpeed);
-            if (percentageText != null) percentageText.text = ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            if (fillerImg != null && !Replay(fillTweens, fillerImg, p)) fillTweens.Add(fillerImg.TweenFillAmount(p, smoothSpeed).SetAutoKill(false));
+            if (planeImg != null && !Replay(valueTweens, planeImg, p)) valueTweens.Add(planeImg.TweenValue(p, smoothSpeed).SetAutoKill(false));
+            if (percentageText != null) percentageText.text = PercentText.Of((int)(p * 100f));
             SmoothMovePercentageText(p);
             lastProgress = p;
             if (covered >= total - 0.1f) { disableBar = true; yield break; }
@@ -78,7 +85,32 @@ public sealed class ProgressBar : Behaviour
     {
         if (percentageTextRect == null || sliderFillArea == null) return;
         var r = sliderFillArea.Rect;
-        percentageTextRect.TweenAnchorPos(new Vector2(r.X + Mathf.Clamp01(p) * r.Width, sliderFillArea.anchoredPosition.Y + textOffset), smoothSpeed);
+        var to = new Vector2(r.X + Mathf.Clamp01(p) * r.Width, sliderFillArea.anchoredPosition.Y + textOffset);
+        if (!Replay(labelTweens, percentageTextRect, to)) labelTweens.Add(percentageTextRect.TweenAnchorPos(to, smoothSpeed).SetAutoKill(false));
+    }
+
+    /// <summary>
+    /// Replays a finished tween of <paramref name="kept"/> on <paramref name="target"/> toward <paramref name="end"/>;
+    /// false when every kept one is still running (the caller then makes a new one). Kept tweens that died with their
+    /// target, or that run for another target or length, are dropped.
+    /// </summary>
+    bool Replay<T>(List<Tweener<T>> kept, object target, T end) where T : struct
+    {
+        for (int i = kept.Count - 1; i >= 0; i--)
+        {
+            var t = kept[i];
+            if (!t.IsActive() || !ReferenceEquals(t.Target, target) || t.Duration != smoothSpeed)
+            {
+                // one still running plays to its end as it would have, and then goes
+                if (t.IsComplete) t.Kill(); else t.SetAutoKill(true);
+                kept.RemoveAt(i);
+                continue;
+            }
+            if (!t.IsComplete) continue;
+            t.ChangeEndValue(end).Replay();
+            return true;
+        }
+        return false;
     }
 
     public void OnLevelEnd()

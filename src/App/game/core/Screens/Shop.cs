@@ -174,6 +174,7 @@ public class TimerCountdown : Behaviour
     public Text? timerText;
     [NonSerialized] public DateTime endTime;
     [NonSerialized] public float remainingTime;
+    readonly CountdownText label = new();
 
     protected override void OnEnable()
     {
@@ -216,14 +217,10 @@ public class TimerCountdown : Behaviour
     public void UpdateTimerDisplay(float time)
     {
         if (timerText == null) return;
-        timerText.text = Format(time);
+        label.Show(timerText, time);
     }
 
-    public static string Format(float time)
-    {
-        double t = Math.Max(0, time);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", Math.Floor(t / 3600), Math.Floor(t % 3600 / 60), Math.Floor(t % 60));
-    }
+    public static string Format(float time) => CountdownText.Format(time);
 
     public virtual void OnTimerFinished()
     {

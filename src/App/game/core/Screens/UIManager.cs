@@ -386,30 +386,41 @@ public sealed class UIManager : Behaviour
 
     // ---- attention wiggle of the upgrade buttons ----
 
+    static readonly WaitForSeconds BetweenWiggles = new(0.45f), AfterLastWiggle = new(1.2f);
+    // One kept sequence per wiggled object, replayed for each wiggle (see Wiggle).
+    [NonSerialized] Sequence? slingWiggle, truckWiggle, incomeWiggle;
+
     IEnumerator AttentionWiggle()
     {
         if (SlingShotObj == null && TruckUpgradeObj == null && IncomeUpgradeObj == null) yield break;
         yield return null;   // after the first layout, so the shake returns the buttons to their laid-out places
         while (true)
         {
-            Wiggle(SlingShotObj); yield return new WaitForSeconds(0.45f);
-            Wiggle(TruckUpgradeObj); yield return new WaitForSeconds(0.45f);
-            Wiggle(IncomeUpgradeObj); yield return new WaitForSeconds(1.2f);
+            Wiggle(SlingShotObj, ref slingWiggle); yield return BetweenWiggles;
+            Wiggle(TruckUpgradeObj, ref truckWiggle); yield return BetweenWiggles;
+            Wiggle(IncomeUpgradeObj, ref incomeWiggle); yield return AfterLastWiggle;
         }
     }
 
-    static void Wiggle(Transform? t)
+    /// <summary>
+    /// One wiggle of <paramref name="t"/>: a tilt to -3 degrees with a sideways shake, to +3 with another shake, and
+    /// back upright. The sequence is made on the object's first wiggle and kept; each later wiggle replays it, which
+    /// reads the object's rotation and position afresh and lays out a new shake, as a new sequence would.
+    /// </summary>
+    static void Wiggle(Transform? t, ref Sequence? wiggle)
     {
         if (t == null) return;
+        if (wiggle.IsActive()) { wiggle!.Replay(); return; }
         const float step = 0.1485f;
         var shake = new Vector3(3, 0, 0);
-        Tweens.Sequence()
+        wiggle = Tweens.Sequence()
             .Append(t.TweenRotate(new Vector3(0, 0, -3), step).SetEase(Ease.OutQuad))
             .Join(t.TweenShakePosition(step, shake, 10, 90, true).SetEase(Ease.OutQuad))
             .Append(t.TweenRotate(new Vector3(0, 0, 3), step).SetEase(Ease.InOutQuad))
             .Join(t.TweenShakePosition(step, shake, 10, 90, true).SetEase(Ease.OutQuad))
             .Append(t.TweenRotate(Vector3.Zero, step).SetEase(Ease.InQuad))
-            .SetTarget(t);
+            .SetTarget(t)
+            .SetAutoKill(false);
     }
 
     internal static void ResetState() { OnSettingBtn = null; OnBackBtn = null; }

@@ -9,17 +9,21 @@ public static class DevUtility
 {
     public enum Axis { X = 0, Y = 1, Z = 2 }
 
-    /// <summary>Thresholds and suffixes of the short number text, sorted by threshold.</summary>
-    static readonly SortedDictionary<int, string> abbrevations = new() { [1000] = "K", [1000000] = "M", [1000000000] = "B" };
+    /// <summary>Thresholds and suffixes of the short number text, largest first.</summary>
+    static readonly (float Threshold, string Suffix)[] abbreviations = [(1000000000, "B"), (1000000, "M"), (1000, "K")];
 
-    /// <summary>1500 → "1.50K", 999 → "999"; in the current culture's number format.</summary>
+    /// <summary>1500 → "1.50K", 999 → "999"; in the current culture's number format. Makes the one string it returns.</summary>
     public static string AbbreviateNumber(float number)
     {
         var culture = CultureInfo.CurrentCulture;
-        foreach (var (threshold, suffix) in abbrevations.Reverse())
+        foreach (var (t, suffix) in abbreviations)
         {
-            float t = threshold;
-            if (MathF.Abs(number) >= t) return (number / t).ToString("F2", culture) + suffix;
+            if (MathF.Abs(number) < t) continue;
+            Span<char> buffer = stackalloc char[64];
+            if (!(number / t).TryFormat(buffer, out int n, "F2", culture) || n + suffix.Length > buffer.Length)
+                return (number / t).ToString("F2", culture) + suffix;
+            suffix.AsSpan().CopyTo(buffer[n..]);
+            return new string(buffer[..(n + suffix.Length)]);
         }
         return number.ToString(culture);
     }

@@ -37,7 +37,8 @@ public sealed class FPSDisplay : Behaviour
         median += fps >= median ? step : -step;
         currentFPS = fps;
         float v = showMedian ? median : fps;
-        if (label != null) label.text = string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS ({1:F1} ms)", v, 1000f / v);
+        // formatted straight into the one new string (no boxed values); twice a second
+        if (label != null) label.text = string.Create(CultureInfo.InvariantCulture, $"{v:F2} FPS ({1000f / v:F1} ms)");
         accum = 0f; frames = 0; timeleft = updateInterval;
     }
 
