@@ -296,8 +296,12 @@ public sealed class World : IDisposable
 
     // ---- frame ----
 
-    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
-    public void Step(double unscaledDelta, bool render = false)
+    /// <summary>
+    /// Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time, drawn when <paramref name="render"/>
+    /// is set, except that with <paramref name="holdWhileSettling"/> a frame in which a scene change is still settling
+    /// (<see cref="SceneManagerState.IsSettling"/>) is not drawn. Returns whether the frame was drawn.
+    /// </summary>
+    public bool Step(double unscaledDelta, bool render = false, bool holdWhileSettling = false)
     {
         if (disposed) throw new ObjectDisposedException(nameof(World));
         MakeCurrent();
@@ -339,12 +343,14 @@ public sealed class World : IDisposable
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 1);
         RunPass(Lifecycle.lateList, static b => b.InvokeLateUpdate());
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 2);
-        if (render) for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 3);
+        bool draw = render && !(holdWhileSettling && Scenes.IsSettling);
+        if (draw) for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 3);
         Coroutines.RunEndOfFramePass();
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 4);
         ProcessDestroys();
         DeliverLog();
         FrameEnded?.Invoke();
+        return draw;
     }
 
     /// <summary>Raised at the very end of each frame (stored settings use it for their timed flush).</summary>

@@ -89,6 +89,44 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(1, late);
     }
 
+    /// <summary>Steps frames drawn as the windowed host draws them; true for each frame that was drawn.</summary>
+    List<bool> Drawn(int frames)
+    {
+        var drawn = new List<bool>();
+        for (int i = 0; i < frames; i++) drawn.Add(dw.World.Step(1.0 / 60, render: true, holdWhileSettling: true));
+        return drawn;
+    }
+
+    [Fact]
+    public void A_scene_change_is_not_drawn_until_the_additive_scenes_its_new_scene_asked_for_have_arrived()
+    {
+        var scenes = dw.World.Scenes;
+        bool hold = false;
+        // the level's scene asks for its environment as it is built, as a component's Awake would
+        scenes.RegisterBuilder("Level", _ =>
+        {
+            var op = scenes.LoadSceneAsync("Environments/Day", LoadSceneMode.Additive);
+            op.AllowSceneActivation = !hold;
+        });
+
+        scenes.LoadScene("Level");
+        // the change's frame and the environment's preparing frame stay undrawn; it arrives in the third
+        var drawn = Drawn(4);
+        Assert.Equal([false, false, true, true], drawn);
+        Assert.NotNull(GameObject.Find("Sky"));
+
+        // a plain change (nothing asked for) is drawn at once, and an environment whose activation is held back
+        // keeps the picture for at most MaxSettleFrames frames
+        dw.SceneDoc("Plain", """{ "objects": [ { "name": "P" } ] }""");
+        scenes.LoadScene("Plain");
+        Assert.Equal([true], Drawn(1));
+        hold = true;
+        scenes.LoadScene("Level");
+        drawn = Drawn(SceneManagerState.MaxSettleFrames + 2);
+        Assert.Equal(SceneManagerState.MaxSettleFrames, drawn.TakeWhile(d => !d).Count());
+        Assert.True(drawn.Skip(SceneManagerState.MaxSettleFrames).All(d => d));
+    }
+
     [Fact]
     public void An_async_load_reads_its_document_before_activation()
     {
