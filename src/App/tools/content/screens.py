@@ -234,7 +234,7 @@ def gameplay():
             rect("TireShadow", (-390, -44), (76, 14), id="distTireRect", comps=[img("#00000055", radius=7)]),
             rect("Tire", (-390, 0), (84, 84), id="distTire", comps=[{"type": "Image", "fields": {"sprite": res("Tyres/Icons/tyre1"), "preserveAspect": True}}])]),
         # the coins counting up, then the income multiplier, on the card the reward screen keeps
-        rect("EarnCoins", id="earnCoins", stretch=True, children=[card("Card"), amount("Coins", "earnTxt")]),
+        rect("EarnCoins", id="earnCoins", stretch=True, children=[card("Card"), amount("Amount", "earnTxt")]),
         rect("Multiplier", (250, AMOUNT_Y - 130), (240, 110), id="multBG", active=False, comps=[img(PURPLE, radius=55, rim=8, rim_color=PURPLE_RIM)], children=[rect("T", stretch=True, comps=txt("x1.0", 60, id="multTxt"))]),
         rect("CoinsAnim", (0, 0), (10, 10), id="coinsAnim", active=False),
         normal, blender])

@@ -37,10 +37,10 @@ def _coin_stacks(ctx, stacks, a, b, depth, step):
 
 
 def _slingshot(ctx):
-    fork = ctx.sdf_union(ctx.sdf_capsule(48, 82, 48, 56, 7), ctx.sdf_capsule(48, 58, 30, 26, 6), ctx.sdf_capsule(48, 58, 66, 26, 6))
-    band = ctx.sdf_union(ctx.sdf_capsule(30, 28, 48, 42, 3), ctx.sdf_capsule(48, 42, 66, 28, 3))
-    pouch = ctx.sdf_box(48, 43, 8, 5, 3)
-    return [(ctx.sdf_grow(ctx.sdf_union(fork, band, pouch), 4), OUTLINE), (fork, "#FFFFFF"), (band, "#7A3B12"), (pouch, "#7A3B12")]
+    fork = ctx.sdf_union(ctx.sdf_capsule(48, 84, 48, 58, 6), ctx.sdf_capsule(48, 60, 26, 22, 5), ctx.sdf_capsule(48, 60, 70, 22, 5))
+    band = ctx.sdf_union(ctx.sdf_capsule(26, 24, 48, 46, 2.5), ctx.sdf_capsule(48, 46, 70, 24, 2.5))
+    pouch = ctx.sdf_box(48, 46, 7, 5, 3)
+    return [(ctx.sdf_grow(ctx.sdf_union(fork, band, pouch), 4), OUTLINE), (fork, "#FFFFFF"), (band, "#7A3B12"), (pouch, "#A0522D")]
 
 
 def _truck(ctx, ox=0, oy=0, s=1.0, body="#FFFFFF", outline=4):
@@ -58,10 +58,23 @@ def _truck(ctx, ox=0, oy=0, s=1.0, body="#FFFFFF", outline=4):
     return layers
 
 
+def _teardrop(cx, top, bottom, radius, lean):
+    """A flame's tongue: pointed at the top, round at the bottom, its tip leaning to one side."""
+    import math
+    def sdf(x, y):
+        if y < top: return math.hypot(x - cx - lean, y - top)
+        if y > bottom: return math.hypot(x - cx, y - bottom)
+        t = (y - top) / (bottom - top)
+        half = radius * math.sin(math.pi * t ** 1.5)
+        return abs(x - (cx + lean * (1 - t) ** 2)) - half
+    return sdf
+
+
 def _flame(ctx):
-    outer = ctx.sdf_union(ctx.sdf_circle(48, 62, 19), ctx.sdf_polygon([(30, 58), (50, 12), (66, 58)]))
-    inner = ctx.sdf_union(ctx.sdf_circle(49, 68, 11), ctx.sdf_polygon([(39, 66), (51, 36), (60, 66)]))
-    return [(ctx.sdf_grow(outer, 4), OUTLINE), (outer, "#FFB020"), (inner, "#FFF3B0")]
+    outer = ctx.sdf_union(_teardrop(48, 12, 84, 22, 8), _teardrop(33, 34, 80, 10, -6), _teardrop(63, 30, 80, 10, 6), ctx.sdf_circle(48, 66, 17))
+    inner = _teardrop(49, 40, 80, 12, 4)
+    core = _teardrop(49, 60, 78, 6, 1)
+    return [(ctx.sdf_grow(outer, 4), OUTLINE), (outer, "#FF7A1A"), (inner, "#FFB020"), (core, "#FFF3B0")]
 
 
 def _padlock(ctx):
