@@ -210,13 +210,15 @@ def gameplay():
         "sceneLoader": ref("sceneLoader"), "earnCoinBtn": ref("collectB"), "rewardBtn": ref("adB"), "GemButton": ref("gemB"), "earnCoinTxt": ref("enoughTxt"),
         "earnCoinEndTxt": ref("endTxtB"), "Needel": ref("needlePivot"), "distanceTracker": res("Variables/EarnedCoins"), "income": res("Upgrades/Income"),
         "currencyAnimationHandler": ref("coinFx"), "GemAnimationHandler": ref("gemFx"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "GemPrice": 10}}], children=[
-        rect("Blender", (0, 120), (840, 380), comps=[img(PANEL, radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
+        # the same card as the normal screen's, under the blender's window, the two offers and the collect button
+        rect("Card", (0, -150), (960, 980), comps=[img(PANEL, radius=60, rim=12, rim_color=PANEL_RIM)]),
+        rect("Blender", (0, 120), (840, 380), comps=[img("#1B2547", radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
             rect("NeedlePivot", (0, -260), (10, 10), id="needlePivot", children=[
                 rect("Needle", (0, 230), (26, 300), tag="RewardNeedle", comps=[img("#FFFFFF", radius=13, rim=4, rim_color="#333333"), {"type": "BoxCollider2D"}])])]),
         rect("Best", (0, 400), (600, 120), comps=[img("#00000066", radius=60)], children=[icon("Coin", GOLD, GOLD_RIM, 90, (-200, 0), "$"), rect("Amount", (60, 0), (400, 110), comps=txt("0", 80, id="endTxtB"))]),
-        button("Ad", "\u25B6 CLAIM", (-210, -220), (380, 150), GREEN, GREEN_RIM, id="adB", fsize=56),
-        button("Gems", "x3  \u2666 10", (210, -220), (380, 150), PURPLE, PURPLE_RIM, id="gemB", fsize=56),
-        button("Collect", "", (0, -420), (600, 120), ORANGE, ORANGE_RIM, id="collectB", active=False, extra=[
+        button("Ad", "\u25B6 CLAIM", (-210, -270), (380, 160), GREEN, GREEN_RIM, id="adB", fsize=56),
+        button("Gems", "x3  \u2666 10", (210, -270), (380, 160), PURPLE, PURPLE_RIM, id="gemB", fsize=56),
+        button("Collect", "", (0, -500), (600, 130), ORANGE, ORANGE_RIM, id="collectB", active=False, extra=[
             icon("Coin", GOLD, GOLD_RIM, 84, (-240, 0), "$"), rect("T", (40, 0), (480, 110), comps=txt("0", 48, id="enoughTxt"))])])
     level_end = rect("LevelEnd", id="levelEnd", active=False, stretch=True, comps=[img("#000000AA"),
         {"type": "LevelEnd", "fields": {"incomeMeta": res("Upgrades/Income"), "distanceTracker": res("Variables/EarnedCoins"), "incomeMultiplierTxt": ref("multTxt"), "earnCoinTxt": ref("earnTxt"),
