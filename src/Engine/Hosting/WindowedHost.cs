@@ -138,7 +138,7 @@ public sealed class WindowedHost : Host
             bool shoot = lastFrame && options.Screenshot is not null;
             if (shoot) frameEnd.CapturePath = options.Screenshot;
             // While a scene change settles (the new scene's environment still loading) the window keeps showing the
-            // last picture: the frame runs undrawn, and its input is polled and its time paced here instead.
+            // last picture: the frame is drawn but not shown, so its input is polled and its time paced here instead.
             if (world.Step(dt, render: true, holdWhileSettling: !shoot))
             {
                 if (held > 0) Debug.Log($"Kept the last picture for {held} frame(s) while the scene change settled");

@@ -31,7 +31,7 @@ public sealed class SceneManagerState
     /// True while a scene change is still arriving: a single load activated in this frame or a recent one, and an
     /// additive load that was asked for in that frame (by the new scene's objects as they woke and started, such as
     /// the scene with its lighting and sky) has not activated yet; never for more than <see cref="MaxSettleFrames"/>
-    /// frames. The windowed host keeps the last picture on screen meanwhile, so a new scene is not drawn half-made.
+    /// frames. The windowed host keeps the last picture on screen meanwhile, so a new scene is not shown half-made.
     /// </summary>
     public bool IsSettling
     {

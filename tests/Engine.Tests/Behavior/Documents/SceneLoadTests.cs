@@ -89,16 +89,16 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(1, late);
     }
 
-    /// <summary>Steps frames drawn as the windowed host draws them; true for each frame that was drawn.</summary>
-    List<bool> Drawn(int frames)
+    /// <summary>Steps frames as the windowed host does; true for each frame that was shown.</summary>
+    List<bool> Shown(int frames)
     {
-        var drawn = new List<bool>();
-        for (int i = 0; i < frames; i++) drawn.Add(dw.World.Step(1.0 / 60, render: true, holdWhileSettling: true));
-        return drawn;
+        var shown = new List<bool>();
+        for (int i = 0; i < frames; i++) shown.Add(dw.World.Step(1.0 / 60, render: true, holdWhileSettling: true));
+        return shown;
     }
 
     [Fact]
-    public void A_scene_change_is_not_drawn_until_the_additive_scenes_its_new_scene_asked_for_have_arrived()
+    public void A_scene_change_is_not_shown_until_the_additive_scenes_its_new_scene_asked_for_have_arrived()
     {
         var scenes = dw.World.Scenes;
         bool hold = false;
@@ -110,21 +110,21 @@ public sealed class SceneLoadTests : IDisposable
         });
 
         scenes.LoadScene("Level");
-        // the change's frame and the environment's preparing frame stay undrawn; it arrives in the third
-        var drawn = Drawn(4);
-        Assert.Equal([false, false, true, true], drawn);
+        // the change's frame and the environment's preparing frame are not shown; it arrives in the third
+        var seen = Shown(4);
+        Assert.Equal([false, false, true, true], seen);
         Assert.NotNull(GameObject.Find("Sky"));
 
-        // a plain change (nothing asked for) is drawn at once, and an environment whose activation is held back
+        // a plain change (nothing asked for) is shown at once, and an environment whose activation is held back
         // keeps the picture for at most MaxSettleFrames frames
         dw.SceneDoc("Plain", """{ "objects": [ { "name": "P" } ] }""");
         scenes.LoadScene("Plain");
-        Assert.Equal([true], Drawn(1));
+        Assert.Equal([true], Shown(1));
         hold = true;
         scenes.LoadScene("Level");
-        drawn = Drawn(SceneManagerState.MaxSettleFrames + 2);
-        Assert.Equal(SceneManagerState.MaxSettleFrames, drawn.TakeWhile(d => !d).Count());
-        Assert.True(drawn.Skip(SceneManagerState.MaxSettleFrames).All(d => d));
+        seen = Shown(SceneManagerState.MaxSettleFrames + 2);
+        Assert.Equal(SceneManagerState.MaxSettleFrames, seen.TakeWhile(d => !d).Count());
+        Assert.True(seen.Skip(SceneManagerState.MaxSettleFrames).All(d => d));
     }
 
     [Fact]

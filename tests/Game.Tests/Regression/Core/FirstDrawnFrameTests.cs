@@ -5,7 +5,7 @@ namespace Slingtruck.Game.Tests.Regression;
 /// <summary>
 /// The gameplay scene's first two frames were drawn before its environment scene (sky, light and scenery) had
 /// arrived, the first of them also before the state choice: a first start flashed an unlit main menu. The window
-/// now keeps the last picture until the scene change has settled.
+/// now keeps showing the last picture until the scene change has settled.
 /// </summary>
 public sealed class FirstDrawnFrameTests : IDisposable
 {
@@ -15,7 +15,7 @@ public sealed class FirstDrawnFrameTests : IDisposable
     [Theory]
     [InlineData(true)]    // the first play goes straight to the slingshot
     [InlineData(false)]   // a returning player gets the main menu
-    public void The_first_frame_drawn_after_the_scene_change_is_lit_and_shows_the_chosen_screen(bool firstPlay)
+    public void The_first_frame_shown_after_the_scene_change_is_lit_and_shows_the_chosen_screen(bool firstPlay)
     {
         if (!firstPlay)
         {
@@ -24,9 +24,9 @@ public sealed class FirstDrawnFrameTests : IDisposable
         }
         gw.World.Screen.SetSize(540, 960);
         gw.World.Scenes.LoadScene("Gameplay");
-        bool drawn = false;
-        for (int i = 0; i < 30 && !drawn; i++) drawn = gw.World.Step(1.0 / 60, render: true, holdWhileSettling: true);
-        Assert.True(drawn, "no frame was drawn");
+        bool shown = false;
+        for (int i = 0; i < 30 && !shown; i++) shown = gw.World.Step(1.0 / 60, render: true, holdWhileSettling: true);
+        Assert.True(shown, "no frame was shown");
         Assert.NotNull(SceneManager.GetSceneByName("Gameplay"));
         Assert.Equal("Day", SceneManager.GetActiveScene().Name);
         Assert.Equal((firstPlay, !firstPlay), (Screens.Shown("GameplayPanel"), Screens.Shown("MainMenu")));
