@@ -296,8 +296,19 @@ public sealed class World : IDisposable
 
     // ---- frame ----
 
-    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
-    public void Step(double unscaledDelta, bool render = false)
+    /// <summary>
+    /// True during a frame drawn while the window keeps the previous picture (see <see cref="Step"/>): the frame is
+    /// drawn, render-texture cameras included, but not shown.
+    /// </summary>
+    public bool HoldingPicture { get; private set; }
+
+    /// <summary>
+    /// Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time, drawn when <paramref name="render"/>
+    /// is set. With <paramref name="holdWhileSettling"/>, a frame in which a scene change is still settling
+    /// (<see cref="SceneManagerState.IsSettling"/>) is drawn but not shown (<see cref="HoldingPicture"/>). Returns
+    /// whether the frame was drawn and shown.
+    /// </summary>
+    public bool Step(double unscaledDelta, bool render = false, bool holdWhileSettling = false)
     {
         if (disposed) throw new ObjectDisposedException(nameof(World));
         MakeCurrent();
@@ -339,12 +350,16 @@ public sealed class World : IDisposable
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 1);
         RunPass(Lifecycle.lateList, static b => b.InvokeLateUpdate());
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 2);
+        HoldingPicture = render && holdWhileSettling && Scenes.IsSettling;
         if (render) for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 3);
+        bool shown = render && !HoldingPicture;
+        HoldingPicture = false;
         Coroutines.RunEndOfFramePass();
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 4);
         ProcessDestroys();
         DeliverLog();
         FrameEnded?.Invoke();
+        return shown;
     }
 
     /// <summary>Raised at the very end of each frame (stored settings use it for their timed flush).</summary>

@@ -118,6 +118,7 @@ public sealed class WindowedHost : Host
         double last = 0;
         bool closed = false;
         bool screenshotOk = true;
+        int held = 0;
         while (!ShouldStop())
         {
             if (RL.WindowShouldClose()) { closed = true; break; }
@@ -134,9 +135,22 @@ public sealed class WindowedHost : Host
             double dt = FramesRun == 0 ? 1.0 / fps : now - last;
             last = now;
             bool lastFrame = options.Frames is int n && FramesRun == n - 1;
-            if (lastFrame && options.Screenshot is not null) frameEnd.CapturePath = options.Screenshot;
-            world.Step(dt, render: true);
-            if (lastFrame && options.Screenshot is not null) screenshotOk = frameEnd.CaptureSucceeded;
+            bool shoot = lastFrame && options.Screenshot is not null;
+            if (shoot) frameEnd.CapturePath = options.Screenshot;
+            // While a scene change settles (the new scene's environment still loading) the window keeps showing the
+            // last picture: the frame is drawn but not shown, so its input is polled and its time paced here instead.
+            if (world.Step(dt, render: true, holdWhileSettling: !shoot))
+            {
+                if (held > 0) Debug.Log($"Kept the last picture for {held} frame(s) while the scene change settled");
+                held = 0;
+            }
+            else
+            {
+                RL.PollInputEvents();
+                RL.WaitTime(1.0 / fps);
+                held++;
+            }
+            if (shoot) screenshotOk = frameEnd.CaptureSucceeded;
             FramesRun++;
         }
         if (closed) Debug.Log("Window closed");

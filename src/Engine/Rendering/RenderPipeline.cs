@@ -76,6 +76,12 @@ public sealed class FrameEndModule : WorldModule
         var begin = World.FindModule<FrameBeginModule>();
         if (!Gpu.Available || begin is null || !begin.Began) return;
         begin.Began = false;
+        if (World.HoldingPicture)
+        {
+            // drawn but not shown: the batch is finished (render textures are complete) and the buffers stay unswapped
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
         if (CapturePath is { } path)
         {
             CapturePath = null;

@@ -23,6 +23,27 @@ public sealed class SceneManagerState
 
     internal bool AnySceneActivated { get; private set; }
 
+    /// <summary>The most frames <see cref="IsSettling"/> stays true for one scene change.</summary>
+    public const int MaxSettleFrames = 10;
+    int changeFrame = -1;
+
+    /// <summary>
+    /// True while a scene change is still arriving: a single load activated in this frame or a recent one, and an
+    /// additive load that was asked for in that frame (by the new scene's objects as they woke and started, such as
+    /// the scene with its lighting and sky) has not activated yet; never for more than <see cref="MaxSettleFrames"/>
+    /// frames. The windowed host keeps the last picture on screen meanwhile, so a new scene is not shown half-made.
+    /// </summary>
+    public bool IsSettling
+    {
+        get
+        {
+            if (changeFrame < 0 || world.Time.FrameCount - changeFrame >= MaxSettleFrames) return false;
+            foreach (var p in pending)
+                if (p.Unload is null && p.Mode == LoadSceneMode.Additive && p.RequestFrame == changeFrame) return true;
+            return false;
+        }
+    }
+
     internal SceneManagerState(World world) { this.world = world; }
 
     public IReadOnlyList<Scene> LoadedScenes => loaded;
@@ -113,7 +134,7 @@ public sealed class SceneManagerState
     /// <summary>Loads a scene at the start of the next frame (code after this call still runs in the current scenes).</summary>
     public void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        pending.Add(new PendingLoad(name, mode, null));
+        pending.Add(new PendingLoad(name, mode, null) { RequestFrame = world.Time.FrameCount });
     }
 
     public void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
@@ -209,6 +230,7 @@ public sealed class SceneManagerState
     {
         if (p.Mode == LoadSceneMode.Single)
         {
+            changeFrame = world.Time.FrameCount;
             foreach (var s in loaded.ToArray()) UnloadNow(s);
             active = null;
         }

@@ -413,18 +413,28 @@ public sealed class Quest : Behaviour
     {
         if (RewardIcon != null)
         {
-            if (rewardIcon != null) RewardIcon.sprite = rewardIcon;
-            var (fill, rim, mark) = Look(rewardMissionType);
-            RewardIcon.color = Color.FromHex(fill);
-            RewardIcon.rimColor = Color.FromHex(rim);
-            if (RewardMark != null) RewardMark.text = mark;
+            if (rewardIcon != null)
+            {
+                // an authored picture is the whole badge: drawn as it is, with no tint, rim or mark over it
+                RewardIcon.sprite = rewardIcon;
+                RewardIcon.color = Color.White;
+                RewardIcon.rimWidth = 0;
+                if (RewardMark != null) RewardMark.text = "";
+            }
+            else
+            {
+                var (fill, rim, mark) = Look(rewardMissionType);
+                RewardIcon.color = Color.FromHex(fill);
+                RewardIcon.rimColor = Color.FromHex(rim);
+                if (RewardMark != null) RewardMark.text = mark;
+            }
         }
         if (RewardNumberContainer != null) RewardNumberContainer.text = "+" + RewardAmount.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// The icon colours and mark of each reward type: gold coin, cyan-violet gem, and for the free upgrades the colour
-    /// of their upgrade button on the main menu with a letter for what is upgraded.
+    /// The badge of a reward without a picture: gold coin, cyan-violet gem, and for a free upgrade whose pool entry has
+    /// no picture the colour of its upgrade button on the main menu with a letter for what is upgraded.
     /// </summary>
     static (string fill, string rim, string mark) Look(RewardMissionType t) => t switch
     {

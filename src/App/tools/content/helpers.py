@@ -422,3 +422,62 @@ def sdf_union(*fs):
 def sdf_grow(f, d):
     """The shape grown by d (shrunk for a negative d): an outline is the grown shape drawn under it."""
     return lambda x, y: f(x, y) - d
+
+def sdf_circle(cx, cy, r):
+    return lambda x, y: math.hypot(x - cx, y - cy) - r
+
+def sdf_ellipse(cx, cy, a, b):
+    """An ellipse of half-axes a and b (the distance is approximate, good enough for an edge's anti-aliasing)."""
+    return lambda x, y: (math.hypot((x - cx) / a, (y - cy) / b) - 1) * min(a, b)
+
+def sdf_box(cx, cy, hx, hy, r=0):
+    """A box of half-sizes hx and hy with corners rounded by r."""
+    def sdf(x, y):
+        qx, qy = abs(x - cx) - hx + r, abs(y - cy) - hy + r
+        return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) - r
+    return sdf
+
+def sdf_polygon(pts):
+    """A closed polygon."""
+    def sdf(x, y):
+        d, inside = 1e9, False
+        for i in range(len(pts)):
+            (ax, ay), (bx, by) = pts[i], pts[i - 1]
+            dx, dy = bx - ax, by - ay
+            t = max(0.0, min(1.0, ((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy)))
+            d = min(d, math.hypot(x - ax - t * dx, y - ay - t * dy))
+            if (ay > y) != (by > y) and x < ax + (y - ay) * dx / dy: inside = not inside
+        return -d if inside else d
+    return sdf
+
+def sdf_minus(a, b):
+    """a with b cut out of it."""
+    return lambda x, y: max(a(x, y), -b(x, y))
+
+def sdf_ring(cx, cy, r, half_width):
+    return lambda x, y: abs(math.hypot(x - cx, y - cy) - r) - half_width
+
+
+def picture(layers, samples=3):
+    """The pixel function of png() for signed-distance layers [(sdf, "#RRGGBB")], later layers on top, supersampled
+    on the edges only."""
+    cols = [(f, [int(c[i:i + 2], 16) for i in (1, 3, 5)]) for f, c in reversed(layers)]
+    def pixel(px, py):
+        cx, cy = px + 0.5, py + 0.5
+        for f, c in cols:
+            d = f(cx, cy)
+            if d < -1: return c + [255]
+            if d <= 1: break
+        else:
+            return [0, 0, 0, 0]
+        acc = [0.0, 0.0, 0.0, 0]
+        for sy in range(samples):
+            for sx in range(samples):
+                x, y = px + (sx + 0.5) / samples, py + (sy + 0.5) / samples
+                for f, c in cols:
+                    if f(x, y) <= 0:
+                        acc[0] += c[0]; acc[1] += c[1]; acc[2] += c[2]; acc[3] += 1
+                        break
+        if acc[3] == 0: return [0, 0, 0, 0]
+        return [int(acc[0] / acc[3]), int(acc[1] / acc[3]), int(acc[2] / acc[3]), int(255 * acc[3] / (samples * samples))]
+    return pixel

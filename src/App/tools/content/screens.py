@@ -14,6 +14,14 @@ def counter(name, colour, rim, text_id, btn_id, pos, mark):
         icon("Icon", colour, rim, 96, (-125, 0), mark),
         rect("Count", (30, 0), (230, 90), comps=txt("0", 54, id=text_id))])
 
+def picture(path, color="#FFFFFF"):
+    """An Image of a generated picture, its aspect kept."""
+    return {"type": "Image", "fields": {"sprite": res(path), "color": color, "preserveAspect": True}}
+
+# the tint of a button whose label is its graphic: dimmed and half see-through while the button is locked
+LOCKED_TINT = {"normalColor": "#FFFFFF", "highlightedColor": "#FFFFFF", "pressedColor": "#DDDDDD", "selectedColor": "#FFFFFF",
+               "disabledColor": "#8C93A8A0", "colorMultiplier": 1, "fadeDuration": 0.15}
+
 # ---------------------------------------------------------------- records
 # The wallets, upgrade records, level reward and the earned-coins variable are authored with the game core
 # (resources/Economy, resources/Upgrades, resources/Variables); the screens only refer to them.
@@ -37,9 +45,7 @@ SPLASH_TIME = SPLASH_ITEMS * 0.5 + 0.5 + SPLASH_LOAD + 0.2
 def splash(clips):
     logo = rect("Logo", (0, 260), (760, 300), active=False, comps=[img(ORANGE, radius=70, rim=12, rim_color=ORANGE_RIM)], children=[
         label("Title", "SLING", (0, 50), (700, 140), fsize=130), label("Title2", "TRUCK", (0, -70), (700, 120), fsize=110, color="#FFF1B0")])
-    truck = rect("TruckBadge", (0, -120), (420, 200), active=False, comps=[img(BLUE, radius=40, rim=10, rim_color=BLUE_RIM)], children=[
-        rect("Body", (0, 20), (260, 90), comps=[img(RED, radius=20, rim=6, rim_color=RED_RIM)]),
-        icon("WheelL", "#333344", "#111118", 80, (-80, -45)), icon("WheelR", "#333344", "#111118", 80, (80, -45))])
+    truck = rect("TruckBadge", (0, -90), (560, 420), active=False, comps=[picture("Icons/TruckLogo")])
     tagline = label("Tagline", "Pull. Fling. Smash!", (0, -330), (900, 100), fsize=64, active=False)
     bar = rect("LoadingBar", (0, 220), (760, 56), (0.5, 0), id="splashBar",
                comps=[img("#00000080", radius=28), {"type": "Slider", "fields": {"fillRect": ref("splashFill"), "interactable": False}}],
@@ -85,6 +91,10 @@ def popups():
     write("LoadingScreen/LoadingUI", root)
 
 # ---------------------------------------------------------------- gameplay
+CARD_Y, CARD_SIZE = -200, (960, 1080)
+AMOUNT_Y = -90
+
+
 def gameplay():
     """The gameplay scene as authored, its canvas (the screens) inline."""
     hud = rect("HUD", stretch=True, children=[
@@ -125,8 +135,10 @@ def gameplay():
                 rect("T", stretch=True, comps=txt("1.0X", 40, id=n + "Mult"))])] if kind == "isIncome" else []))])
     main_menu = rect("MainMenu", id="mainMenu", stretch=True, children=[
         rect("Level", (0, -300), (700, 120), (0.5, 1), id="levelLabel", comps=txt("LEVEL", 96) + [{"type": "LevelNumberText"}]),
-        rect("TapToPlay", (0, 40), (1080, 900), comps=[img("#FFFFFF00"), {"type": "Button", "fields": {"onClick": {"persistentCalls": [{"target": ref("gameManager"), "methodName": "OnPress_TapToPlay"}]}}}],
-             children=[rect("Tap", (0, 30), (900, 140), comps=txt("TAP TO PLAY", 100) + [{"type": "ZSwing", "fields": {"duration": 0.8}}])], id="tapToPlay"),
+        # the caption is the button's graphic: it dims while an upgrade's presentation keeps the button locked
+        rect("TapToPlay", (0, 40), (1080, 900), comps=[img("#FFFFFF00"), {"type": "Button", "fields": {
+                 "onClick": {"persistentCalls": [{"target": ref("gameManager"), "methodName": "OnPress_TapToPlay"}]}, "targetGraphic": ref("tapTxt"), "colors": LOCKED_TINT}}],
+             children=[rect("Tap", (0, 30), (900, 140), comps=txt("TAP TO PLAY", 100, id="tapTxt") + [{"type": "ZSwing", "fields": {"duration": 0.8}}])], id="tapToPlay"),
         button("Settings", "\u2699", (90, -90), (130, 130), PURPLE, PURPLE_RIM, (0, 1), id="settingsBtn", fsize=70),
         button("LevelSelect", "LEVELS", (-150, -240), (230, 110), BLUE, BLUE_RIM, (1, 1), calls=[("gameManager", "OnPress_LevelSelection")], id="lvlSelBtn", fsize=42),
         button("Shop", "SHOP", (-150, -370), (230, 110), GREEN, GREEN_RIM, (1, 1), id="shopBtn", fsize=42),
@@ -153,7 +165,7 @@ def gameplay():
     for n in range(1, 21):
         col, row = (n - 1) % 4, (n - 1) // 4
         kids = [rect("Unlocked", stretch=True, id="u%d" % n, active=False, comps=[img(GREEN, radius=40, rim=8, rim_color=GREEN_RIM)], children=[label("N", str(n), size=(160, 120), fsize=70)]),
-                rect("Locked", stretch=True, id="l%d" % n, comps=[img("#7A8195", radius=40, rim=8, rim_color="#4A5060")], children=[label("N", "\u25A0", size=(160, 120), fsize=60, color="#C8CCD8")]),
+                rect("Locked", stretch=True, id="l%d" % n, comps=[img("#7A8195", radius=40, rim=8, rim_color="#4A5060")], children=[rect("Padlock", (0, 0), (110, 110), comps=[picture("Icons/Padlock")])]),
                 rect("Selected", stretch=True, id="s%d" % n, active=False, comps=[img(GOLD, radius=40, rim=8, rim_color=GOLD_RIM)], children=[label("N", str(n), size=(160, 120), fsize=70)])]
         un.append(ref("u%d" % n)); lo.append(ref("l%d" % n)); se.append(ref("s%d" % n))
         lvl_buttons.append(rect("Level%d" % n, (-330 + col * 220, 380 - row * 220), (180, 180), id="lb%d" % n,
@@ -164,7 +176,7 @@ def gameplay():
             {"type": "LevelSelectionHandling", "fields": {"unlockLvlBtn": un, "lockLvlBtn": lo, "selctLvlBtn": se}}], children=[
             label("Title", "LEVELS", (0, 570), (700, 120), fsize=90)] + lvl_buttons + [
             button("Close", "X", (400, 620), (110, 110), RED, RED_RIM, calls=[("lvlSel", "OnPress_CrossBack")], fsize=60)])])
-    # level end with both reward screens
+    # level end with both reward screens; the card runs from under the distance bar to near the bottom
     pile = rect("CoinPile", (0, 0), (10, 10), id="coinPile", active=False, children=[
         icon("Piece%d" % i, GOLD, GOLD_RIM, 70, ((i % 5 - 2) * 40, (i // 5) * 40), "$") for i in range(10)])
     zones = []
@@ -172,23 +184,42 @@ def gameplay():
         zones.append(rect("Zone%d" % i, (-320 + i * 160, 0), (150, 140), comps=[img(col, radius=20, rim=6, rim_color="#00000055"),
             {"type": "BoxCollider2D"}, {"type": "RewardColliderController", "fields": {"colliderMultiplier": m, "income": res("Upgrades/Income"), "distanceTracker": res("Variables/EarnedCoins")}}],
             children=[label("M", "x%d" % m, size=(140, 100), fsize=60)]))
+    # The coins and the normal reward's choice share one card below the result banner and the distance bar: the
+    # ribbon and the coin pile on top, the amount in the middle, the ad's double and the collect button under it.
+    def card(name):
+        return rect(name, (0, CARD_Y), CARD_SIZE, comps=[img(PANEL, radius=60, rim=12, rim_color=PANEL_RIM)], children=[
+            rect("Ribbon", (0, CARD_SIZE[1] / 2 - 10), (600, 120), comps=[img(GOLD, radius=60, rim=10, rim_color=GOLD_RIM)], children=[
+                label("T", "YOUR REWARD", size=(560, 100), fsize=60)]),
+            rect("Pile", (0, 330), (340, 255), comps=[picture("Icons/CoinPile")])])
+    def amount(name, text_id):
+        return rect(name, (0, AMOUNT_Y), (640, 170), comps=[img("#00000066", radius=85)], children=[
+            icon("Coin", GOLD, GOLD_RIM, 120, (-220, 0), "$"), rect("Amount", (60, 0), (420, 150), comps=txt("0", 96, id=text_id))])
+    # the collect button: its first text is the amount (the screen writes the reward into it), then the coin and the word
+    collect = button("Collect", "0", (0, AMOUNT_Y - 490), (680, 150), ORANGE, ORANGE_RIM, id="collectN", active=False, fsize=60, extra=[
+        icon("Coin", GOLD, GOLD_RIM, 96, (-270, 0), "$"), label("Word", "COLLECT", (150, 0), (300, 110), fsize=60)])
+    collect["children"][0]["components"][0]["fields"].update({"anchoredPosition": [-210, 0], "sizeDelta": [220, 110], "pivot": [0, 0.5]})
+    collect["children"][0]["components"][1]["fields"]["alignment"] = "MiddleLeft"
     normal = rect("NormalReward", id="normalReward", active=False, stretch=True, comps=[{"type": "NormalReward", "fields": {
         "sceneLoader": ref("sceneLoader"), "earnCoinBtn": ref("collectN"), "twoXBtn": ref("doubleN"), "earnCoinEndTxt": ref("endTxtN"),
         "distanceTracker": res("Variables/EarnedCoins"), "income": res("Upgrades/Income"), "currencyAnimationHandler": ref("coinFx"), "economyManager": res("Economy/Coins")}}], children=[
-        rect("Reward", (0, 80), (600, 160), comps=[img("#00000066", radius=80)], children=[icon("Coin", GOLD, GOLD_RIM, 110, (-200, 0), "$"), rect("Amount", (60, 0), (400, 140), comps=txt("0", 90, id="endTxtN"))]),
-        button("Double", "x2  \u25B6 AD", (0, -160), (560, 160), GREEN, GREEN_RIM, id="doubleN", fsize=64),
-        button("Collect", "0", (0, -360), (420, 120), ORANGE, ORANGE_RIM, id="collectN", active=False, fsize=56)])
+        card("Card"),
+        amount("Reward", "endTxtN"),
+        button("Double", "x2  \u25B6 AD", (0, AMOUNT_Y - 245), (640, 180), GREEN, GREEN_RIM, id="doubleN", fsize=72),
+        collect])
     blender = rect("BlenderReward", id="blenderReward", active=False, stretch=True, comps=[{"type": "BlenderReward", "fields": {
         "sceneLoader": ref("sceneLoader"), "earnCoinBtn": ref("collectB"), "rewardBtn": ref("adB"), "GemButton": ref("gemB"), "earnCoinTxt": ref("enoughTxt"),
         "earnCoinEndTxt": ref("endTxtB"), "Needel": ref("needlePivot"), "distanceTracker": res("Variables/EarnedCoins"), "income": res("Upgrades/Income"),
         "currencyAnimationHandler": ref("coinFx"), "GemAnimationHandler": ref("gemFx"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "GemPrice": 10}}], children=[
-        rect("Blender", (0, 120), (840, 380), comps=[img(PANEL, radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
+        # the same card as the normal screen's, under the blender's window, the two offers and the collect button
+        rect("Card", (0, -150), (960, 980), comps=[img(PANEL, radius=60, rim=12, rim_color=PANEL_RIM)]),
+        rect("Blender", (0, 120), (840, 380), comps=[img("#1B2547", radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
             rect("NeedlePivot", (0, -260), (10, 10), id="needlePivot", children=[
                 rect("Needle", (0, 230), (26, 300), tag="RewardNeedle", comps=[img("#FFFFFF", radius=13, rim=4, rim_color="#333333"), {"type": "BoxCollider2D"}])])]),
         rect("Best", (0, 400), (600, 120), comps=[img("#00000066", radius=60)], children=[icon("Coin", GOLD, GOLD_RIM, 90, (-200, 0), "$"), rect("Amount", (60, 0), (400, 110), comps=txt("0", 80, id="endTxtB"))]),
-        button("Ad", "\u25B6 CLAIM", (-210, -220), (380, 150), GREEN, GREEN_RIM, id="adB", fsize=56),
-        button("Gems", "x3  \u2666 10", (210, -220), (380, 150), PURPLE, PURPLE_RIM, id="gemB", fsize=56),
-        button("Collect", "", (0, -420), (520, 110), ORANGE, ORANGE_RIM, id="collectB", active=False, extra=[rect("T", comps=txt("0", 48, id="enoughTxt"), stretch=True)])])
+        button("Ad", "\u25B6 CLAIM", (-210, -270), (380, 160), GREEN, GREEN_RIM, id="adB", fsize=56),
+        button("Gems", "x3  \u2666 10", (210, -270), (380, 160), PURPLE, PURPLE_RIM, id="gemB", fsize=56),
+        button("Collect", "", (0, -500), (600, 130), ORANGE, ORANGE_RIM, id="collectB", active=False, extra=[
+            icon("Coin", GOLD, GOLD_RIM, 84, (-240, 0), "$"), rect("T", (40, 0), (480, 110), comps=txt("0", 48, id="enoughTxt"))])])
     level_end = rect("LevelEnd", id="levelEnd", active=False, stretch=True, comps=[img("#000000AA"),
         {"type": "LevelEnd", "fields": {"incomeMeta": res("Upgrades/Income"), "distanceTracker": res("Variables/EarnedCoins"), "incomeMultiplierTxt": ref("multTxt"), "earnCoinTxt": ref("earnTxt"),
             "passImg": ref("pass"), "failImg": ref("fail"), "earnCoins": ref("earnCoins"), "incomMultiplierBG": ref("multBG"), "coinsAnim": ref("coinsAnim"), "normalReward": ref("normalReward"), "blenderReward": ref("blenderReward")}},
@@ -204,8 +235,9 @@ def gameplay():
             # a tyre rolls along the bar's end, its shadow under it (both start at the bar's left end)
             rect("TireShadow", (-390, -44), (76, 14), id="distTireRect", comps=[img("#00000055", radius=7)]),
             rect("Tire", (-390, 0), (84, 84), id="distTire", comps=[{"type": "Image", "fields": {"sprite": res("Tyres/Icons/tyre1"), "preserveAspect": True}}])]),
-        rect("EarnCoins", (0, 300), (600, 160), id="earnCoins", comps=[img("#00000066", radius=80)], children=[icon("Coin", GOLD, GOLD_RIM, 110, (-200, 0), "$"), rect("Amount", (60, 0), (400, 140), comps=txt("0", 90, id="earnTxt"))]),
-        rect("Multiplier", (220, 190), (220, 100), id="multBG", active=False, comps=[img(PURPLE, radius=50, rim=8, rim_color=PURPLE_RIM)], children=[rect("T", stretch=True, comps=txt("x1.0", 56, id="multTxt"))]),
+        # the coins counting up, then the income multiplier, on the card the reward screen keeps
+        rect("EarnCoins", id="earnCoins", stretch=True, children=[card("Card"), amount("Amount", "earnTxt")]),
+        rect("Multiplier", (250, AMOUNT_Y - 130), (240, 110), id="multBG", active=False, comps=[img(PURPLE, radius=55, rim=8, rim_color=PURPLE_RIM)], children=[rect("T", stretch=True, comps=txt("x1.0", 60, id="multTxt"))]),
         rect("CoinsAnim", (0, 0), (10, 10), id="coinsAnim", active=False),
         normal, blender])
     loading = loading_panel("LoadingScreen", id="loadingScreen", comp={"type": "LoadingScreen", "fields": {"loadingBarImage": ref("loadBar"), "sceneLoadingDelay": 1.0}})

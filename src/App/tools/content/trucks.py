@@ -24,6 +24,7 @@ ROOT_HEIGHT = 0.75                     # the truck root above the road while it 
 FINISH_HALF_WIDTH = 14                 # the finish gate and its apron: out to where the scenery beside the track starts
 FINISH_APRON_LENGTH = 240              # from the finish road's start: the gate 14 in, then 226 of run-out
 GLASS = '#8FD8FF'
+SILVER, RIM_DARK = '#D6DBE4', '#8C929E'   # the wheels' rims, as the tyre icons show them
 
 
 def body(tid, stage, col, trim):
@@ -104,7 +105,15 @@ def suspension(tid, stage, col, trim, rim):
     tread = ['#1E1F24', '#24201C', '#1B1E26', '#20241E'][stage]
     for k, (sx, sz) in names.items():
         wid, bid = 'wheel' + k, 'bearing' + k
-        rim_kids = [prim('Rim', 'Cylinder', rim if stage >= 1 else '#C9CED8', (0, 0, 0), (0.62, 1.04, 0.62))]
+        # a silver rim as the tyre icons draw it: a darker lip, the bright dish with five spokes, and the hub in the
+        # truck's rim colour standing out of it
+        rim_kids = [prim('RimLip', 'Cylinder', RIM_DARK, (0, 0, 0), (0.66, 1.03, 0.66)),
+                    prim('Rim', 'Cylinder', SILVER, (0, 0, 0), (0.58, 1.05, 0.58))]
+        for i in range(5):
+            a = i * 2 * math.pi / 5
+            # (a cube is one unit high, a cylinder two)
+            rim_kids.append(prim('Spoke', 'Cube', RIM_DARK, (math.cos(a) * 0.16, 0, math.sin(a) * 0.16), (0.09, 2.16, 0.3), rot=(0, 90 - math.degrees(a), 0)))
+        rim_kids.append(prim('Hub', 'Cylinder', rim if stage >= 1 else '#C9CED8', (0, 0, 0), (0.2, 1.16, 0.2)))
         if stage >= 2:
             rim_kids.append(prim('Hubcap', 'Sphere', trim, (0, 0, 0), (0.3, 1.1, 0.3)))
             for i in range(6):

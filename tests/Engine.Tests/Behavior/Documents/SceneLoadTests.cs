@@ -89,6 +89,44 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(1, late);
     }
 
+    /// <summary>Steps frames as the windowed host does; true for each frame that was shown.</summary>
+    List<bool> Shown(int frames)
+    {
+        var shown = new List<bool>();
+        for (int i = 0; i < frames; i++) shown.Add(dw.World.Step(1.0 / 60, render: true, holdWhileSettling: true));
+        return shown;
+    }
+
+    [Fact]
+    public void A_scene_change_is_not_shown_until_the_additive_scenes_its_new_scene_asked_for_have_arrived()
+    {
+        var scenes = dw.World.Scenes;
+        bool hold = false;
+        // the level's scene asks for its environment as it is built, as a component's Awake would
+        scenes.RegisterBuilder("Level", _ =>
+        {
+            var op = scenes.LoadSceneAsync("Environments/Day", LoadSceneMode.Additive);
+            op.AllowSceneActivation = !hold;
+        });
+
+        scenes.LoadScene("Level");
+        // the change's frame and the environment's preparing frame are not shown; it arrives in the third
+        var seen = Shown(4);
+        Assert.Equal([false, false, true, true], seen);
+        Assert.NotNull(GameObject.Find("Sky"));
+
+        // a plain change (nothing asked for) is shown at once, and an environment whose activation is held back
+        // keeps the picture for at most MaxSettleFrames frames
+        dw.SceneDoc("Plain", """{ "objects": [ { "name": "P" } ] }""");
+        scenes.LoadScene("Plain");
+        Assert.Equal([true], Shown(1));
+        hold = true;
+        scenes.LoadScene("Level");
+        seen = Shown(SceneManagerState.MaxSettleFrames + 2);
+        Assert.Equal(SceneManagerState.MaxSettleFrames, seen.TakeWhile(d => !d).Count());
+        Assert.True(seen.Skip(SceneManagerState.MaxSettleFrames).All(d => d));
+    }
+
     [Fact]
     public void An_async_load_reads_its_document_before_activation()
     {

@@ -68,6 +68,30 @@ public sealed class DailyQuestSceneTests : IDisposable
     }
 
     [Fact]
+    public void Free_upgrade_rewards_show_their_pictures_and_a_currency_reward_its_badge()
+    {
+        QuestPanel.Seed((LaunchTruck, true, 0, false), (CompleteLevels, true, 0, false), (Collect10kCoins, true, 0, false),
+            (TravelDistance, true, 0, false), (UpgradeTruck, true, 0, false));
+        PlayerPrefs.SetString("ActiveReward", "1,2,3,4,5");   // the shipped pool: gem, slingshot, truck, income, booster
+        Load(5);
+        Ui.Click(gw, Find<Button>("Quests"));
+        gw.StepSeconds(1.0);
+        var quests = EngineObject.FindObjectOfType<DailyQuest>()!.ActiveQuests;
+        string?[] pictures = [null, "Icons/SlingshotReward", "Icons/TruckReward", "Icons/IncomeReward", "Icons/BoosterReward"];
+        Assert.Equal(pictures.Length, quests.Count);
+        for (int i = 0; i < quests.Count; i++)
+        {
+            var (icon, mark) = (quests[i].RewardIcon!, quests[i].RewardMark!.text);
+            if (pictures[i] is { } path)
+            {
+                Assert.Same(Resources.Load<Sprite>(path), icon.sprite);
+                Assert.Equal((Color.White, 0f, ""), (icon.color, icon.rimWidth, mark));
+            }
+            else Assert.Equal((null, "\u2666"), (icon.sprite, mark));
+        }
+    }
+
+    [Fact]
     public void Before_the_third_level_the_quest_button_stays_hidden()
     {
         Load(2);

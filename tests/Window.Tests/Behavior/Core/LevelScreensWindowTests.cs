@@ -39,6 +39,10 @@ public sealed class LevelScreensWindowTests : IClassFixture<XServer>, IDisposabl
         Assert.True(Near(one, 0x3D, 0xDC, 0x5A), $"level 1 is {one}");
         Assert.True(Near(six, 0xFF, 0xC9, 0x33), $"level 6 is {six}");
         Assert.True(Near(seven, 0x7A, 0x81, 0x95), $"level 7 is {seven}");
+        // a locked level shows its gold padlock with the dark outline round it
+        int padlock = pic.Count(305, 415, 40, 30, p => p.r > 220 && p.g > 160 && p.b < 90);
+        int outline = pic.Count(300, 395, 50, 55, p => p.r < 50 && p.g < 50 && p.b < 70);
+        Assert.True(padlock > 250 && outline > 80, $"level 7's padlock: {padlock} gold, {outline} outline pixels");
     }
 
     [Fact]
@@ -48,6 +52,10 @@ public sealed class LevelScreensWindowTests : IClassFixture<XServer>, IDisposabl
         var pic = await Shoot("splash", ["--frames", "150"]);
         var logo = pic.Mean(120, 350, 2);                 // the orange title plate
         Assert.True(logo.r > 220 && logo.g > 120 && logo.b < 80, $"title plate is {logo}");
+        // under the title, the truck logo: a red body over dark tyres
+        int red = pic.Count(180, 500, 180, 60, p => p.r > 200 && p.g < 110 && p.b < 120);
+        int tyres = pic.Count(170, 550, 200, 70, p => p.r < 70 && p.g < 70 && p.b < 90);
+        Assert.True(red > 3000 && tyres > 2000, $"truck logo: {red} red, {tyres} tyre pixels");
         int filled = pic.Count(80, 840, 380, 20, p => p.g > 200 && p.r < 120);
         Assert.True(filled > 500, $"only {filled} pixels of the loading bar are filled");
     }

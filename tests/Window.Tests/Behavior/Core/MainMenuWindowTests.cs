@@ -49,4 +49,18 @@ public sealed class MainMenuWindowTests : IClassFixture<XServer>, IDisposable
         var coin = pic.Mean(112, 28, 2);
         Assert.True(coin.r > 200 && coin.g > 150 && coin.b < 120, $"coin icon is {coin}");
     }
+    [Fact]
+    public async Task Tap_to_play_dims_while_an_upgrade_keeps_it_locked()
+    {
+        x.RequireDisplay();
+        // level 3 of the truck: its upgrade to level 4 evolves the truck, and the play button stays locked meanwhile
+        const string Settings = """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "UpgradeFirstTime": 1, "TruckFirstTime": 1, "TotalPrice": 5000, "Truck1_Level": 3, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""";
+        static int White(Picture p) => p.Count(100, 415, 340, 50, c => c.r > 235 && c.g > 235 && c.b > 235);
+        var idle = await ProgramRun.Screenshot(x.Display, dir, "idle", Settings, 90);
+        var busy = await ProgramRun.Screenshot(x.Display, dir, "busy", Settings, 140, "100 down 540 1600\n102 up 540 1600\n");   // the TRUCK card
+        Assert.Contains("Upgrade:OnCurrency:TruckUpgrade:4", busy.Output);
+        int lit = White(idle.Picture), dimmed = White(busy.Picture);
+        Assert.True(lit > 2000, $"TAP TO PLAY shows only {lit} white pixels");
+        Assert.True(dimmed < lit / 5, $"the locked TAP TO PLAY still shows {dimmed} white pixels (of {lit})");
+    }
 }

@@ -42,6 +42,9 @@ public sealed class PopupsWindowTests : IClassFixture<XServer>, IDisposable
         int green = pic.Count(350, 460, 30, 30, p => p.g > 180 && p.r < 120 && p.b < 140);
         int knob = pic.Count(410, 465, 20, 20, White);
         Assert.True(green > 300 && knob > 250, $"haptic switch: {green} green, {knob} white knob pixels");
+        // the music slider, full: its white knob stands at the bar's right end, above and below the bar
+        int musicKnob = pic.Count(440, 336, 30, 10, White);
+        Assert.True(musicKnob > 60, $"the music slider's knob shows {musicKnob} white pixels");
         // the music icon in white beside its slider; the silent sound's icon dimmed
         int music = pic.Count(70, 335, 40, 40, White);
         int sound = pic.Count(70, 395, 40, 40, White);

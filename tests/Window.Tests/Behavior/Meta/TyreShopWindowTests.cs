@@ -23,6 +23,11 @@ public sealed class TyreShopWindowTests : IClassFixture<XServer>, IDisposable
         int dark = pic.Count(60, 150, 380, 350, p => p.r < 70 && p.g < 70 && p.b < 80);
         Assert.True(blue > 4000, $"the wheel shows only {blue} blue tread pixels");
         Assert.True(dark < 30000, $"the wheel looks like the default tyre ({dark} dark pixels)");
+        // inside the tread, the silver rim: a light dish crossed by darker spokes
+        static bool Steel((int r, int g, int b) p, int lo, int hi) => p.r > lo && p.r < hi && p.g > p.r && p.b > p.g && p.b - p.r < 45;
+        int dish = pic.Count(220, 260, 180, 200, p => Steel(p, 110, 200));
+        int spokes = pic.Count(260, 300, 100, 120, p => Steel(p, 65, 105));      // inside the lip: only the spokes are dark
+        Assert.True(dish > 6000 && spokes > 600, $"the rim shows {dish} silver and {spokes} spoke pixels");
 
         // The lower half is the navy sheet with two rows of light cards; the equipped card carries the green tick and
         // the gem tyres their violet price pills.

@@ -63,8 +63,32 @@ public sealed class PlayedLevelWindowTests : IClassFixture<XServer>, IDisposable
         Assert.True(whiteText > 300, $"only {whiteText} white text pixels on the banner");
         var rim = ended.Mean(28, 160, 1);
         Assert.True(Max(rim) < Max(pill) - 30, $"the banner's rim {rim} is not darker than its face {pill}");
-        // the gold coin icon of the reward
-        int gold = ended.Count(140, 410, 60, 60, p => p.r > 220 && p.g > 160 && p.b < 90);
+        // the gold coin icon of the reward, on its card
+        int gold = ended.Count(135, 500, 50, 50, p => p.r > 220 && p.g > 160 && p.b < 90);
         Assert.True(gold > 300, $"no coin icon on the reward ({gold} gold pixels)");
+    }
+
+    static bool Near((float r, float g, float b) c, int r, int g, int b, int tol = 30)
+        => Math.Abs(c.r - r) < tol && Math.Abs(c.g - g) < tol && Math.Abs(c.b - b) < tol;
+
+    [Fact]
+    public async Task The_reward_screen_fills_its_card_down_to_a_collect_button_with_its_coin_and_word()
+    {
+        x.RequireDisplay();
+        // the collect button shows four seconds after the reward screen; nothing leaves the screen before a tap
+        var pic = await Shoot("reward", 1750);
+        Assert.True(Near(pic.Mean(60, 600, 2), 0x2B, 0x3A, 0x67), $"the card's left side is {pic.Mean(60, 600, 2)}");
+        Assert.True(Near(pic.Mean(270, 835, 2), 0x2B, 0x3A, 0x67), $"the card's foot is {pic.Mean(270, 835, 2)}");
+        int ribbon = pic.Count(140, 300, 260, 30, p => p.r > 220 && p.g > 160 && p.b < 90);
+        Assert.True(ribbon > 1500, $"the ribbon shows {ribbon} gold pixels");
+        int pile = pic.Count(200, 380, 140, 100, p => p.r > 200 && p.g > 140 && p.b < 110);
+        Assert.True(pile > 3000, $"the coin pile shows {pile} gold pixels");
+        int double2x = pic.Count(140, 620, 260, 50, p => p.g > 180 && p.r < 120 && p.b < 140);
+        Assert.True(double2x > 5000, $"the x2 button shows {double2x} green pixels");
+        // the orange collect pill: the coin at its left end, the amount and the word in white
+        int orange = pic.Count(110, 745, 320, 50, p => p.r > 230 && p.g is > 120 and < 180 && p.b < 80);
+        int coin = pic.Count(115, 750, 40, 40, p => p.r > 230 && p.g > 180 && p.b < 90);
+        int word = pic.Count(270, 755, 150, 30, p => p.r > 235 && p.g > 235 && p.b > 235);
+        Assert.True(orange > 4000 && coin > 300 && word > 400, $"collect button: {orange} orange, {coin} coin, {word} white word pixels");
     }
 }

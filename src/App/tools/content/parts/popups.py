@@ -68,9 +68,12 @@ FRAMES = "LoadingScreen/Frames/"
 WHEEL_FRAMES, DRIVE_FRAMES = 8, 6
 
 def _pictures(ctx):
-    # the haptic switch: a green pill with its knob on the right (on), a grey one with the knob on the left (off)
-    for name, face, rim, knob_x in (("HapticOn", ctx.GREEN, ctx.GREEN_RIM, 150), ("HapticOff", "#8A93A3", "#4A5060", 50)):
-        ctx.png(TEX + name, 200, 100, _layers([(_box(100, 50, 98, 48, 48), rim), (_box(100, 50, 91, 41, 41), face),
+    # the haptic switch: a green pill with its knob on the right and the "on" bar beside it, a grey one with the knob
+    # on the left and the "off" ring beside it
+    on_mark = _box(58, 50, 6, 20, 6)
+    off_mark = _minus(_circle(142, 50, 19), _circle(142, 50, 11))
+    for name, face, rim, knob_x, mark in (("HapticOn", ctx.GREEN, ctx.GREEN_RIM, 150, on_mark), ("HapticOff", "#8A93A3", "#4A5060", 50, off_mark)):
+        ctx.png(TEX + name, 200, 100, _layers([(_box(100, 50, 98, 48, 48), rim), (_box(100, 50, 91, 41, 41), face), (mark, "#FFFFFF"),
                                                (_circle(knob_x, 52, 36), rim), (_circle(knob_x, 48, 34), "#FFFFFF")]))
     # the music icon: two joined notes; the sound icon: a speaker with two waves (white, dark outline)
     note = ctx.sdf_union(_circle(30, 70, 13), _circle(66, 62, 13), ctx.sdf_capsule(40, 68, 40, 18, 4), ctx.sdf_capsule(76, 60, 76, 12, 4),
@@ -114,9 +117,14 @@ def _picture(ctx, name, path, size, pos=(0, 0), image_id=None, extra=None):
 PRIVACY_URL = "https://www.halcyra.example/legal/privacy"
 
 def _settings(ctx):
+    # a volume slider: the green fill and a white knob with a dark rim at its end, which a drag moves (the slider
+    # stretches the knob over its height: 26 more than the bar's 50 makes it round)
     def slider(name, y, sid, fid):
-        return ctx.rect(name, (150, y), (440, 50), id=sid, comps=[ctx.img("#00000066", radius=25), {"type": "Slider", "fields": {"fillRect": ctx.ref(fid)}}],
-                        children=[ctx.rect("FillArea", stretch=True, children=[ctx.rect("Fill", id=fid, comps=[ctx.img(ctx.GREEN, radius=25)], stretch=True)])])
+        hid = sid + "Knob"
+        return ctx.rect(name, (150, y), (440, 50), id=sid, comps=[ctx.img("#00000066", radius=25), {"type": "Slider", "fields": {"fillRect": ctx.ref(fid), "handleRect": ctx.ref(hid)}}],
+                        children=[ctx.rect("FillArea", stretch=True, children=[ctx.rect("Fill", id=fid, comps=[ctx.img(ctx.GREEN, radius=25)], stretch=True)]),
+                                  ctx.rect("HandleArea", stretch=True, children=[ctx.rect("Knob", id=hid, size=(76, 26), comps=[
+                                      ctx.img("#FFFFFF", radius=38, rim=7, rim_color=ctx.GREEN_RIM), {"type": "Shadow", "fields": {"effectColor": "#00000055", "effectDistance": [0, -5]}}])])])
     def logo(name, path, y, id):
         return _picture(ctx, name, path, (90, 90), (-360, y), image_id=id)
     toggle = ctx.rect("Haptic", (250, 10), (200, 100), comps=[

@@ -2,6 +2,9 @@
 with its claim badge on the main menu, and the kept-across-loads mission system object."""
 GREY, GREY_RIM = "#7A8195", "#4A5060"
 ROW, ROW_RIM = "#3C4E85", "#1B2547"
+# the free upgrades' reward pictures (coins and gems keep their currency badges)
+ICONS = {"SlingshotUpgrade": "Icons/SlingshotReward", "TruckUpgrade": "Icons/TruckReward", "IncomeUpgrade": "Icons/IncomeReward",
+         "BoosterUpgrade": "Icons/BoosterReward", "TyreUpgrade": "Tyres/Icons/tyre1"}
 
 
 def records(ctx):
@@ -10,7 +13,8 @@ def records(ctx):
     ctx.write("Missions/RewardMissions", {"type": "RewardMissionSystem", "fields": {
         "CoinRewardAmount": [250, 500, 750, 1000],
         "GemRewardAmount": [5, 10, 15],
-        "RewardMissions": [{"RewardMissionType": t, "Reward": {"RewardAmount": n}} for t, n in pool]}})
+        "RewardMissions": [{"RewardMissionType": t, "Reward": dict({"RewardAmount": n}, **({"RewardIcon": ctx.res(ICONS[t])} if t in ICONS else {}))}
+                           for t, n in pool]}})
 
 
 def _row(ctx):
