@@ -140,8 +140,9 @@ def gameplay():
     progress = rect("ProgressBar", (0, -230), (800, 60), (0.5, 1), id="progressRoot", active=False, children=[
         rect("Back", stretch=True, comps=[img("#00000077", radius=30)]),
         rect("Fill", (0, 0), (780, 44), id="progressFill", comps=[img(GREEN, radius=22, type="Filled", fillMethod="Horizontal", fillOrigin=0, fillAmount=0)]),
+        # the handle spans the bar's height (the slider stretches it) and 10 more: a round marker, 70 across
         rect("Marker", (0, 0), (800, 60), id="plane", comps=[{"type": "Slider", "fields": {"handleRect": ref("planeHandle"), "interactable": False}}],
-             children=[rect("HandleArea", stretch=True, children=[rect("Handle", id="planeHandle", size=(70, 70), comps=[img(RED, radius=35, rim=5, rim_color=RED_RIM)])])]),
+             children=[rect("HandleArea", stretch=True, children=[rect("Handle", id="planeHandle", size=(70, 10), comps=[img(RED, radius=35, rim=5, rim_color=RED_RIM)])])]),
         rect("Percent", (0, PERCENT_OFFSET), (200, 70), id="percentRect", comps=txt("0%", 48, id="percentTxt"))])
     dots = [rect("Dot%d" % i, (-440 + i * 44, 0), (34, 34), comps=[img("#00000055", radius=17)], children=[
         rect("Lit", stretch=True, id="lit%d" % i, active=False, comps=[img(GOLD if i else GREEN, radius=17, rim=4, rim_color=GOLD_RIM)])]) for i in range(21)]
