@@ -98,6 +98,8 @@ public sealed class PopupDimOrderTests : IDisposable
             Assert.True(gw.StepUntil(() => Screens.Shown(panelName), 200), panelName + " never showed");
             gw.Step(5);
             var panel = ShownNamed(panelName)!;
+            var caption = Layout.Named(Layout.Named(panel, "Caption"), "Text").GetComponent<Text>()!;
+            Assert.True(caption.PreferredWidth <= caption.RectTransform.Rect.Width + 1, $"{panelName}: '{caption.text}' ({caption.PreferredWidth:0}) is wider than its box ({caption.RectTransform.Rect.Width:0})");
             var dims = overlay.GetComponentsInChildren<Image>().Concat(panel.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name.StartsWith("Dim", StringComparison.Ordinal))).ToList();
             foreach (var dim in dims)
             {

@@ -38,7 +38,7 @@ def panel(ctx, name, id, taught, caption, hand_id=None):
                                  comps=[ctx.img(DIM, radius=40)]))
     kids.append(ctx.rect("Caption", (0, ROW_TOP + 240), (980, 150), (0.5, 0),
                          comps=[ctx.img(ctx.PANEL, radius=60, rim=10, rim_color=ctx.PANEL_RIM)],
-                         children=[ctx.label("Text", caption, size=(940, 130), fsize=60)]))
+                         children=[ctx.label("Text", caption, size=(940, 130), fsize=46)]))
     kids.append(hand(ctx, "Hand", (BUTTON_X[taught], ROW_TOP + 80), id=hand_id))
     return ctx.rect(name, id=id, active=False, stretch=True, children=kids)
 
