@@ -93,7 +93,8 @@ def popups():
 # ---------------------------------------------------------------- gameplay
 CARD_Y, CARD_SIZE = -200, (960, 1080)
 AMOUNT_Y = -90
-
+# the distance bar's percent label rides this far above the bar's middle, clear of the bar and its marker
+PERCENT_OFFSET = 66
 
 def gameplay():
     """The gameplay scene as authored, its canvas (the screens) inline."""
@@ -145,17 +146,19 @@ def gameplay():
         upgrade("SlingUpgrade", "SLING", -340, ORANGE, ORANGE_RIM, "isSlingshot", "SlingshotUpgrade", "OnSlingShotButtonClick"),
         upgrade("TruckUpgrade", "TRUCK", 0, BLUE, BLUE_RIM, "isCar", "TruckUpgrade", "OnTruckUpgradeButtonClick"),
         upgrade("IncomeUpgrade", "INCOME", 340, GREEN, GREEN_RIM, "isIncome", "IncomeUpgrade", "OnIncomeUpgradeButtonClick"),
-    ] + (gather("menu_children") or []))
+    ] + (gather("menu_children") or []) + (gather("menu_overlays") or []))
     progress = rect("ProgressBar", (0, -230), (800, 60), (0.5, 1), id="progressRoot", active=False, children=[
         rect("Back", stretch=True, comps=[img("#00000077", radius=30)]),
         rect("Fill", (0, 0), (780, 44), id="progressFill", comps=[img(GREEN, radius=22, type="Filled", fillMethod="Horizontal", fillOrigin=0, fillAmount=0)]),
+        # the handle spans the bar's height (the slider stretches it) and 10 more: a round marker, 70 across
         rect("Marker", (0, 0), (800, 60), id="plane", comps=[{"type": "Slider", "fields": {"handleRect": ref("planeHandle"), "interactable": False}}],
-             children=[rect("HandleArea", stretch=True, children=[rect("Handle", id="planeHandle", size=(70, 70), comps=[img(RED, radius=35, rim=5, rim_color=RED_RIM)])])]),
-        rect("Percent", (0, 70), (200, 70), id="percentRect", comps=txt("0%", 48, id="percentTxt"))])
+             children=[rect("HandleArea", stretch=True, children=[rect("Handle", id="planeHandle", size=(70, 10), comps=[img(RED, radius=35, rim=5, rim_color=RED_RIM)])])]),
+        rect("Percent", (0, PERCENT_OFFSET), (200, 70), id="percentRect", comps=txt("0%", 48, id="percentTxt"))])
     dots = [rect("Dot%d" % i, (-440 + i * 44, 0), (34, 34), comps=[img("#00000055", radius=17)], children=[
         rect("Lit", stretch=True, id="lit%d" % i, active=False, comps=[img(GOLD if i else GREEN, radius=17, rim=4, rim_color=GOLD_RIM)])]) for i in range(21)]
-    journey = rect("Journey", (0, -330), (960, 150), (0.5, 1), id="journey", comps=[{"type": "LevelJourneyUi", "fields": {"indicators": [ref("lit%d" % i) for i in range(21)]}}], children=[
-        rect("Caption", (0, 50), (700, 90), comps=txt("LEVEL", 72) + [{"type": "LevelNumberText"}])] + [rect("Dots", (0, -30), (960, 40), children=dots)])
+    # the level caption and its dots sit under the distance bar and its riding percent label (see levelhud.py)
+    journey = rect("Journey", (0, -352), (960, 150), (0.5, 1), id="journey", comps=[{"type": "LevelJourneyUi", "fields": {"indicators": [ref("lit%d" % i) for i in range(21)]}}], children=[
+        rect("Caption", (0, 30), (700, 90), comps=txt("LEVEL", 72) + [{"type": "LevelNumberText"}])] + [rect("Dots", (0, -45), (960, 40), children=dots)])
     gameplay_panel = rect("GameplayPanel", id="gameplayPanel", active=False, stretch=True, children=[
         progress, journey,
         button("Skip", "SKIP", (-150, 160), (250, 120), RED, RED_RIM, (1, 0), id="skipBtn", active=False, fsize=50),
@@ -215,7 +218,8 @@ def gameplay():
         rect("Blender", (0, 120), (840, 380), comps=[img("#1B2547", radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
             rect("NeedlePivot", (0, -260), (10, 10), id="needlePivot", children=[
                 rect("Needle", (0, 230), (26, 300), tag="RewardNeedle", comps=[img("#FFFFFF", radius=13, rim=4, rim_color="#333333"), {"type": "BoxCollider2D"}])])]),
-        rect("Best", (0, 400), (600, 120), comps=[img("#00000066", radius=60)], children=[icon("Coin", GOLD, GOLD_RIM, 90, (-200, 0), "$"), rect("Amount", (60, 0), (400, 110), comps=txt("0", 80, id="endTxtB"))]),
+        # the best value, between the level end's distance bar and the blender
+        rect("Best", (0, 370), (600, 100), comps=[img("#00000066", radius=50)], children=[icon("Coin", GOLD, GOLD_RIM, 84, (-200, 0), "$"), rect("Amount", (60, 0), (400, 96), comps=txt("0", 70, id="endTxtB"))]),
         button("Ad", "\u25B6 CLAIM", (-210, -270), (380, 160), GREEN, GREEN_RIM, id="adB", fsize=56),
         button("Gems", "x3  \u2666 10", (210, -270), (380, 160), PURPLE, PURPLE_RIM, id="gemB", fsize=56),
         button("Collect", "", (0, -500), (600, 130), ORANGE, ORANGE_RIM, id="collectB", active=False, extra=[
@@ -226,9 +230,10 @@ def gameplay():
         {"type": "LevelEndAnimation", "fields": {"levelEnd": ref("levelEnd")}},
         {"type": "LevelEndProgressBar", "fields": {"filBarAmount": ref("endFillRect"), "DistanceText": ref("distTxt"), "fillBarRect": ref("endFillRect"), "DistanceTextRect": ref("distRect"),
                                                    "DistanceTireRect": ref("distTireRect"), "Tire": ref("distTire")}}], children=[
-        rect("Pass", (0, 640), (980, 200), id="pass", active=False, comps=[img(GREEN, radius=100, rim=12, rim_color=GREEN_RIM)], children=[label("T", "LEVEL COMPLETE!", size=(940, 160), fsize=78)]),
-        rect("Fail", (0, 640), (980, 200), id="fail", active=False, comps=[img(RED, radius=100, rim=12, rim_color=RED_RIM)], children=[label("T", "LEVEL FAILED", size=(940, 160), fsize=84)]),
-        rect("Distance", (0, 470), (800, 50), children=[
+        rect("Pass", (0, 670), (980, 200), id="pass", active=False, comps=[img(GREEN, radius=100, rim=12, rim_color=GREEN_RIM)], children=[label("T", "LEVEL COMPLETE!", size=(940, 160), fsize=78)]),
+        rect("Fail", (0, 670), (980, 200), id="fail", active=False, comps=[img(RED, radius=100, rim=12, rim_color=RED_RIM)], children=[label("T", "LEVEL FAILED", size=(940, 160), fsize=84)]),
+        # the distance bar with its label above and its tyre: under the banner, over the blender's best value
+        rect("Distance", (0, 478), (800, 50), children=[
             rect("Back", stretch=True, comps=[img("#00000077", radius=25)]),
             rect("Fill", (0, 0), (780, 36), id="endFillRect", comps=[img(GOLD, radius=18, type="Filled", fillMethod="Horizontal", fillAmount=0)]),
             rect("Text", (0, 60), (200, 60), id="distRect", comps=txt("0%", 44, id="distTxt")),
@@ -250,14 +255,16 @@ def gameplay():
             "LoadingScreen": ref("loadingScreen"), "SkipBtn": ref("skipBtn"), "settingBtn": ref("settingsBtn"), "openShopBtn": ref("shopBtn"), "lvlSelectionBtn": ref("lvlSelBtn"),
             "GemBtn": ref("gemBtn"), "CoinBtn": ref("coinBtn"), "coinTxt": ref("coinTxt"), "GemTxt": ref("gemTxt"),
             "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "currencyAnimationHandler": ref("coinFx"), **(gather("ui_fields") or {})}},
-        {"type": "ProgressBar", "fields": {"levelManager": ref("levelManager"), "fillerImg": ref("progressFill"), "percentageText": ref("percentTxt"), "planeImg": ref("plane"),
+        {"type": "ProgressBar", "fields": {"textOffset": PERCENT_OFFSET, "levelManager": ref("levelManager"), "fillerImg": ref("progressFill"), "percentageText": ref("percentTxt"), "planeImg": ref("plane"),
             "Progress_Bar": ref("progressRoot"), "percentageTextRect": ref("percentRect"), "sliderFillArea": ref("progressFill")}},
         {"type": "CurrencyAnimationHandler", "id": "coinFx", "fields": {"currencySettingsList": [{"currencyType": "Coins", "pileOfCurrency": ref("coinPile"), "counter": ref("coinTxt"),
             "targetTransform": ref("coinTarget"), "SpawnTransform": ref("coinSpawn"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems")}]}},
         {"type": "CurrencyAnimationHandler", "id": "gemFx", "fields": {"currencySettingsList": [{"currencyType": "Gems", "pileOfCurrency": ref("gemPile"), "counter": ref("gemTxt"),
             "targetTransform": ref("gemTarget"), "SpawnTransform": ref("gemSpawn"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems")}]}},
         {"type": "SceneLoader", "id": "sceneLoader", "fields": {"loadingScreen": ref("loadingScreen")}}],
-        "children": [main_menu, gameplay_panel, lvl_sel, level_end, hud,
+        # the level selection is drawn over the counters (it dims them); the level end keeps them above it, for the
+        # coins that fly into them
+        "children": [main_menu, gameplay_panel, level_end, hud, lvl_sel,
                      rect("CoinTarget", (-315, -90), (10, 10), (0.5, 1), id="coinTarget"), rect("CoinSpawn", (0, -200), (10, 10), id="coinSpawn"),
                      rect("GemTarget", (65, -90), (10, 10), (0.5, 1), id="gemTarget"), rect("GemSpawn", (0, -200), (10, 10), id="gemSpawn"),
                      pile, rect("GemPile", (0, 0), (10, 10), id="gemPile", active=False, children=[icon("Piece%d" % i, GEM, GEM_RIM, 60, ((i % 5 - 2) * 40, 0), "\u2666") for i in range(5)]),

@@ -9,9 +9,9 @@ public sealed class DailyQuestWindowTests : IClassFixture<XServer>, IDisposable
     public DailyQuestWindowTests(XServer x) { this.x = x; }
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    // Level 6 with five quests of the day: the first and fourth finished, the second at 3/5 and the third at 12/50.
+    // Level 6 (the booster's unlock step done: its guide would dim the menu) with five quests of the day: the first and fourth finished, the second at 3/5 and the third at 12/50.
     const string Settings = """
-        {"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6,
+        {"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6,
                   "CoinRewardMissionIndex": 1, "GemRewardMissionIndex": 1, "TotalPrice": 1250, "TotalGem": 25},
          "floats": {},
          "strings": {"ActiveReward": "0,1,2,6,3", "ActiveMissions": "{\"keys\":[0,1,3,6,8,9],\"values\":[{\"taskDetail\":\"Launch the truck 10 times\",\"isActive\":true,\"totalMissionCount\":10,\"IsRewardClaimed\":false,\"currentCount\":10,\"isCompleted\":true},{\"taskDetail\":\"Complete 5 levels\",\"isActive\":true,\"totalMissionCount\":5,\"IsRewardClaimed\":false,\"currentCount\":3,\"isCompleted\":false},{\"taskDetail\":\"Smash 50 obstacles\",\"isActive\":true,\"totalMissionCount\":50,\"IsRewardClaimed\":false,\"currentCount\":12,\"isCompleted\":false},{\"taskDetail\":\"Upgrade the slingshot 3 times\",\"isActive\":true,\"totalMissionCount\":3,\"IsRewardClaimed\":false,\"currentCount\":3,\"isCompleted\":true},{\"taskDetail\":\"Collect 10,000 coins\",\"isActive\":true,\"totalMissionCount\":10000,\"IsRewardClaimed\":false,\"currentCount\":0,\"isCompleted\":false},{\"taskDetail\":\"Travel 5,000 metres\",\"isActive\":false,\"totalMissionCount\":5000,\"IsRewardClaimed\":false,\"currentCount\":0,\"isCompleted\":false}]}"}}

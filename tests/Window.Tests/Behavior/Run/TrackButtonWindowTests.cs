@@ -9,8 +9,9 @@ public sealed class TrackButtonWindowTests : IClassFixture<XServer>, IDisposable
     public TrackButtonWindowTests(XServer x) { this.x = x; }
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
+    // the booster's unlock step is done: its guide would dim the menu
     static string Settings(int level)
-        => $$$"""{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "levelUnlocked_default": {{{level}}}, "currentLevel_default": {{{level}}}, "LevelNumber": {{{level}}}}, "floats": {}, "strings": {}}""";
+        => $$$"""{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "levelUnlocked_default": {{{level}}}, "currentLevel_default": {{{level}}}, "LevelNumber": {{{level}}}}, "floats": {}, "strings": {}}""";
 
     async Task<(Picture pic, string settings)> Menu(int level, string? input)
     {

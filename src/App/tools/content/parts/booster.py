@@ -139,14 +139,18 @@ def _see_through(e):
 
 # the booster's place on the main menu: above the middle of the screen's left side, under the event button
 PANEL_Y = 215
+# the guide's column of words: between its arrow (right of the lock) and the garage card on the right edge
+GUIDE_X, GUIDE_W = 65, 390
 
 
-def menu_children(ctx):
-    # The unlock guide dims the menu and points at the lock, but leaves every other button usable.
+def menu_overlays(ctx):
+    # The unlock guide dims the whole menu (it is drawn above every other menu object) and leaves the booster panel
+    # above it, lit; its words stand in a column between the lock and the garage card. Taps pass through the guide, so
+    # every other button stays usable.
     unlock_overlay = ctx.rect("BoosterUnlockOverlay", id="boosterUnlockOverlay", active=False, stretch=True, comps=[ctx.img("#000000B8")], children=[
-        ctx.label("Title", "NEW: BOOSTER!", (180, PANEL_Y + 90), (700, 110), fsize=80, color="#FFD23F"),
-        ctx.label("Hint", "Tap the lock to unlock it.\nIt's free!", (180, PANEL_Y - 40), (700, 140), fsize=48),
-        ctx.label("Arrow", "\u25C0", (-230, PANEL_Y), (140, 140), fsize=120, color="#FFD23F"),
+        ctx.label("Title", "NEW:\nBOOSTER!", (GUIDE_X, PANEL_Y + 80), (GUIDE_W, 170), fsize=64, color="#FFD23F"),
+        ctx.label("Hint", "Tap the lock\nto unlock it.\nIt's free!", (GUIDE_X, PANEL_Y - 90), (GUIDE_W, 160), fsize=44),
+        ctx.label("Arrow", "\u25C0", (-210, PANEL_Y), (140, 140), fsize=120, color="#FFD23F"),
     ])
     level_badge = ctx.rect("LevelBadge", (78, 78), (84, 84), comps=[ctx.img(ctx.PURPLE, radius=42, rim=6, rim_color=ctx.PURPLE_RIM)], children=[
         ctx.rect("Level", stretch=True, comps=ctx.txt("1", 46, id="boosterLevelTxt"))])
@@ -157,7 +161,7 @@ def menu_children(ctx):
             ctx.label("T", "FREE", size=(200, 70), fsize=44)])])
     # a column's width in from the left edge (its caption clear of the edge), below the menu's left buttons
     panel = ctx.rect("BoosterPanel", (150, PANEL_Y), (250, 400), (0, 0.5), id="boosterPanel", children=[
-        ctx.label("Caption", "BOOSTER", (0, 128), (300, 60), fsize=46),
+        ctx.label("Caption", "BOOSTER", (0, 128), (250, 60), fsize=46),
         _round_button(ctx, "BoosterLock", 210, LOCK, LOCK_RIM, "boosterLockBtn", [
             _sprite(ctx, "Flame", "Booster/Textures/Flame", (130, 130), color="#FFFFFF66"),
             _padlock(ctx, (0, -10), 0.9)]),

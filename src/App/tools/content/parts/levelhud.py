@@ -1,5 +1,5 @@
 """The level widgets around the run: a row of level bars on the main menu with the active level's bar lit, and the
-banner that slides over the top of the screen when a level starts, with a card of the level's environment."""
+banner that slides over the top band of the screen when a level starts, with a card of the level's environment."""
 
 # the environments in the order the layouts use them, four levels each (the level database's mapping)
 ENV_CARDS = [("Day", "SUNNY DAY", "#3C8CF0", "#5DBB4A"), ("Evening", "EVENING", "#4A2C7A", "#FF9A4D"),
@@ -21,16 +21,22 @@ def menu_children(ctx):
         "levelBars": [ctx.ref("levelBar%d" % n) for n in range(1, 21)]}}], children=bars)]
 
 
+# The in-run top band (reference units from the top edge): the distance bar with its riding percent label at 165-265
+# (screens.py), the level caption and its dots below it at 280-425, and the banner in their place while it runs (it
+# hides them), so it never covers the launch or the truck's flight up the middle of the screen.
+BANNER_Y, BANNER_W, BANNER_H = -370, 720, 180
+
+
 def gameplay_children(ctx):
     renders = []
     for n in range(0, 21):
         _, title, sky, ground = env_card(n)
         renders.append(ctx.rect("Level%d" % n, stretch=True, id="levelRender%d" % n, active=False,
-                                comps=[ctx.img(sky, radius=50, rim=10, rim_color="#FFFFFF")], children=[
-            ctx.rect("Ground", (0, -55), (760, 70), comps=[ctx.img(ground, radius=30)]),
-            ctx.label("Level", "LEVEL %d" % max(n, 1), (0, 30), (760, 110), fsize=86),
-            ctx.label("Place", title, (0, -55), (760, 60), fsize=44, color="#FFF6C8")]))
-    banner = ctx.rect("Banner", (-2000, 0), (800, 240), id="revealBanner", children=renders)
-    return [ctx.rect("LevelReveal", (0, -620), (1080, 260), (0.5, 1), comps=[{"type": "LevelRevealBanner", "fields": {
+                                comps=[ctx.img(sky, radius=44, rim=8, rim_color="#FFFFFF")], children=[
+            ctx.rect("Ground", (0, -42), (BANNER_W - 40, 56), comps=[ctx.img(ground, radius=26)]),
+            ctx.label("Level", "LEVEL %d" % max(n, 1), (0, 28), (BANNER_W - 40, 90), fsize=72),
+            ctx.label("Place", title, (0, -42), (BANNER_W - 40, 50), fsize=38, color="#FFF6C8")]))
+    banner = ctx.rect("Banner", (-2000, 0), (BANNER_W, BANNER_H), id="revealBanner", children=renders)
+    return [ctx.rect("LevelReveal", (0, BANNER_Y), (1080, BANNER_H + 20), (0.5, 1), comps=[{"type": "LevelRevealBanner", "fields": {
         "Banner": ctx.ref("revealBanner"), "levelRenders": [ctx.ref("levelRender%d" % n) for n in range(0, 21)],
         "MainMenuUi": ctx.ref("journey")}}], children=[banner])]

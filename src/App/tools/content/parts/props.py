@@ -299,6 +299,10 @@ def dress_level(ctx, level, kids, sections):
 
 
 # ---------------------------------------------------------------- screens
+# the floating combo count's box (room for "X99" at its size) and how far it rises
+COMBO_BOX, COMBO_RISE = (280, 150), 140
+
+
 def canvas_children(ctx):
     # the air-time pill: waits off the left edge, slides in with its coins, stays a second and glides on out of view
     pill = ctx.rect("Pill", (-260, 0), (440, 150), (0, 0.5), id="airTimePill", comps=[ctx.img(ctx.GOLD, radius=75, rim=10, rim_color=ctx.GOLD_RIM)], children=[
@@ -308,20 +312,21 @@ def canvas_children(ctx):
     air = ctx.rect("AirTimeBonus", (0, 260), (1080, 160), id="airTimeUi", active=False, comps=[{"type": "AirTimeUIEffect", "fields": {
         "uiElement": ctx.ref("airTimePill"), "rewardTxt": ctx.ref("airTimeTxt"), "moveDistance": 520, "moveDuration": 0.45, "stayDuration": 1.0,
         "coinManager": ctx.res("Economy/Coins")}}], children=[pill])
-    # the combo payout: a violet pill under the distance bar that pops in with its coins
-    combo = ctx.rect("ComboBonus", (0, -470), (520, 150), (0.5, 1), id="comboUi", active=False, comps=[
-        ctx.img(ctx.PURPLE, radius=75, rim=10, rim_color=ctx.PURPLE_RIM),
+    # the combo payout: a violet pill under the level caption (and the banner that stands in for it at the start)
+    combo = ctx.rect("ComboBonus", (0, -550), (520, 130), (0.5, 1), id="comboUi", active=False, comps=[
+        ctx.img(ctx.PURPLE, radius=65, rim=10, rim_color=ctx.PURPLE_RIM),
         {"type": "DestructionBonusUIEffect", "fields": {"rewardTxt": ctx.ref("comboTxt"), "coinManager": ctx.res("Economy/Coins")}}], children=[
-        ctx.icon("Coin", ctx.GOLD, ctx.GOLD_RIM, 100, (-180, 0), "$"),
-        ctx.label("Caption", "SMASH COMBO!", (50, 38), (380, 60), fsize=40, color="#F3E3FF"),
-        ctx.rect("Amount", (50, -22), (380, 80), comps=ctx.txt("", 66, id="comboTxt"))])
-    # the floating count: a big outlined "X3" that rises, swells and fades over the road
-    template = ctx.rect("ComboText", (0, 0), (520, 220), id="comboTemplate", active=False, comps=[
-        {"type": "Text", "id": "comboTemplateTxt", "fields": {"text": "X1", "fontSize": 150, "color": "#FFE14D", "alignment": "MiddleCenter",
+        ctx.icon("Coin", ctx.GOLD, ctx.GOLD_RIM, 96, (-180, 0), "$"),
+        ctx.label("Caption", "SMASH COMBO!", (50, 32), (380, 56), fsize=38, color="#F3E3FF"),
+        ctx.rect("Amount", (50, -22), (380, 76), comps=ctx.txt("", 62, id="comboTxt"))])
+    # the floating count: a big outlined "X3" that rises, swells and fades over the right side of the road, below the
+    # booster lesson's caption and above the booster button, clear of the top band and of the truck in the middle
+    template = ctx.rect("ComboText", (0, 0), COMBO_BOX, id="comboTemplate", active=False, comps=[
+        {"type": "Text", "id": "comboTemplateTxt", "fields": {"text": "X1", "fontSize": 110, "color": "#FFE14D", "alignment": "MiddleCenter",
                                                                "fontStyle": "Bold", "horizontalOverflow": "Overflow", "verticalOverflow": "Overflow"}},
         {"type": "Outline", "fields": {"effectColor": "#7A2B00E6", "effectDistance": [6, -6]}},
-        {"type": "ComboText", "fields": {"comboText": ctx.ref("comboTemplateTxt"), "moveUpDistance": 140, "duration": 1.0}}])
-    texts = ctx.rect("ComboTexts", (120, 260), (10, 10), id="comboTexts", children=[template])
+        {"type": "ComboText", "fields": {"comboText": ctx.ref("comboTemplateTxt"), "moveUpDistance": COMBO_RISE, "duration": 1.0}}])
+    texts = ctx.rect("ComboTexts", (320, -270), (10, 10), id="comboTexts", children=[template])
     return [texts, air, combo]
 
 

@@ -5,6 +5,10 @@ dims the two buttons not being taught, with a caption and a bouncing hand over t
 # the upgrade buttons' row on the main menu (see the upgrade cards in screens.py): centres x, from the bottom
 BUTTON_X = {"sling": -340, "truck": 0, "income": 340}
 ROW_Y, ROW_SIZE = 330, 350   # the cards are 300 wide and 350 tall
+# the row the lesson leaves open, from the bottom: the cards with a margin, up to the top of the income card's
+# multiplier pill, which stands out of the card's top corner (at 186 above its centre, 64 tall)
+ROW_BOTTOM, ROW_TOP = ROW_Y - ROW_SIZE / 2 - 10, ROW_Y + 186 + 32 + 12
+DIM_W = 340                  # a card's own dim: the gap to its neighbours' included, so its pill stays under it
 DIM = "#000000B4"
 
 
@@ -30,19 +34,19 @@ def panel(ctx, name, id, taught, caption, hand_id=None):
     kids = []
     for key, x in BUTTON_X.items():
         if key != taught:
-            kids.append(ctx.rect("Dim" + key.title(), (x, ROW_Y), (320, ROW_SIZE + 20), (0.5, 0),
+            kids.append(ctx.rect("Dim" + key.title(), (x, (ROW_BOTTOM + ROW_TOP) / 2), (DIM_W, ROW_TOP - ROW_BOTTOM), (0.5, 0),
                                  comps=[ctx.img(DIM, radius=40)]))
-    kids.append(ctx.rect("Caption", (0, ROW_Y + ROW_SIZE + 120), (980, 150), (0.5, 0),
+    kids.append(ctx.rect("Caption", (0, ROW_TOP + 240), (980, 150), (0.5, 0),
                          comps=[ctx.img(ctx.PANEL, radius=60, rim=10, rim_color=ctx.PANEL_RIM)],
-                         children=[ctx.label("Text", caption, size=(940, 130), fsize=60)]))
-    kids.append(hand(ctx, "Hand", (BUTTON_X[taught], ROW_Y + ROW_SIZE / 2 + 90), id=hand_id))
+                         children=[ctx.label("Text", caption, size=(940, 130), fsize=46)]))
+    kids.append(hand(ctx, "Hand", (BUTTON_X[taught], ROW_TOP + 80), id=hand_id))
     return ctx.rect(name, id=id, active=False, stretch=True, children=kids)
 
 
 def canvas_children(ctx):
     # the buttons' row is centred ROW_Y above the bottom; the overlay leaves it open (and reaches past the screen's
     # edges for tall or wide windows)
-    row_top, row_bottom = ROW_Y + ROW_SIZE / 2 + 10, ROW_Y - ROW_SIZE / 2 - 10
+    row_top, row_bottom = ROW_TOP, ROW_BOTTOM
     overlay = ctx.rect("TutorialOverlay", id="tutorialOverlay", active=False, stretch=True, children=[
         ctx.rect("Top", (0, row_top), (3000, 3000), (0.5, 0), (0.5, 0), comps=[ctx.img(DIM)]),
         ctx.rect("Bottom", (0, row_bottom), (3000, 1000), (0.5, 0), (0.5, 1), comps=[ctx.img(DIM)])])
