@@ -12,12 +12,16 @@ public class Foldout : VisualElement, INotifyValueChanged<bool>
 {
     readonly Toggle toggle;
     readonly VisualElement content;
+    readonly Label arrow;
 
     public Foldout()
     {
         AddToClassList("unity-foldout");
         toggle = new Toggle { name = "unity-foldout-toggle" };
         toggle.AddToClassList("unity-foldout__toggle");
+        arrow = new Label("\u25B8") { pickingMode = PickingMode.Ignore };
+        arrow.AddToClassList("unity-foldout__arrow");
+        toggle.hierarchy.Insert(1, arrow);
         content = new VisualElement { name = "unity-content" };
         content.AddToClassList("unity-foldout__content");
         hierarchy.Add(toggle);
@@ -47,6 +51,7 @@ public class Foldout : VisualElement, INotifyValueChanged<bool>
     void ApplyExpanded(bool expanded)
     {
         content.style.display = expanded ? DisplayStyle.Flex : DisplayStyle.None;
+        arrow.text = expanded ? "\u25BE" : "\u25B8";
         EnableInClassList("unity-foldout--expanded", expanded);
     }
 }
@@ -409,7 +414,9 @@ public class ListView : VisualElement, IPreLayout
         var sv = scrollView;
         float view = sv.contentViewport.layout.Height;
         float width = sv.contentViewport.layout.Width;
-        if (view <= 0) view = MathF.Max(layout.Height, fixedHeight * 10);
+        // Before the first layout the view has no size yet: bind a first screenful and keep a scroll request for later.
+        bool viewKnown = view > 0;
+        if (!viewKnown) view = MathF.Max(layout.Height, fixedHeight * 10);
         if (width != usedWidth && method == CollectionVirtualizationMethod.DynamicHeight && usedWidth >= 0) { Array.Clear(heights, 0, n); offsetsDirty = true; rebindAll = true; }
         usedWidth = width;
         usedViewport = view;
@@ -419,7 +426,7 @@ public class ListView : VisualElement, IPreLayout
             float total = offsets[n];
             SetContentHeight(total);
             float top = sv.scrollOffset.Y;
-            if (scrollToIndex != int.MinValue && n > 0)
+            if (scrollToIndex != int.MinValue && n > 0 && viewKnown)
             {
                 int idx = scrollToIndex < 0 || scrollToIndex >= n ? n - 1 : scrollToIndex;
                 float rowTop = offsets[idx], rowBottom = offsets[idx + 1];
@@ -432,7 +439,7 @@ public class ListView : VisualElement, IPreLayout
             bool measured = Virtualize(first, last, width);
             if (!measured || method == CollectionVirtualizationMethod.FixedHeight)
             {
-                if (scrollToIndex != int.MinValue) { pendingTop = top; scrollToIndex = int.MinValue; }
+                if (scrollToIndex != int.MinValue && viewKnown) { pendingTop = top; scrollToIndex = int.MinValue; }
                 break;
             }
         }

@@ -94,7 +94,7 @@ public sealed class WidgetEventTests
         Assert.Same(fold.contentContainer, inside.parent);
         Assert.Equal(DisplayStyle.None, fold.contentContainer.resolvedStyle.display);
 
-        f.Click(fold.toggleElement.Q(className: "unity-toggle__checkmark")!);
+        f.Click(fold.toggleElement.Q(className: "unity-foldout__arrow")!);
         Assert.True(fold.value);
         Assert.Equal(DisplayStyle.Flex, fold.contentContainer.resolvedStyle.display);
         Assert.True(inside.layout.Height > 0);
