@@ -56,12 +56,47 @@ public static class UIElementsDemoScene
 /// <summary>Wires the demo document: fills the console, makes the buttons and controls report on the status line.</summary>
 public sealed class UIElementsDemoBinder : Behaviour
 {
+    /// <summary>Where the immediate-mode frame-time graph is drawn (pixels of the 540 × 960 window, origin top-left).</summary>
+    public static readonly Rect Graph = new(330, 928, 200, 28);
+    public static readonly Color GraphBars = new(0.2f, 1f, 0.3f, 1f);
+
     [NonSerialized] List<string>? lines;
+    [NonSerialized] Texture2D? graph;
+    [NonSerialized] Action? drawGraph;
+    [NonSerialized] GUIStyle? graphLabel;
+
+    /// <summary>A frame-time graph as the tester overlay draws one: bars on a dark band, drawn into a rectangle with a label.</summary>
+    void DrawGraph()
+    {
+        if (graph is null)
+        {
+            graph = new Texture2D(100, 20) { FilterMode = FilterMode.Point };
+            graph.Fill(new Color(0.12f, 0.3f, 0.25f, 0.8f));
+            for (int x = 0; x < graph.Width; x++)
+            {
+                int h = 6 + (int)(6 * (1 + MathF.Sin(x * 0.3f)));
+                for (int y = graph.Height - h; y < graph.Height; y++) graph.SetPixel(x, y, GraphBars);
+            }
+            graph.Apply();
+            graphLabel = new GUIStyle(GUI.skin.label) { fontSize = 11 };
+            graphLabel.normal.textColor = Color.White;
+        }
+        GUI.DrawTexture(Graph, graph);
+        GUI.Label(new Rect(Graph.X + 4, Graph.Y + 2, Graph.Width, 14), "Low: 17ms/58.8 FPS", graphLabel);
+    }
+
+    protected override void OnDisable()
+    {
+        if (drawGraph is not null) World.Current.GetModule<OverlayModule>().Remove(drawGraph);
+        drawGraph = null;
+    }
 
     protected override void OnEnable()
     {
         var doc = GetComponent<UIDocument>();
         if (doc?.rootVisualElement is not { } root) return;
+        drawGraph ??= DrawGraph;
+        World.Current.GetModule<OverlayModule>().Add(drawGraph);
         var status = root.Q<Label>("status");
         void Say(string s) { if (status is not null) status.text = s; }
 

@@ -83,5 +83,11 @@ public sealed class UIElementsDemoWindowTests : IClassFixture<XServer>, IDisposa
         int yellow = pic.Count((int)con.X, (int)con.Y, (int)con.Width, (int)con.Height, p => p.r > 200 && p.g > 190 && p.b < 120);
         Assert.True(text > 1500, $"{text} text pixels in the console");
         Assert.True(yellow > 150, $"{yellow} yellow pixels in the console");
+        // The immediate-mode frame-time graph on the overlay hook: its texture's green bars fill the bottom of its rectangle.
+        var g = UIElementsDemoBinder.Graph;
+        int bars = pic.Count((int)g.X, (int)(g.Y + g.Height / 2), (int)g.Width, (int)(g.Height / 2), p => p.g > 200 && p.r < 120 && p.b < 140);
+        int barsTop = pic.Count((int)g.X, (int)g.Y, (int)g.Width, 3, p => p.g > 200 && p.r < 120 && p.b < 140);
+        Assert.True(bars > 800, $"{bars} bar pixels in the graph's lower half");
+        Assert.True(barsTop < bars / 10, $"{barsTop} bar pixels at the graph's top: drawn upside down?");
     }
 }
