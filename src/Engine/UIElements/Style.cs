@@ -39,6 +39,7 @@ public readonly struct Scale
 {
     public readonly Vector2 value;
     public Scale(Vector2 value) { this.value = value; }
+    public Scale(Vector3 value) { this.value = new Vector2(value.X, value.Y); }
     public static Scale None() => new(Vector2.One);
 }
 

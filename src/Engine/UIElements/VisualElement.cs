@@ -143,6 +143,13 @@ public class VisualElement
         p.children.Remove(this); p.children.Insert(0, this); p.MarkLayoutDirty();
     }
 
+    /// <summary>The nearest ancestor of the type (a scroll view around a foldout), or null.</summary>
+    public T? GetFirstAncestorOfType<T>() where T : VisualElement
+    {
+        for (var e = hierarchyParent; e is not null; e = e.hierarchyParent) if (e is T t) return t;
+        return null;
+    }
+
     /// <summary>Whether <paramref name="other"/> is this element or inside it.</summary>
     public bool Contains(VisualElement? other)
     {
