@@ -99,7 +99,13 @@ public class Button : TextElement
     {
         if (!enabledInHierarchy) return;
         e.StopPropagation();
-        clicked?.Invoke();
+        if (clicked is not { } handlers) return;
+        // One throwing listener is logged; the others still run.
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
     }
 }
 
