@@ -63,6 +63,16 @@ public sealed class LayoutAssetTests
         Assert.Equal(2f, doc.Panel!.scale);
         Assert.Equal(100, doc.panelSettings.sortingOrder);
 
+        // A ":hover" rule applies while the pointer is over the button (panel units are two pixels here).
+        var input = d.World.GetModule<InputModule>();
+        var c = close.worldBound.Center;
+        input.PointerMove(new System.Numerics.Vector2(c.X * 2, 960 - c.Y * 2));
+        d.Tw.Step(2);
+        Assert.Equal(new Color(1, 0, 0), close.resolvedStyle.color);
+        input.PointerMove(new System.Numerics.Vector2(530, 10));
+        d.Tw.Step(2);
+        Assert.NotEqual(new Color(1, 0, 0), close.resolvedStyle.color);
+
         // What could not be read is logged and left out; the rest of the document stands.
         Assert.Equal(1, d.Tw.CountLogs("unknown element type 'Gizmo'"));
         Assert.Equal(1, d.Tw.CountLogs("'lowValue' does not apply to a Label"));

@@ -168,6 +168,11 @@ public sealed class WidgetEventTests
         f.Up(start - new Vector2(0, 100));
         Assert.Equal(0, clicks);
         Assert.Equal(100, sv.scrollOffset.Y, 0);
+        // A wheel notch towards the person scrolls down by the wheel step.
+        f.Move(sv.worldBound.Center);
+        f.Input.Enqueue(new InputEvent(InputEventKind.Scroll, default, KeyCode.None, -1));
+        f.Step();
+        Assert.Equal(100 + sv.mouseWheelScrollSize, sv.scrollOffset.Y, 0);
         // Scroll into view: the last row's bottom (rows are 40 high with margins of 2) meets the view's bottom.
         var last = (Button)sv[19];
         sv.ScrollTo(last);
