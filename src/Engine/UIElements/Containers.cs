@@ -157,6 +157,7 @@ public class ScrollView : VisualElement, IPreLayout
             // Vertical only: the content is as wide as the view; horizontal only: as high.
             content.style.right = value == ScrollViewMode.Vertical ? 0 : StyleKeyword.Null;
             content.style.bottom = value == ScrollViewMode.Horizontal ? 0 : StyleKeyword.Null;
+            content.style.flexDirection = value == ScrollViewMode.Horizontal ? FlexDirection.Row : StyleKeyword.Null;
             UpdateScrollers();
         }
     }

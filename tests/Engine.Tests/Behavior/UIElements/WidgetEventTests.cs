@@ -180,4 +180,21 @@ public sealed class WidgetEventTests
         Assert.Equal(20 * 44 - 2 - 200, sv.scrollOffset.Y, 0);
         Assert.Equal(sv.contentViewport.worldBound.YMax, last.worldBound.YMax, 0);
     }
+
+    [Fact]
+    public void A_horizontal_scroll_view_lays_its_content_in_a_row_and_scrolls_a_child_into_view()
+    {
+        using var f = new UIElementsFixture();
+        var sv = Sized(new ScrollView(ScrollViewMode.Horizontal), 300, 60);
+        sv.horizontalScrollerVisibility = ScrollerVisibility.Hidden;
+        for (int i = 0; i < 10; i++) sv.Add(Sized(new Button { text = "B" + i }, 96, 40));
+        f.Root.Add(sv);
+        f.Step();
+        Assert.Equal(1000, sv.contentContainer.layout.Width, 0);
+        Assert.Equal(DisplayStyle.None, sv.horizontalScroller.resolvedStyle.display);
+        sv.ScrollTo(sv[9]);
+        f.Step();
+        Assert.Equal(1000 - 2 - 300, sv.scrollOffset.X, 0);
+        Assert.Equal(0, sv.scrollOffset.Y);
+    }
 }
