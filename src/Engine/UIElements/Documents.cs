@@ -248,37 +248,68 @@ public sealed class VisualTreeAsset : EngineObject
 /// </summary>
 public sealed class UIDocument : Behaviour
 {
-    public PanelSettings? panelSettings;
-    public VisualTreeAsset? visualTreeAsset;
+    [SerializeField] PanelSettings? settings;
+    [SerializeField] VisualTreeAsset? layoutAsset;
     /// <summary>Order among documents on the same settings (added to the settings' order).</summary>
     public float sortingOrder;
 
     [NonSerialized] Panel? livePanel;
     [NonSerialized] VisualElement? root;
+    [NonSerialized] bool enabledNow, warned;
 
-    /// <summary>The root of the shown tree (null before the first enable or without a layout).</summary>
+    /// <summary>How the document shows; without settings it shows nothing. Setting it while enabled shows the document anew.</summary>
+    public PanelSettings? panelSettings
+    {
+        get => settings;
+        set { if (ReferenceEquals(settings, value)) return; settings = value; Reshow(); }
+    }
+
+    /// <summary>The layout; setting it while enabled clones the new layout.</summary>
+    public VisualTreeAsset? visualTreeAsset
+    {
+        get => layoutAsset;
+        set { if (ReferenceEquals(layoutAsset, value)) return; layoutAsset = value; Reshow(); }
+    }
+
+    /// <summary>The root of the shown tree (null before the first show).</summary>
     public VisualElement? rootVisualElement => root;
     /// <summary>The panel while the document shows.</summary>
     public Panel? Panel => livePanel;
 
-    protected override void OnEnable()
+    protected override void OnEnable() { enabledNow = true; Show(); }
+    protected override void OnDisable() { enabledNow = false; Hide(); }
+
+    void Reshow()
     {
+        if (!enabledNow) return;
+        Hide();
+        Show();
+    }
+
+    void Show()
+    {
+        if (settings is null)
+        {
+            if (!warned) Debug.Log($"UIDocument '{Name}' has no panel settings; it shows once it has some", this);
+            warned = true;
+            return;
+        }
         var world = GameObject.world;
         var module = world.GetModule<UIElementsModule>();
         world.GetModule<UIElementsRenderModule>();
         livePanel ??= new Panel(world);
-        livePanel.ThemeSheet = panelSettings?.themeStyleSheet;
-        root = new TemplateContainer(visualTreeAsset?.Name ?? Name) { name = "root" };
+        livePanel.ThemeSheet = settings.themeStyleSheet;
+        root = new TemplateContainer(layoutAsset?.Name ?? Name) { name = "root" };
         root.style.position = Position.Absolute;
         root.style.left = 0; root.style.top = 0; root.style.right = 0; root.style.bottom = 0;
         root.pickingMode = PickingMode.Ignore;
-        visualTreeAsset?.CloneTree(root);
-        if (visualTreeAsset is null) Debug.LogWarning($"UIDocument '{Name}' has no layout asset; it shows an empty root", this);
+        if (layoutAsset is null) Debug.LogWarning($"UIDocument '{Name}' has no layout asset; it shows an empty root", this);
+        else layoutAsset.CloneTree(root);
         livePanel.visualTree.Add(root);
         module.Add(this);
     }
 
-    protected override void OnDisable()
+    void Hide()
     {
         GameObject.world.FindModule<UIElementsModule>()?.Remove(this);
         if (livePanel is not null)
@@ -288,5 +319,5 @@ public sealed class UIDocument : Behaviour
         }
     }
 
-    internal float Order => (panelSettings?.sortingOrder ?? 0) + sortingOrder;
+    internal float Order => (settings?.sortingOrder ?? 0) + sortingOrder;
 }

@@ -72,4 +72,23 @@ public sealed class DocumentInputSplitTests
         Assert.Equal(["high"], hits);
         Assert.Equal("high", tw.World.GetModule<UIElementsModule>().Documents[^1].Name);
     }
+
+    [Fact]
+    public void A_document_without_panel_settings_shows_nothing_until_it_gets_some()
+    {
+        using var tw = new TestWorld();
+        var doc = new GameObject("TesterGUI").AddComponent<UIDocument>();
+        tw.Step();
+        Assert.Null(doc.Panel);
+        Assert.False(tw.World.GetModule<UIElementsModule>().TakesPointer);
+        // Assets applied to the enabled component show it at once, as the overlay's handler applies them.
+        doc.visualTreeAsset = new VisualTreeAsset { Name = "TesterGUI_Layout" };
+        doc.panelSettings = new PanelSettings { sortingOrder = 100 };
+        tw.Step();
+        Assert.NotNull(doc.rootVisualElement);
+        Assert.True(tw.World.GetModule<UIElementsModule>().TakesPointer);
+        doc.Enabled = false;
+        tw.Step();
+        Assert.False(tw.World.GetModule<UIElementsModule>().TakesPointer);
+    }
 }
