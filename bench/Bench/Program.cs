@@ -23,6 +23,7 @@ public static class Program
         ["tween"] = new("many running tweens, tween creation and a churn of short tweens", TweenBench.Run),
         ["physics"] = new("a collapsing pile of 100 to 1 000 boxes, engine against raw Jitter2", PhysicsBench.Run),
         ["ui"] = new("a menu screen of about 100 widgets: layout, hit test, CPU half of drawing", UiBench.Run),
+        ["uielements"] = new("a retained-mode document's console list of 3 000 lines: scrolling and steady frames", UIElementsBench.Run),
         ["framework"] = new("the framework host's start-up and its JSON reader and writer", FrameworkBench.Run),
         ["render"] = new("drawing cost under X against plain Raylib-cs; headless, the CPU-side effects", RenderBench.Run),
         ["collapse"] = new("breakable props at their largest collapse, and physics cost as pieces grow", CollapseBench.Run),

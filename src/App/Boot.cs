@@ -73,11 +73,12 @@ public static class Boot
         }
     }
 
-    /// <summary>Code-built scenes for looking at the renderer and for window tests (--scene Demo, --scene DemoEffects).</summary>
+    /// <summary>Code-built scenes for looking at the renderer and for window tests (--scene Demo, --scene DemoEffects, --scene UIElementsDemo).</summary>
     static void RegisterDemoScenes(World world)
     {
         world.Scenes.RegisterBuilder(DemoScene.Name, DemoScene.Build);
         world.Scenes.RegisterBuilder(EffectsDemoScene.Name, EffectsDemoScene.Build);
+        world.Scenes.RegisterBuilder(UIElementsDemoScene.Name, UIElementsDemoScene.Build);
     }
 
     /// <summary>

@@ -17,6 +17,7 @@ public static class Resources
     public static ResourceStore ForWorld(World world)
     {
         RenderingResources.RegisterLoaders();
+        UIElements.UIElementsResources.RegisterLoaders();
         return world.GetModule<ResourceModule>().Store;
     }
 

@@ -179,9 +179,23 @@ public sealed class UiModule : WorldModule
 
     // ---- frame ----
 
+    /// <summary>
+    /// Set while a layer drawn above the canvases takes the pointer (a shown retained-mode document): the event system
+    /// then sends nothing, and lets go of a press or hover it held when the layer took over.
+    /// </summary>
+    internal bool PointerTakenAbove { get; set; }
+    bool pointerWasTaken;
+
     protected internal override void EarlyUpdate()
     {
         var es = ActiveEventSystem;
+        if (PointerTakenAbove)
+        {
+            if (!pointerWasTaken) es?.ReleasePointer();
+            pointerWasTaken = true;
+            return;
+        }
+        pointerWasTaken = false;
         if (es is not null && es.IsActiveAndEnabled) es.Process(World.GetModule<InputModule>());
     }
 
