@@ -310,6 +310,15 @@ public sealed class PhysicsModule : WorldModule
     internal void EnsureSynced()
     {
         if (jw is null || inStepListeners) return;
+        if (inSimulate) { SyncNow(); return; }
+        // a query or a body's getter between steps: the sync is the engine's physics work too
+        long t0 = Stopwatch.GetTimestamp();
+        SyncNow();
+        PhaseTicks[(int)Phase.QuerySync] += Stopwatch.GetTimestamp() - t0;
+    }
+
+    void SyncNow()
+    {
         if (dirtyColliders.Count > 0) ResolveColliders();
         if (dirtyBodies.Count > 0)
         {
@@ -397,7 +406,20 @@ public sealed class PhysicsModule : WorldModule
     /// <summary>Where the time of the fixed steps went, in Stopwatch ticks summed over steps (read by the physics bench).</summary>
     internal readonly long[] PhaseTicks = new long[(int)Phase.Count];
 
-    internal enum Phase { Sync, BeforeStep, JitterStep, AfterStep, Contacts, Count }
+    internal enum Phase { Sync, BeforeStep, JitterStep, AfterStep, Contacts, QuerySync, Count }
+
+    /// <summary>The engine's own time in <see cref="PhaseTicks"/>: every phase but Jitter's step.</summary>
+    internal long OwnTicks
+    {
+        get
+        {
+            long own = 0;
+            for (int i = 0; i < PhaseTicks.Length; i++) if (i != (int)Phase.JitterStep) own += PhaseTicks[i];
+            return own;
+        }
+    }
+
+    bool inSimulate;
 
     /// <summary>One fixed step: sync, step listeners (wheels), forces, the Jitter step, transforms, ropes, callbacks.</summary>
     internal void Simulate(float dt)
@@ -405,7 +427,9 @@ public sealed class PhysicsModule : WorldModule
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         var w = JW;
         long t0 = Stopwatch.GetTimestamp();
-        EnsureSynced();
+        inSimulate = true;
+        try { EnsureSynced(); }
+        finally { inSimulate = false; }
         long t1 = Stopwatch.GetTimestamp();
         // the world is in sync for the wheels' queries: they need not scan it again
         inStepListeners = true;
