@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -381,8 +382,13 @@ public sealed class PhysicsModule : WorldModule
 
     // ---- the step ----
 
-    /// <summary>Below this many awake bodies a pass runs on the main thread: batches cost more than they save.</summary>
-    internal const int ParallelThreshold = 64;
+    /// <summary>
+    /// Below this many awake bodies a pass of the engine's own (forces before the step, transforms after it) runs on
+    /// the main thread: a body costs it tens of nanoseconds, and handing batches to the workers and waiting for them
+    /// costs more than that until a few hundred bodies (measured in the collapse of the heaviest layout: at 64 bodies
+    /// the batches took several times what one thread does).
+    /// </summary>
+    internal const int ParallelThreshold = 256;
 
     /// <summary>The moved-transform check is cheaper per body than the other passes: batched from this many bodies.</summary>
     internal const int ScanThreshold = 256;
@@ -422,6 +428,7 @@ public sealed class PhysicsModule : WorldModule
     bool inSimulate;
 
     /// <summary>One fixed step: sync, step listeners (wheels), forces, the Jitter step, transforms, ropes, callbacks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Simulate(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;

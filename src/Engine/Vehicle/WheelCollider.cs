@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Slingtruck.Engine;
 
@@ -173,6 +174,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
     public void Add(WheelCollider w) { if (!w.registered) { w.registered = true; wheels.Add(w); } }
     public void Remove(WheelCollider w) { if (w.registered) { w.registered = false; wheels.Remove(w); } }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeforeStep(PhysicsModule physics, float dt)
     {
         groundedPerBody.Clear();
@@ -207,6 +209,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
         public bool Locked;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SolveTyres(PhysicsModule physics, Rigidbody rb, float dt)
     {
         var j = rb.body!.J;
@@ -310,6 +313,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
 
     static float Inertia(WheelCollider w) => 0.5f * w.Mass * w.Radius * w.Radius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Suspension(PhysicsModule physics, WheelCollider w, Rigidbody rb)
     {
         var t = w.Transform;
