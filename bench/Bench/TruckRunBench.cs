@@ -88,7 +88,7 @@ public static class TruckRunBench
             if (probe is not null) foreach (var line in probe.Report()) Console.WriteLine("truckrun: allocation ticks " + line);
             Console.WriteLine($"truckrun: measured flight with {upgrades}: {m.Describe()}; {m.Frames} frames from the release to the result screen");
             double B(double ms) => ms / Program.FrameBudgetMs;
-            Console.WriteLine($"truckrun: frame median {m.Median:F3} ms = {B(m.Median):F3} of budget, p95 {m.P95:F3} ms = {B(m.P95):F3}, max {m.Max:F3} ms = {B(m.Max):F3} (targets: p95 < 0.2)");
+            Console.WriteLine($"truckrun: frame median {m.Median:F3} ms = {B(m.Median):F3} of budget, p95 {m.P95:F3} ms = {B(m.P95):F3}, max {m.Max:F3} ms = {B(m.Max):F3} (frame {m.MaxFrame} of {m.Frames}, {(m.MaxFrame < m.FlightFrames ? "in flight" : "after the level end")}) (targets: p95 < 0.2)");
             Console.WriteLine($"truckrun: physics {m.PhysicsMs:F3} ms a frame = {m.PhysicsMs / m.Mean:P0} of the frame ({B(m.PhysicsMs):F3} of budget): Jitter's step {m.JitterMs:F3} ms, the engine's own {m.PhysicsMs - m.JitterMs:F3} ms");
             Console.WriteLine($"truckrun: managed bytes per frame on all threads {m.Bytes / (double)m.Frames:F1} (target 0), {m.AllocatingFrames} of {m.Frames} frames allocated; "
                 + $"in flight (release to level end) {m.FlightBytes / (double)Math.Max(1, m.FlightFrames):F1}, {m.FlightAllocating} of {m.FlightFrames} frames allocated");
@@ -108,7 +108,7 @@ public static class TruckRunBench
 
     sealed record Flight(bool Won, bool Ended, long Steps, string EndAt, float EndZ, float FinishZ, int Frames = 0, double Mean = 0, double Median = 0,
                          double P95 = 0, double Max = 0, double PhysicsMs = 0, double JitterMs = 0, long Bytes = 0, int AllocatingFrames = 0,
-                         long FlightBytes = 0, int FlightFrames = 0, int FlightAllocating = 0)
+                         long FlightBytes = 0, int FlightFrames = 0, int FlightAllocating = 0, int MaxFrame = 0)
     {
         public string Describe() => !Ended ? $"no level end, truck at z {EndZ:F0} of the finish's {FinishZ:F0}"
             : $"{(Won ? "won" : "lost")}, {Steps} physics steps from the release to the level end, truck at {EndAt} (finish at z {FinishZ:F0})";
@@ -240,7 +240,7 @@ public static class TruckRunBench
             return flight with
             {
                 Frames = sorted.Length, Mean = sorted.Average(), Median = sorted[sorted.Length / 2], P95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))],
-                Max = sorted[^1], PhysicsMs = PerFrame(all), JitterMs = PerFrame(physics.PhaseTicks[(int)PhysicsModule.Phase.JitterStep]),
+                Max = sorted[^1], MaxFrame = times.IndexOf(sorted[^1]), PhysicsMs = PerFrame(all), JitterMs = PerFrame(physics.PhaseTicks[(int)PhysicsModule.Phase.JitterStep]),
                 Bytes = bytes, AllocatingFrames = allocating, FlightBytes = flightBytes, FlightFrames = flightFrames, FlightAllocating = flightAllocating,
             };
         }
