@@ -22,6 +22,11 @@ namespace Slingtruck.Engine;
 /// <see cref="PhysicsContacts"/> (contact tracking and callbacks), <see cref="ContactMaterials"/> (material combine)
 /// and <see cref="PhysicsQueries"/> (raycasts, sphere casts, overlaps).
 /// </para>
+/// <para>
+/// The passes that run on every step (here, in those helpers, the wheels and the ropes) are compiled optimised from
+/// their first call (<see cref="MethodImplOptions.AggressiveOptimization"/>): a level's first collapse comes seconds
+/// after it loads, while tiered compilation would still run them as first-tier code at several times the cost.
+/// </para>
 /// </summary>
 public sealed class PhysicsModule : WorldModule
 {
