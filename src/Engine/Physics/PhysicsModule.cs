@@ -118,9 +118,13 @@ public sealed class PhysicsModule : WorldModule
 
     // ---- bodies ----
 
+    /// <summary>Counts rigid bodies joining and leaving the simulation (caches of "the body above this object" compare it).</summary>
+    internal long BodyMembership { get; private set; }
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb.body is not null) return;
+        BodyMembership++;
         var j = JW.CreateRigidBody();
         var pb = new PhysicsBody(this, j, rb, rb.Transform);
         rb.body = pb;
@@ -145,6 +149,7 @@ public sealed class PhysicsModule : WorldModule
     {
         var pb = rb.body;
         if (pb is null) return;
+        BodyMembership++;
         rb.SetOfflineVelocities(pb.J.Velocity.N(), pb.J.AngularVelocity.N());
         foreach (var c in pb.Colliders)
         {

@@ -124,6 +124,26 @@ public sealed class WheelCollider : Component
     public float Compression => suspensionDistance > 0 ? 1f - extension / suspensionDistance : 0f;
     public Rigidbody? AttachedRigidbody => gameObject?.GetComponentInParent<Rigidbody>();
 
+    [NonSerialized] Rigidbody? stepBody;
+    [NonSerialized] long stepBodyFor = long.MinValue;
+
+    /// <summary>
+    /// <see cref="AttachedRigidbody"/> for the wheel system, which asks for it several times a step: looked up again only
+    /// after components were added, objects re-parented, or a rigid body joined or left the simulation (the only ways
+    /// the nearest active rigid body above an active wheel can change).
+    /// </summary>
+    internal Rigidbody? StepBody(PhysicsModule physics)
+    {
+        var world = gameObject.world;
+        long stamp = ((long)world.ComponentAdds << 40) ^ ((long)world.ParentChanges << 20) ^ physics.BodyMembership;
+        if (stamp != stepBodyFor)
+        {
+            stepBody = AttachedRigidbody;
+            stepBodyFor = stamp;
+        }
+        return stepBody;
+    }
+
     public bool GetGroundHit(out WheelHit wheelHit)
     {
         wheelHit = hit;
@@ -181,7 +201,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
-            var rb = w.AttachedRigidbody;
+            var rb = w.StepBody(physics);
             if (!w.Enabled || rb is null || rb.body is null || rb.IsKinematic) { Airborne(w, dt, rb); continue; }
             Suspension(physics, w, rb);
             if (w.grounded) groundedPerBody[rb] = groundedPerBody.TryGetValue(rb, out int n) ? n + 1 : 1;
@@ -192,7 +212,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
-            var rb = w.AttachedRigidbody;
+            var rb = w.StepBody(physics);
             if (rb is null || rb.body is null || rb.IsKinematic || !w.Enabled) continue;
             if (!w.grounded) Airborne(w, dt, rb);
         }
@@ -224,7 +244,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
         int n = 0;
         foreach (var w in wheels)
         {
-            if (!w.grounded || !w.Enabled || !ReferenceEquals(w.AttachedRigidbody, rb)) continue;
+            if (!w.grounded || !w.Enabled || !ReferenceEquals(w.StepBody(physics), rb)) continue;
             var t = w.Transform;
             var up = t.Up;
             var nrm = w.hit.Normal.LengthSquared() > 0.5f ? w.hit.Normal : up;
