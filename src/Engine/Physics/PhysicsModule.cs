@@ -395,8 +395,9 @@ public sealed class PhysicsModule : WorldModule
     /// <summary>
     /// Below this many awake bodies a pass of the engine's own (forces before the step, transforms after it) runs on
     /// the main thread: a body costs it tens of nanoseconds, and handing batches to the workers and waiting for them
-    /// costs more than that until a few hundred bodies (measured in the collapse of the heaviest layout: at 64 bodies
-    /// the batches took several times what one thread does).
+    /// costs more than that until a few hundred bodies (in the heaviest layout's collapse, 64 bodies, the batched
+    /// passes took twice what one thread does). Jitter's step, which wants the workers from
+    /// <see cref="MultithreadedStepThreshold"/> bodies on, then wakes them itself.
     /// </summary>
     internal const int ParallelThreshold = 256;
 
