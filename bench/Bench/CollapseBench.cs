@@ -13,7 +13,7 @@ namespace Slingtruck.Bench;
 ///     fraction of the 16.7 ms budget, mean and 95th percentile over the first two seconds of the collapse;
 /// (2) the physics cost of 100, 300 and 1 000 live pieces: brick walls broken on a long road, the pieces tumbling;
 ///     per frame and per piece, and the growth against linear (cost per piece at a size over the cost per piece at 100).
-/// Usage: dotnet run -c Release --project bench/Bench -- collapse [--trials N]
+/// Usage: dotnet run -c Release --project bench/Bench -- collapse [--trials N] [--heaviest]   (--heaviest: part (1) only)
 /// </summary>
 public static class CollapseBench
 {
@@ -32,7 +32,7 @@ public static class CollapseBench
         try
         {
             Heaviest(trials);
-            Growth(trials);
+            if (!args.Contains("--heaviest")) Growth(trials);
         }
         finally
         {
@@ -71,15 +71,24 @@ public static class CollapseBench
         return bodies.Count;
     }
 
-    static double[] Time(World world, int frames)
+    static double[] Time(World world, int frames) => Time(world, frames, out _, out _, out _);
+
+    /// <summary>Times <paramref name="frames"/> frames; also counts the managed bytes they allocated on all threads and on this one, and the frames that allocated.</summary>
+    static double[] Time(World world, int frames, out long allBytes, out long mainBytes, out int allocating)
     {
         var t = new double[frames];
         var sw = new Stopwatch();
+        allBytes = mainBytes = 0; allocating = 0;
         for (int i = 0; i < frames; i++)
         {
+            long a0 = GC.GetTotalAllocatedBytes(true), m0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step(Dt);
             t[i] = sw.Elapsed.TotalMilliseconds;
+            long a = GC.GetTotalAllocatedBytes(true) - a0;
+            allBytes += a;
+            mainBytes += GC.GetAllocatedBytesForCurrentThread() - m0;
+            if (a > 0) allocating++;
         }
         return t;
     }
@@ -105,7 +114,9 @@ public static class CollapseBench
         }
         var times = new List<double>();
         var before = new List<double>();
-        int broken = 0;
+        var phases = new long[(int)PhysicsModule.Phase.Count];
+        int broken = 0, allocating = 0;
+        long allBytes = 0, mainBytes = 0;
         for (int trial = 0; trial < trials; trial++)
         {
             using var world = RigLaunch.NewWorld("collapse-level");
@@ -114,7 +125,11 @@ public static class CollapseBench
             before.AddRange(Time(world, 60));
             broken = BreakAll(level, new Random(11 + trial));
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-            times.AddRange(Time(world, CollapseFrames));
+            var physics = world.GetModule<PhysicsModule>();
+            Array.Clear(physics.PhaseTicks);
+            times.AddRange(Time(world, CollapseFrames, out long all, out long main, out int allocated));
+            allBytes += all; mainBytes += main; allocating += allocated;
+            for (int k = 0; k < phases.Length; k++) phases[k] += physics.PhaseTicks[k];
             world.RunQuit();
         }
         var (bm, _) = Stats(before);
@@ -122,6 +137,18 @@ public static class CollapseBench
         Console.WriteLine($"collapse: heaviest layout {name}: {broken} pieces and obstacles set loose at once, truck in flight; {trials} trials x {CollapseFrames} frames");
         Console.WriteLine($"collapse: before the collapse frame mean {bm:F3} ms = {bm / Program.FrameBudgetMs:F3} of budget");
         Console.WriteLine($"collapse: during the collapse frame mean {mean:F3} ms = {mean / Program.FrameBudgetMs:F3} of budget (target < 0.10), p95 {p95:F3} ms = {p95 / Program.FrameBudgetMs:F3} (target < 0.2)");
+        int measured = trials * CollapseFrames;
+        Console.WriteLine($"collapse: during the collapse managed bytes per frame on all threads {allBytes / (double)measured:F1} (Jitter's workers step the pile), on the main thread {mainBytes / (double)measured:F1}; {allocating} of {measured} frames allocated "
+            + "(each trial is a new world: its contact tables and Jitter's grow in its first collapse)");
+        // the engine's physics work around Jitter's step in the same frames: sync, the wheels and forces before it,
+        // write-back and ropes after it, contact delivery, and the syncs that queries between steps ask for
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (trials * CollapseFrames);
+        double jitter = Ms(phases[(int)PhysicsModule.Phase.JitterStep]);
+        double own = 0;
+        for (int k = 0; k < phases.Length; k++) if (k != (int)PhysicsModule.Phase.JitterStep) own += Ms(phases[k]);
+        Console.WriteLine($"collapse: during the collapse per frame: Jitter's step {jitter:F3} ms; the engine's own physics work {own:F3} ms = {own / jitter:P0} of Jitter's step (target <= 25 %): "
+            + $"sync {Ms(phases[(int)PhysicsModule.Phase.Sync]):F3}, before the step {Ms(phases[(int)PhysicsModule.Phase.BeforeStep]):F3}, after it {Ms(phases[(int)PhysicsModule.Phase.AfterStep]):F3}, "
+            + $"contacts {Ms(phases[(int)PhysicsModule.Phase.Contacts]):F3}, query syncs {Ms(phases[(int)PhysicsModule.Phase.QuerySync]):F3}");
     }
 
     static void Growth(int trials)

@@ -30,7 +30,7 @@ public static class Program
         ["leaderboard"] = new("the leaderboard's 500-entry list on the gameplay scene, open and scrolling", LeaderboardBench.Run),
         ["levels"] = new("the gameplay scene's reload between levels, each layout's build, the longest layout's frame", LevelBench.Run),
         ["menu"] = new("bytes per steady frame of the real main menu on all threads, beside an empty engine world", MenuBench.Run),
-        ["truckrun"] = new("one frame of the truck in flight down the heaviest authored layout", TruckRunBench.Run),
+        ["truckrun"] = new("the truck's flight in the gameplay scene down the heaviest authored layout, from a full pull to the result screen", TruckRunBench.Run),
     };
 
     public static int Main(string[] args)

@@ -5,7 +5,7 @@ using Slingtruck.Game;
 
 namespace Slingtruck.Bench;
 
-/// <summary>The gameplay rig flung down an authored layout, headless, as the truck-run and collapse suites measure it.</summary>
+/// <summary>The gameplay rig flung down an authored layout in an otherwise empty scene, headless, as the collapse suite measures it (the truck-run suite flies the real gameplay scene).</summary>
 public static class RigLaunch
 {
     const double Dt = 1.0 / 60;

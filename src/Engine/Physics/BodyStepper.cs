@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Parallel = Jitter2.Parallelization.Parallel;
@@ -19,6 +20,8 @@ internal sealed class BodyStepper(PhysicsModule module)
     readonly List<PhysicsBody> kinematicMoved = new();
     /// <summary>Bodies whose transform has a parent or another body below it: written back on the main thread, parents first.</summary>
     readonly List<PhysicsBody> dependentBodies = new();
+    /// <summary>Bodies a worker may write back (see <see cref="BodyFlags.Independent"/>): the write-back pass is batched only when they are many.</summary>
+    int independentBodies;
     bool hierarchyDirty;
 
     // read by the batch passes
@@ -52,6 +55,7 @@ internal sealed class BodyStepper(PhysicsModule module)
 
     // ---- before the step ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ApplyForces(float dt)
     {
         long stamp = module.StepCount;
@@ -96,6 +100,7 @@ internal sealed class BodyStepper(PhysicsModule module)
     }
 
     /// <summary>Gravity, drag and the spin cap of awake dynamic bodies; notes every awake body's velocity before the step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IntegrateRange(int start, int end)
     {
         var active = module.JW.RigidBodies.Active;
@@ -110,6 +115,7 @@ internal sealed class BodyStepper(PhysicsModule module)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Integrate(Rigidbody rb, ref RigidBodyData d)
     {
         var v = d.Velocity.N();
@@ -156,6 +162,7 @@ internal sealed class BodyStepper(PhysicsModule module)
 
     // ---- after the step ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteBack()
     {
         // kinematic bodies moved by MovePosition end exactly on their targets
@@ -175,7 +182,7 @@ internal sealed class BodyStepper(PhysicsModule module)
 
         var jw = module.JW;
         int n = jw.RigidBodies.ActiveCount;
-        if (module.UseBatches(n))
+        if (module.UseBatches(Math.Min(n, independentBodies)))
         {
             deferredSeen = false;
             Parallel.ForBatch(0, n, PhysicsModule.BatchCount(n), writeBatch ??= b => WriteRange(b.Start, b.End, true));
@@ -199,6 +206,7 @@ internal sealed class BodyStepper(PhysicsModule module)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WriteRange(int start, int end, bool batched)
     {
         var active = module.JW.RigidBodies.Active;
@@ -211,6 +219,7 @@ internal sealed class BodyStepper(PhysicsModule module)
     }
 
     /// <summary>Puts the transform where the body is. On a worker thread a body in a bad state is left for the main thread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WriteTransform(PhysicsBody pb, bool batched)
     {
         ref var d = ref pb.J.Data;
@@ -261,13 +270,14 @@ internal sealed class BodyStepper(PhysicsModule module)
     {
         hierarchyDirty = false;
         dependentBodies.Clear();
+        independentBodies = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
             var t = pb.T;
             bool independent = t.Parent is null && !HasBodyBelow(t);
             pb.Set(BodyFlags.Independent, independent);
-            if (independent) continue;
+            if (independent) { independentBodies++; continue; }
             int depth = 0;
             for (var p = t.Parent; p is not null; p = p.Parent) depth++;
             pb.Depth = depth;

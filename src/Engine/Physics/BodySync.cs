@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -23,6 +24,7 @@ internal sealed class BodySync(PhysicsModule module)
     /// multithreaded stepping the check itself runs in batches; the moves are then handled in list order, as the
     /// single-threaded scan does.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SyncMovedTransforms(List<PhysicsBody> list)
     {
         int n = list.Count;
@@ -49,6 +51,7 @@ internal sealed class BodySync(PhysicsModule module)
             if (Moved(list[i])) movedIndices[Interlocked.Increment(ref movedCount) - 1] = i;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Moved(PhysicsBody pb)
     {
         if (pb.T.Version != pb.SyncedVersion) return true;

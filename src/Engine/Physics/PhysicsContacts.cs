@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -277,6 +278,7 @@ internal sealed class PhysicsContacts
     // ---- after each step ----
 
     /// <summary>After a step: turns what the step queued into events and delivers them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process()
     {
         if (delivering) return;
@@ -341,6 +343,7 @@ internal sealed class PhysicsContacts
         Deliver();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ProcessTriggers(long step)
     {
         lock (triggerLock)
@@ -406,6 +409,7 @@ internal sealed class PhysicsContacts
     /// each awake or moved kinematic body are tested against the non-dynamic shapes the tree finds around them. Pairs with
     /// a dynamic side are Jitter's and reach <see cref="RecordTrigger"/> through the narrow-phase filter.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ScanKinematicTriggers()
     {
         if (triggerCount == 0 || kinematicBodies.Count == 0) return;

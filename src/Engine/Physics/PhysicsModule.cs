@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -20,6 +21,11 @@ namespace Slingtruck.Engine;
 /// <see cref="ShapeBuilder"/>), <see cref="BodyStepper"/> (forces before Jitter's step, transforms after it),
 /// <see cref="PhysicsContacts"/> (contact tracking and callbacks), <see cref="ContactMaterials"/> (material combine)
 /// and <see cref="PhysicsQueries"/> (raycasts, sphere casts, overlaps).
+/// </para>
+/// <para>
+/// The passes that run on every step (here, in those helpers, the wheels and the ropes) are compiled optimised from
+/// their first call (<see cref="MethodImplOptions.AggressiveOptimization"/>): a level's first collapse comes seconds
+/// after it loads, while tiered compilation would still run them as first-tier code at several times the cost.
 /// </para>
 /// </summary>
 public sealed class PhysicsModule : WorldModule
@@ -112,9 +118,13 @@ public sealed class PhysicsModule : WorldModule
 
     // ---- bodies ----
 
+    /// <summary>Counts rigid bodies joining and leaving the simulation (caches of "the body above this object" compare it).</summary>
+    internal long BodyMembership { get; private set; }
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb.body is not null) return;
+        BodyMembership++;
         var j = JW.CreateRigidBody();
         var pb = new PhysicsBody(this, j, rb, rb.Transform);
         rb.body = pb;
@@ -139,6 +149,7 @@ public sealed class PhysicsModule : WorldModule
     {
         var pb = rb.body;
         if (pb is null) return;
+        BodyMembership++;
         rb.SetOfflineVelocities(pb.J.Velocity.N(), pb.J.AngularVelocity.N());
         foreach (var c in pb.Colliders)
         {
@@ -310,6 +321,15 @@ public sealed class PhysicsModule : WorldModule
     internal void EnsureSynced()
     {
         if (jw is null || inStepListeners) return;
+        if (inSimulate) { SyncNow(); return; }
+        // a query or a body's getter between steps: the sync is the engine's physics work too
+        long t0 = Stopwatch.GetTimestamp();
+        SyncNow();
+        PhaseTicks[(int)Phase.QuerySync] += Stopwatch.GetTimestamp() - t0;
+    }
+
+    void SyncNow()
+    {
         if (dirtyColliders.Count > 0) ResolveColliders();
         if (dirtyBodies.Count > 0)
         {
@@ -372,8 +392,14 @@ public sealed class PhysicsModule : WorldModule
 
     // ---- the step ----
 
-    /// <summary>Below this many awake bodies a pass runs on the main thread: batches cost more than they save.</summary>
-    internal const int ParallelThreshold = 64;
+    /// <summary>
+    /// Below this many awake bodies a pass of the engine's own (forces before the step, transforms after it) runs on
+    /// the main thread: a body costs it tens of nanoseconds, and handing batches to the workers and waiting for them
+    /// costs more than that until a few hundred bodies (in the heaviest layout's collapse, 64 bodies, the batched
+    /// passes took twice what one thread does). Jitter's step, which wants the workers from
+    /// <see cref="MultithreadedStepThreshold"/> bodies on, then wakes them itself.
+    /// </summary>
+    internal const int ParallelThreshold = 256;
 
     /// <summary>The moved-transform check is cheaper per body than the other passes: batched from this many bodies.</summary>
     internal const int ScanThreshold = 256;
@@ -397,15 +423,31 @@ public sealed class PhysicsModule : WorldModule
     /// <summary>Where the time of the fixed steps went, in Stopwatch ticks summed over steps (read by the physics bench).</summary>
     internal readonly long[] PhaseTicks = new long[(int)Phase.Count];
 
-    internal enum Phase { Sync, BeforeStep, JitterStep, AfterStep, Contacts, Count }
+    internal enum Phase { Sync, BeforeStep, JitterStep, AfterStep, Contacts, QuerySync, Count }
+
+    /// <summary>The engine's own time in <see cref="PhaseTicks"/>: every phase but Jitter's step.</summary>
+    internal long OwnTicks
+    {
+        get
+        {
+            long own = 0;
+            for (int i = 0; i < PhaseTicks.Length; i++) if (i != (int)Phase.JitterStep) own += PhaseTicks[i];
+            return own;
+        }
+    }
+
+    bool inSimulate;
 
     /// <summary>One fixed step: sync, step listeners (wheels), forces, the Jitter step, transforms, ropes, callbacks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Simulate(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         var w = JW;
         long t0 = Stopwatch.GetTimestamp();
-        EnsureSynced();
+        inSimulate = true;
+        try { EnsureSynced(); }
+        finally { inSimulate = false; }
         long t1 = Stopwatch.GetTimestamp();
         // the world is in sync for the wheels' queries: they need not scan it again
         inStepListeners = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Slingtruck.Engine;
 
@@ -62,40 +63,67 @@ public sealed class VerletRope : Behaviour
         restLength = Length > 0f && float.IsFinite(Length) ? Length : Vector3.Distance(a, b);
     }
 
+    // runs every physics step from the first one: optimised code at once rather than after tiering has caught up
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Simulate(Vector3 gravity, float dt)
     {
         if (points.Length < 2) Build();
         var a = Root != null ? Root!.Position : Transform.Position;
         var b = FreeEnd != null ? FreeEnd!.Position : points[^1];
         if (!a.IsFinite() || !b.IsFinite()) return;
-        int last = points.Length - 1;
+        // spans of one length: the loops below run without bounds checks
+        var pts = points.AsSpan();
+        var prev = previous.AsSpan(0, pts.Length);
+        int last = pts.Length - 1;
         float keep = Math.Clamp(float.IsFinite(Damping) ? Damping : 0.98f, 0f, 1f);
         var g = gravity * (GravityScale * dt * dt);
         for (int i = 1; i < last; i++)
         {
-            var p = points[i];
-            var next = p + (p - previous[i]) * keep + g;
-            previous[i] = p;
-            points[i] = next.IsFinite() ? next : p;
+            var p = pts[i];
+            var next = p + (p - prev[i]) * keep + g;
+            prev[i] = p;
+            pts[i] = next.IsFinite() ? next : p;
         }
-        points[0] = previous[0] = a;
-        points[last] = previous[last] = b;
+        pts[0] = prev[0] = a;
+        pts[last] = prev[last] = b;
         float seg = restLength / last;
         int iters = Math.Clamp(Iterations, 1, 100);
-        for (int it = 0; it < iters; it++)
+        for (int it = 0; it < iters; it++) Relax(pts, seg);
+    }
+
+    /// <summary>One pass over the segments: each is pulled back to its rest length; the ends stay where their objects are, inner points share the correction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Relax(Span<Vector3> pts, float seg)
+    {
+        int last = pts.Length - 1;
+        // the first segment moves only its second point, the last only its first, the others both
+        var p1 = pts[1];
         {
-            for (int i = 0; i < last; i++)
-            {
-                var d = points[i + 1] - points[i];
-                float l = d.Length();
-                if (l < 1e-9f) continue;
-                var corr = d * ((l - seg) / l);
-                // the ends stay where their objects are; inner points share the correction
-                if (i == 0) points[i + 1] -= corr;
-                else if (i + 1 == last) points[i] += corr;
-                else { points[i] += corr * 0.5f; points[i + 1] -= corr * 0.5f; }
-            }
+            var d = p1 - pts[0];
+            float l = d.Length();
+            if (!(l < 1e-9f)) p1 -= d * ((l - seg) / l);
         }
+        if (last == 1) { pts[1] = p1; return; }
+        for (int i = 1; i < last - 1; i++)
+        {
+            var p2 = pts[i + 1];
+            var d = p2 - p1;
+            float l = d.Length();
+            if (!(l < 1e-9f))
+            {
+                var corr = d * ((l - seg) / l);
+                p1 += corr * 0.5f;
+                p2 -= corr * 0.5f;
+            }
+            pts[i] = p1;
+            p1 = p2;
+        }
+        {
+            var d = pts[last] - p1;
+            float l = d.Length();
+            if (!(l < 1e-9f)) p1 += d * ((l - seg) / l);
+        }
+        pts[last - 1] = p1;
     }
 
     /// <summary>Pins the ends to their objects' current positions (after tweens and late updates moved them).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Slingtruck.Engine;
 
@@ -123,6 +124,26 @@ public sealed class WheelCollider : Component
     public float Compression => suspensionDistance > 0 ? 1f - extension / suspensionDistance : 0f;
     public Rigidbody? AttachedRigidbody => gameObject?.GetComponentInParent<Rigidbody>();
 
+    [NonSerialized] Rigidbody? stepBody;
+    [NonSerialized] long stepBodyFor = long.MinValue;
+
+    /// <summary>
+    /// <see cref="AttachedRigidbody"/> for the wheel system, which asks for it several times a step: looked up again only
+    /// after components were added, objects re-parented, or a rigid body joined or left the simulation (the only ways
+    /// the nearest active rigid body above an active wheel can change).
+    /// </summary>
+    internal Rigidbody? StepBody(PhysicsModule physics)
+    {
+        var world = gameObject.world;
+        long stamp = ((long)world.ComponentAdds << 40) ^ ((long)world.ParentChanges << 20) ^ physics.BodyMembership;
+        if (stamp != stepBodyFor)
+        {
+            stepBody = AttachedRigidbody;
+            stepBodyFor = stamp;
+        }
+        return stepBody;
+    }
+
     public bool GetGroundHit(out WheelHit wheelHit)
     {
         wheelHit = hit;
@@ -173,13 +194,14 @@ internal sealed class WheelSystem : IPhysicsStepListener
     public void Add(WheelCollider w) { if (!w.registered) { w.registered = true; wheels.Add(w); } }
     public void Remove(WheelCollider w) { if (w.registered) { w.registered = false; wheels.Remove(w); } }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeforeStep(PhysicsModule physics, float dt)
     {
         groundedPerBody.Clear();
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
-            var rb = w.AttachedRigidbody;
+            var rb = w.StepBody(physics);
             if (!w.Enabled || rb is null || rb.body is null || rb.IsKinematic) { Airborne(w, dt, rb); continue; }
             Suspension(physics, w, rb);
             if (w.grounded) groundedPerBody[rb] = groundedPerBody.TryGetValue(rb, out int n) ? n + 1 : 1;
@@ -190,7 +212,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
-            var rb = w.AttachedRigidbody;
+            var rb = w.StepBody(physics);
             if (rb is null || rb.body is null || rb.IsKinematic || !w.Enabled) continue;
             if (!w.grounded) Airborne(w, dt, rb);
         }
@@ -207,6 +229,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
         public bool Locked;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SolveTyres(PhysicsModule physics, Rigidbody rb, float dt)
     {
         var j = rb.body!.J;
@@ -221,7 +244,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
         int n = 0;
         foreach (var w in wheels)
         {
-            if (!w.grounded || !w.Enabled || !ReferenceEquals(w.AttachedRigidbody, rb)) continue;
+            if (!w.grounded || !w.Enabled || !ReferenceEquals(w.StepBody(physics), rb)) continue;
             var t = w.Transform;
             var up = t.Up;
             var nrm = w.hit.Normal.LengthSquared() > 0.5f ? w.hit.Normal : up;
@@ -310,6 +333,7 @@ internal sealed class WheelSystem : IPhysicsStepListener
 
     static float Inertia(WheelCollider w) => 0.5f * w.Mass * w.Radius * w.Radius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Suspension(PhysicsModule physics, WheelCollider w, Rigidbody rb)
     {
         var t = w.Transform;

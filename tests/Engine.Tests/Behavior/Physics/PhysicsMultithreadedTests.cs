@@ -59,4 +59,32 @@ public class PhysicsMultithreadedTests
         Assert.Equal(st.enters, mt.enters);
         Assert.InRange(mt.enters, 100, 110);
     }
+    /// <summary>
+    /// With hundreds of bodies awake every pass of the step runs in batches on Jitter's workers (the moved-transform
+    /// scan, the forces, the write-back) and Jitter steps on them too: once the pile rests, with its contacts tracked for
+    /// listeners, a step allocates nothing on the stepping thread (a batch pass that made a delegate or a list per step
+    /// would show here first).
+    /// </summary>
+    [Fact]
+    public void Batched_steps_of_an_awake_resting_pile_allocate_nothing_on_the_stepping_thread()
+    {
+        using var w = new TestWorld();
+        var physics = w.World.GetModule<PhysicsModule>();
+        physics.Multithreaded = true;
+        PhysicsScene.Floor();
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 300; i++)
+        {
+            var rb = PhysicsScene.Box("b" + i, new Vector3(i % 20 * 1.5f, 0.5f, i / 20 * 1.5f));
+            rb.SleepThreshold = 0f; // kept awake: every step runs every batch
+            if (i % 3 == 0) rb.GameObject.AddComponent<Landing>();
+            boxes.Add(rb);
+        }
+        w.Steps(60); // lists, pools and Jitter's contact sets reach their size
+        Assert.True(physics.JW.RigidBodies.ActiveCount >= PhysicsModule.ParallelThreshold, $"{physics.JW.RigidBodies.ActiveCount} bodies awake");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(boxes, b => Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f));
+    }
 }

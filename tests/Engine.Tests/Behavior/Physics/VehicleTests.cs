@@ -168,4 +168,41 @@ public class VehicleTests
         Assert.True(rb.Velocity.Z > v - 0.5f, "coasts on when no longer driven");
         Assert.True(car.IsGrounded);
     }
+    /// <summary>
+    /// The wheels keep the body they push between steps: moved under another body, or losing the body they were on
+    /// (a bare frame under a body higher up), they push the body above them from the next step on.
+    /// </summary>
+    [Fact]
+    public void Wheels_moved_to_another_body_or_losing_theirs_push_the_body_above_them_from_then_on()
+    {
+        using var w = new TestWorld();
+        PhysicsScene.Floor();
+        var (rb, _, wheels) = Truck(new Vector3(0, 1.5f, 0));
+        // a second truck body held up by nothing but the wheels it is given
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(8, 1.2f, 0);
+        other.AddComponent<BoxCollider>().Size = new Vector3(2, 0.6f, 4);
+        var otherRb = other.AddComponent<Rigidbody>();
+        otherRb.Mass = Mass;
+        w.Steps(100);
+        Assert.Equal(RestHeight, rb.Transform.Position.Y, 2);
+        Assert.True(otherRb.Transform.Position.Y < 0.4f, $"the bare body rests on its box at {otherRb.Transform.Position.Y}");
+
+        foreach (var wc in wheels) wc.Transform.SetParent(other.Transform, false);
+        w.Steps(150);
+        Assert.Equal(RestHeight, otherRb.Transform.Position.Y, 2);
+        Assert.True(rb.Transform.Position.Y < 0.4f, $"the truck without wheels sank to {rb.Transform.Position.Y}");
+
+        // the wheels' own frame gets a body of its own, then loses it: the wheels go back to pushing the body above
+        var frame = new GameObject("frame");
+        frame.Transform.SetParent(other.Transform, false);
+        foreach (var wc in wheels) wc.Transform.SetParent(frame.Transform, false);
+        var frameRb = frame.AddComponent<Rigidbody>();
+        frameRb.IsKinematic = true; // a kinematic body: its wheels push nothing
+        w.Steps(150);
+        Assert.True(otherRb.Transform.Position.Y < 0.4f, $"wheels on a kinematic frame held the body up at {otherRb.Transform.Position.Y}");
+        EngineObject.DestroyImmediate(frameRb);
+        w.Steps(150);
+        Assert.Equal(RestHeight, otherRb.Transform.Position.Y, 2);
+    }
 }
