@@ -69,12 +69,25 @@ public sealed class ConsentService : CoreService, IConsentService
         return true;
     }
 
+    public IReadOnlyCollection<Consent> GetConsents(ConsentType consentType)
+        => consentType is ConsentType.Legal or ConsentType.AdvertisingIdentifier && statusByType.TryGetValue(consentType, out var s)
+            ? [new Consent(consentType, s)]
+            : [];
+
+    public Task<ConsentViewResult> AskForConsentAsync(ConsentType consentType)
+    {
+        var tcs = new TaskCompletionSource<ConsentViewResult>();
+        ConsentPlatform.RequestConsent(a => { OnAnswer(a); tcs.TrySetResult(new ConsentViewResult(GetConsents(ConsentType.Legal).ToList())); },
+            e => { OnFailure(e); tcs.TrySetResult(new ConsentViewResult(e)); });
+        return tcs.Task;
+    }
+
     public async Task<ConsentViewResult> OpenConsentManagementAsync()
     {
         try
         {
             await ConsentPlatform.OpenManagementAsync();
-            return new ConsentViewResult();
+            return new ConsentViewResult(Array.Empty<Consent>());
         }
         catch (Exception e)
         {
