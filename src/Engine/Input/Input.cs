@@ -64,6 +64,9 @@ public sealed class InputModule : WorldModule
     /// <summary>Feeds a script of events by frame (reference coordinates 1080 × 1920, origin top-left).</summary>
     public void SetScript(IReadOnlyList<ScriptedInput> events) { script = events; scriptIndex = 0; }
 
+    /// <summary>True when a script feeds the pointer (a scripted run, where nobody clicks).</summary>
+    public bool HasScript => script is not null;
+
     public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
 
     /// <summary>Reference pixels in one screen pixel, by the screen's height (the axes' unit of movement).</summary>
