@@ -251,6 +251,20 @@ namespace Halcyra.Privacy.Usercentrics
         static ConsentViewResult Map(string? json)
         {
             if (string.IsNullOrWhiteSpace(json)) throw new FormatException("the answer is empty");
+            // The reader fills what fits and skips the rest; an answer of another shape must not pass for an empty one.
+            var tree = Json.GetPropertyTreeFromJson(json);
+            if (tree.HasSequentialLayout) throw new FormatException("the answer is not a JSON object");
+            if (tree.PropertyTrees.TryGetValue("consents", out var listTree) ? !listTree.HasSequentialLayout
+                : tree.Properties.TryGetValue("consents", out var scalar) && scalar.Value is not null)
+                throw new FormatException("\"consents\" is not a list");
+            if (listTree is not null)
+            {
+                if (listTree.Properties.Count > 0) throw new FormatException("a consent is not an object");
+                foreach (var element in listTree.PropertyTrees.Values)
+                    if (element.GetProperty("status")?.Value is not { } flag
+                        || !(flag.Equals("true", StringComparison.OrdinalIgnoreCase) || flag.Equals("false", StringComparison.OrdinalIgnoreCase)))
+                        throw new FormatException("a consent's status is not true or false");
+            }
             var answer = Json.DeserializeFromString<UsercentricsConsentResult>(json) ?? throw new FormatException("the answer is not a JSON object");
             var list = answer.consents ?? new List<UsercentricsConsent>();
             Log.InfoFormat("shouldCollectConsent: {0} count: {1}", answer.shouldCollectConsent, list.Count);
