@@ -2,6 +2,7 @@ using Halcyra.Config;
 using Halcyra.Privacy.Usercentrics.Configuration;
 using Halcyra.Privacy.Usercentrics.Serialization;
 using Halcyra.Serialization.Json;
+using Halcyra.StoreVariants;
 using Halcyra.Utility;
 using Slingtruck.Kits.Consent;
 using Slingtruck.Kits.Java;
@@ -20,8 +21,8 @@ namespace Halcyra.Privacy.Usercentrics.Configuration
 
         /// <summary>The platform settings identifier; not passed by the bridge.</summary>
         public string settingsId = "";
-        /// <summary>The platform rule set, imported per store variant under "usercentrics_rule_set_id"; not passed by the bridge.</summary>
-        public string ruleSetId = "";
+        /// <summary>The platform rule set, imported per store variant; not passed by the bridge.</summary>
+        [ImportedId("usercentrics_rule_set_id")] public string ruleSetId = "";
         /// <summary>Passed to the plug-in's re-initialization.</summary>
         public string alternativeRuleSetId = "";
         /// <summary>Passed to the first layer as a 32-bit integer.</summary>
