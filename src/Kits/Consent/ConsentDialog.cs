@@ -23,7 +23,7 @@ public sealed class ConsentDialogModule : WorldModule
     }
 
     // The first layer.
-    static readonly Box firstPanel = new(50, 960, 980, 900);
+    static readonly Box firstPanel = new(50, 1050, 980, 810);
     static readonly Box acceptButton = new(110, 1560, 860, 110);
     static readonly Box denyButton = new(110, 1690, 420, 110);
     static readonly Box moreButton = new(550, 1690, 420, 110);
@@ -40,6 +40,14 @@ public sealed class ConsentDialogModule : WorldModule
         "purpose under More options. You can change your choice at any time in the game's settings.";
     public const string SecondTitle = "Privacy settings";
     public const string SecondText = "Choose for each purpose whether our partners may process your data. Your choice is kept on this device.";
+
+    /// <summary>What each purpose is for, as the second layer explains it.</summary>
+    public static readonly IReadOnlyDictionary<string, string> PurposeTexts = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Analytics"] = "Measures how the game is played, so it can be made better.",
+        ["Advertising"] = "Shows ads and picks the ones that suit you.",
+        ["Social media"] = "Measures the reach of the game's ads on social networks.",
+    };
 
     readonly Dictionary<string, bool> choices = new(StringComparer.Ordinal);
     Action? draw;
@@ -77,7 +85,7 @@ public sealed class ConsentDialogModule : WorldModule
     }
 
     static Box PurposeBox(int i) => new(110, purposeTop + i * purposeRow, 860, purposeRow - 30);
-    static Box ToggleBox(int i) => new(830, purposeTop + i * purposeRow + 10, 140, 76);
+    static Box ToggleBox(int i) => new(800, purposeTop + i * purposeRow + 87, 140, 76);
 
     internal void Show(ConsentLayer layer, IReadOnlyDictionary<string, bool> byPurpose)
     {
@@ -177,6 +185,7 @@ public sealed class ConsentDialogModule : WorldModule
     static readonly Raylib_cs.Color panel = new(255, 255, 255, 255);
     static readonly Raylib_cs.Color ink = new(28, 34, 48, 255);
     static readonly Raylib_cs.Color muted = new(88, 96, 112, 255);
+    static readonly Raylib_cs.Color faint = new(120, 128, 146, 255);
     static readonly Raylib_cs.Color primary = new(29, 111, 224, 255);
     static readonly Raylib_cs.Color primaryPressed = new(20, 84, 176, 255);
     static readonly Raylib_cs.Color secondary = new(226, 232, 242, 255);
@@ -203,8 +212,8 @@ public sealed class ConsentDialogModule : WorldModule
     void DrawFirst()
     {
         RL.DrawRectangleRounded(R(firstPanel), 48f / firstPanel.H, 12, panel);
-        Text(FirstTitle, 110, 1020, 56, bold: true, ink);
-        Paragraph(FirstText, 110, 1115, 860, 34, muted);
+        Text(FirstTitle, 110, 1110, 56, bold: true, ink);
+        Paragraph(FirstText, 110, 1205, 860, 34, muted);
         Button(acceptButton, "Accept all", "accept", filled: true);
         Button(denyButton, "Deny", "deny", filled: false);
         Button(moreButton, "More options", "more", filled: false);
@@ -221,8 +230,9 @@ public sealed class ConsentDialogModule : WorldModule
             var row = PurposeBox(i);
             RL.DrawRectangleRounded(R(row), 24f / row.H, 8, secondary);
             Text(purpose, row.X + 30, row.Y + 24, 44, bold: true, ink);
+            if (PurposeTexts.TryGetValue(purpose, out var about)) Paragraph(about, row.X + 30, row.Y + 86, 640, 30, muted);
             var services = string.Join(", ", ConsentPlatform.Templates.Where(t => t.Purpose == purpose).Select(t => t.Name));
-            Paragraph(services, row.X + 30, row.Y + 90, 660, 32, muted);
+            Paragraph(services, row.X + 30, row.Y + 176, 640, 26, faint);
             bool on = choices.TryGetValue(purpose, out bool v) && v;
             var tb = ToggleBox(i);
             RL.DrawRectangleRounded(R(tb), 1f, 16, on ? primary : toggleOff);
