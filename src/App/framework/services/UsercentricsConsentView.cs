@@ -210,10 +210,26 @@ namespace Halcyra.Privacy.Usercentrics
             WithPlugin<object?>(p => { p.Call("reinitialize", node.alternativeRuleSetId ?? ""); return null; });
         }
 
+        /// <summary>The plug-in object kept for <see cref="IsShowingLayer"/>, which whoever waits on the view may ask every frame.</summary>
+        AndroidJavaObject? layerProbe;
+
         public bool IsShowingLayer()
         {
-            try { return WithPlugin(p => p.Call<bool>("isLayerShowing")); }
-            catch (AndroidJavaException) { return false; }
+            try
+            {
+                if (layerProbe is null)
+                {
+                    ConsentPlatform.EnsureInstalled();
+                    using var cls = new AndroidJavaClass(JavaClassName);
+                    layerProbe = cls.CallStatic<AndroidJavaObject>("getInstance");
+                }
+                return layerProbe.Call<bool>("isLayerShowing");
+            }
+            catch (Exception e) when (e is AndroidJavaException or ObjectDisposedException)
+            {
+                layerProbe = null;
+                return false;
+            }
         }
 
         // ---- the listener: called by the plug-in on one of its own threads ----
