@@ -68,6 +68,16 @@ public sealed class ConsentConfigurationTests : AppTest
     }
 
     [Fact]
+    public void A_consent_node_that_does_not_read_is_logged_and_leaves_the_service_without_views()
+    {
+        var s = Start("""{"consent": {"consentTypeViewConfigurations": [{"consentType": "Bogus", "consentViewTypeName": 12, "askForConsentAutomatically": "soon"}]}}""");
+        Assert.Equal(1, CountLogs("Can't parse and match type for field: consentType with value 'Bogus'", LogType.Error));
+        Assert.Equal(1, CountLogs("consent view type '12' not found", LogType.Error));
+        Assert.True(s.AutomaticAskEnded.IsCompleted);         // nothing to ask: the glue is not left waiting
+        Assert.Empty(TestLegalView.Script.Asked);
+    }
+
+    [Fact]
     public void An_unknown_view_name_is_skipped_and_its_type_is_unsupported_while_the_known_one_still_runs()
     {
         var s = Start(Config((ConsentType.Legal, "Halcyra.Privacy.NoSuchView", true), (ConsentType.AdvertisingIdentifier, AdIdView, true)));
