@@ -49,6 +49,9 @@ public sealed class FrameWaits
         if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
         if (double.IsNaN(seconds)) seconds = 0;
         var w = new Wait { Token = cancellationToken };
+        // Registered before the wait is listed, so the frame that ends it always finds its registration to release.
+        if (cancellationToken.CanBeCanceled)
+            w.Registration = cancellationToken.Register(static o => ((Wait)o!).Cancelled = true, w);
         lock (gate)
         {
             // The clock of the frame under way; a wait started from a worker between frames counts from the last one.
@@ -57,8 +60,6 @@ public sealed class FrameWaits
             w.Sequence = sequence++;
             pending.Add(w);
         }
-        if (cancellationToken.CanBeCanceled)
-            w.Registration = cancellationToken.Register(static o => ((Wait)o!).Cancelled = true, w);
         return w.Source.Task;
     }
 
