@@ -6,9 +6,6 @@ using Slingtruck.Kits.Java;
 
 namespace Slingtruck.Kits.Consent;
 
-/// <summary>The answer of the consent platform for every consent type (the direct request, <see cref="ConsentPlatform.RequestConsent"/>).</summary>
-public enum ConsentAnswer { Granted, Denied }
-
 /// <summary>One service template the platform manages: its identifier, the name a person reads and the purpose it serves.</summary>
 public sealed record ConsentTemplate(string TemplateId, string Name, string Purpose);
 
@@ -341,42 +338,6 @@ public static class ConsentPlatform
                 Debug.LogWarning($"ConsentPlatform: {StateFileName} could not be written ({e.Message}); the decisions last for this run");
             }
         }
-    }
-
-    // ---- the direct request (the consent service's first form, before it asked through the legal view) ----
-
-    /// <summary>Asks for the user's consent; exactly one of the callbacks is called later on the main thread, or none with the answer "never".</summary>
-    public static void RequestConsent(Action<ConsentAnswer> onAnswer, Action<string> onFailure)
-    {
-        var s = Read();
-        Note("RequestConsent");
-        if (s.NoAnswer) { Note("RequestConsent: no answer will come"); return; }
-        KitTimers.After(s.Delay, () =>
-        {
-            if (s.Fails)
-            {
-                Note("RequestConsent failed");
-                onFailure(s.FailureMessage);
-                return;
-            }
-            var answer = s.Denied ? ConsentAnswer.Denied : ConsentAnswer.Granted;
-            Note("RequestConsent answered: " + answer);
-            onAnswer(answer);
-        });
-    }
-
-    /// <summary>Opens the consent-management view; the task ends on the main thread when the view closes (true) or fails.</summary>
-    public static Task<bool> OpenManagementAsync()
-    {
-        var s = Read();
-        Note("OpenManagement");
-        var tcs = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        KitTimers.After(s.ManagementDelay, () =>
-        {
-            if (s.ManagementFails) { Note("OpenManagement failed"); tcs.TrySetException(new InvalidOperationException("the consent-management view could not be opened")); }
-            else { Note("OpenManagement closed"); tcs.TrySetResult(true); }
-        });
-        return tcs.Task;
     }
 
     /// <summary>Forgets the recorded calls, the waiting listeners and the decisions read, and closes the dialog. For tests.</summary>
