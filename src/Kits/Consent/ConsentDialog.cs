@@ -9,8 +9,9 @@ namespace Slingtruck.Kits.Consent;
 /// The consent platform's dialog, as a person sees it on the phone: a panel over the game with real text. The first
 /// layer offers accept all, deny and more options; more options leads to the second layer, one switch per purpose
 /// with the services it covers, and save (or accept all). Laid out in reference pixels (1080 × 1920, top-left origin,
-/// the input script's coordinates) and scaled to the screen. Clicks are read from the pointer in both hosts, so
-/// headless tests click it as a person would; drawing goes through the engine's overlay pass, windowed only.
+/// the input script's coordinates) and scaled to the screen. While it shows it owns the pointer
+/// (<see cref="InputModule.PointerOwner"/>), so clicks reach it and nothing below it, in both hosts: headless tests
+/// click it as a person would. Drawing goes through the engine's overlay pass, windowed only.
 /// </summary>
 public sealed class ConsentDialogModule : WorldModule
 {
@@ -96,6 +97,7 @@ public sealed class ConsentDialogModule : WorldModule
         }
         Layer = layer;
         pressed = null;
+        World.GetModule<InputModule>().PointerOwner = this;
         if (draw is null)
         {
             draw = Draw;
@@ -117,6 +119,7 @@ public sealed class ConsentDialogModule : WorldModule
     protected override void Shutdown()
     {
         Close();
+        if (World.FindModule<InputModule>() is { } input && ReferenceEquals(input.PointerOwner, this)) input.PointerOwner = null;
         ConsentPlatform.DialogGone(this);
     }
 
@@ -124,14 +127,22 @@ public sealed class ConsentDialogModule : WorldModule
 
     protected override void EarlyUpdate()
     {
-        if (Layer == ConsentLayer.None) return;
         var input = World.FindModule<InputModule>();
         if (input is null) return;
-        var screen = input.MousePosition;
-        var p = new Vector2(screen.X / Math.Max(1, World.Screen.Width) * RefWidth,
-                            (World.Screen.Height - screen.Y) / Math.Max(1, World.Screen.Height) * RefHeight);
-        if (input.PointerDownThisFrame) pressed = Hit(p);
-        if (input.PointerUpThisFrame)
+        if (Layer == ConsentLayer.None)
+        {
+            // The dialog closed last frame: from now on the game has the pointer again (the click that closed the
+            // dialog reached nothing below it).
+            if (ReferenceEquals(input.PointerOwner, this)) input.PointerOwner = null;
+            return;
+        }
+        // As a phone's native dialog does, the dialog takes every touch while it shows; nothing below it is clicked.
+        input.PointerOwner = this;
+        var pointer = input.RawPointer;
+        var p = new Vector2(pointer.Position.X / Math.Max(1, World.Screen.Width) * RefWidth,
+                            (World.Screen.Height - pointer.Position.Y) / Math.Max(1, World.Screen.Height) * RefHeight);
+        if (pointer.Down) pressed = Hit(p);
+        if (pointer.Up)
         {
             var target = pressed;
             pressed = null;

@@ -115,8 +115,13 @@ public sealed class ConsentPlatformTests : IDisposable
         kw.StepSeconds(3);
         Assert.Empty(l.Answers);                                       // the dialog waits for the person
 
+        var input = kw.World.GetModule<InputModule>();
+        Assert.NotNull(input.PointerOwner);                            // the game below gets no touches meanwhile
         Click("deny");
         Assert.Equal(ConsentLayer.None, ConsentPlatform.Layer);
+        Assert.NotNull(input.PointerOwner);                            // the closing release reaches nothing below
+        kw.Step();
+        Assert.Null(input.PointerOwner);
         Assert.True(l.WaitFor(1));
         Assert.All(ConsentListener.Read(l.Answers[0].Text).consents.Values, Assert.False);
 
