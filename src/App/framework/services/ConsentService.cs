@@ -44,6 +44,7 @@ public sealed class ConsentService : CoreService, IConsentService, IConsentPrese
     ConsentViewInfo[] consentViewInfos = [];
     ConsentType supportedConsentTypes;
     TaskCompletionSource automaticAskEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    bool presentingFaultLogged;
 
     public event Action<ConsentType>? ConsentChanged;
     public event Action<ConsentType, string, ConsentStatus>? ConsentStatusChanged;
@@ -68,7 +69,12 @@ public sealed class ConsentService : CoreService, IConsentService, IConsentPrese
             foreach (var v in askedViews)
             {
                 try { if (v is IConsentPresentingView { IsPresenting: true }) return true; }
-                catch (Exception e) { Log.Error($"{ServiceName} :: IsPresenting {v.GetType().Name} failed: {e.Message}"); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Asked every frame while the game waits; one line is enough.
+                    if (!presentingFaultLogged) Log.Error($"{ServiceName} :: IsPresenting of {v.GetType().Name} failed; it counts as not presenting:\n{e}");
+                    presentingFaultLogged = true;
+                }
             }
             return false;
         }
