@@ -202,10 +202,15 @@ public static class ConsentPlatform
             for (int i = 0; i < (s.Twice ? 2 : 1); i++) Call(l, "ResponseReceived", payload);
     }
 
+    /// <summary>
+    /// Calls the listener on a Java thread and waits for the hand-over (the listener only posts to the main thread),
+    /// so the answer reaches the game on the same frame in every run of the same input.
+    /// </summary>
     static void Call(AndroidJavaProxy listener, string method, string argument)
-        => listener.InvokeOnJavaThread(method, argument).ContinueWith(
-            t => Debug.LogWarning($"ConsentPlatform: the listener's {method} failed: {t.Exception?.InnerException?.Message}"),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    {
+        if (!listener.InvokeOnJavaThreadAndWait(method, TimeSpan.FromSeconds(2), argument))
+            Debug.LogWarning($"ConsentPlatform: the listener's {method} did not return within 2 s; the platform goes on");
+    }
 
     /// <summary>The answer text: one consent per template in the platform's order, and whether a decision was collected.</summary>
     public static string Payload(bool shouldCollectConsent)
