@@ -50,6 +50,8 @@ public sealed class World : IDisposable
     public ScreenState Screen { get; } = new();
     public SceneManagerState Scenes { get; }
     public MainThreadContext Context { get; }
+    /// <summary>The awaitable waits on this world's frame clock (<see cref="FrameClock"/>).</summary>
+    public FrameWaits Waits { get; }
     public bool Headless { get; }
     public string Name { get; }
 
@@ -94,6 +96,7 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Coroutines = new CoroutineScheduler(this);
         Context = new MainThreadContext(this);
+        Waits = new FrameWaits(this);
         Scenes = new SceneManagerState(this);
         if (makeMain) main = this;
         MakeCurrent();
@@ -346,6 +349,7 @@ public sealed class World : IDisposable
 
         RunPass(Lifecycle.updateList, static b => b.InvokeUpdate());
         Coroutines.RunFramePass();
+        Waits.Run();
         Context.Drain();
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 1);
         RunPass(Lifecycle.lateList, static b => b.InvokeLateUpdate());

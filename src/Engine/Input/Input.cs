@@ -15,6 +15,9 @@ public struct Touch
 }
 
 /// <summary>One raw input event as a backend (the window, a script, a test) reports it. Positions are screen pixels, lower-left origin.</summary>
+/// <summary>One frame's pointer: position (screen pixels, lower-left origin), the down and up edges, held.</summary>
+public readonly record struct PointerSample(Vector2 Position, bool Down, bool Up, bool Held);
+
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, KeyCode Key = KeyCode.None, float Scroll = 0f);
 public enum InputEventKind { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp, Scroll, Text }
 
@@ -36,11 +39,25 @@ public sealed class InputModule : WorldModule
     public override int Order => -1000;
 
     public Vector2 MousePosition { get; private set; }
-    public Vector2 MouseDelta { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerDownThisFrame { get; private set; }
-    public bool PointerUpThisFrame { get; private set; }
-    public float ScrollDelta { get; private set; }
+    public Vector2 MouseDelta => PointerOwner is null ? mouseDelta : default;
+    public bool PointerHeld => PointerOwner is null && pointerHeld;
+    public bool PointerDownThisFrame => PointerOwner is null && pointerDown;
+    public bool PointerUpThisFrame => PointerOwner is null && pointerUp;
+    public float ScrollDelta => PointerOwner is null ? scrollDelta : 0f;
+    Vector2 mouseDelta;
+    bool pointerHeld, pointerDown, pointerUp;
+    float scrollDelta;
+
+    /// <summary>
+    /// A surface drawn over everything that takes the pointer for itself (a kit's full-screen dialog, as a phone's
+    /// native dialog takes the touches from the game). While set, the game, its widgets and the event system see an
+    /// idle pointer (no presses, releases, hold, movement or scroll; the position still follows), and the owner reads
+    /// <see cref="RawPointer"/>. Release it a frame after the surface closed, so its last release reaches nothing below.
+    /// </summary>
+    public object? PointerOwner { get; set; }
+
+    /// <summary>The pointer of this frame whoever owns it: position (screen pixels, lower-left origin), the down and up edges, held.</summary>
+    public PointerSample RawPointer => new(MousePosition, pointerDown, pointerUp, pointerHeld);
     public bool MousePresent { get; set; } = true;
     /// <summary>
     /// Scale of the "Mouse X" / "Mouse Y" axes: reference pixels of movement times this factor (0.05: one axis unit
@@ -64,6 +81,9 @@ public sealed class InputModule : WorldModule
     /// <summary>Feeds a script of events by frame (reference coordinates 1080 × 1920, origin top-left).</summary>
     public void SetScript(IReadOnlyList<ScriptedInput> events) { script = events; scriptIndex = 0; }
 
+    /// <summary>True when a script feeds the pointer (a scripted run, where nobody clicks).</summary>
+    public bool HasScript => script is not null;
+
     public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
 
     /// <summary>Reference pixels in one screen pixel, by the screen's height (the axes' unit of movement).</summary>
@@ -76,13 +96,13 @@ public sealed class InputModule : WorldModule
     protected internal override void EarlyUpdate()
     {
         var prev = MousePosition;
-        PointerDownThisFrame = false;
-        PointerUpThisFrame = false;
-        ScrollDelta = 0;
+        pointerDown = false;
+        pointerUp = false;
+        scrollDelta = 0;
         down.Clear();
         up.Clear();
         text.Clear();
-        hadPointerThisFrame = PointerHeld;
+        hadPointerThisFrame = pointerHeld;
 
         if (script is not null)
         {
@@ -109,7 +129,7 @@ public sealed class InputModule : WorldModule
         {
             while (queue.TryDequeue(out var e)) Apply(e);
         }
-        MouseDelta = MousePosition - prev;
+        mouseDelta = MousePosition - prev;
         InputString = text.ToString();
     }
 
@@ -120,11 +140,11 @@ public sealed class InputModule : WorldModule
             case InputEventKind.PointerMove: MousePosition = e.Position; break;
             case InputEventKind.PointerDown:
                 MousePosition = e.Position;
-                if (!PointerHeld) { PointerHeld = true; PointerDownThisFrame = true; touchStart = e.Position; hadPointerThisFrame = true; }
+                if (!pointerHeld) { pointerHeld = true; pointerDown = true; touchStart = e.Position; hadPointerThisFrame = true; }
                 break;
             case InputEventKind.PointerUp:
                 MousePosition = e.Position;
-                if (PointerHeld) { PointerHeld = false; PointerUpThisFrame = true; }
+                if (pointerHeld) { pointerHeld = false; pointerUp = true; }
                 break;
             case InputEventKind.KeyDown:
                 if (held.Add(e.Key)) down.Add(e.Key);
@@ -132,7 +152,7 @@ public sealed class InputModule : WorldModule
             case InputEventKind.KeyUp:
                 if (held.Remove(e.Key)) up.Add(e.Key);
                 break;
-            case InputEventKind.Scroll: ScrollDelta += e.Scroll; break;
+            case InputEventKind.Scroll: scrollDelta += e.Scroll; break;
             case InputEventKind.Text: if (e.Key == KeyCode.None && e.Scroll > 0) text.Append((char)(int)e.Scroll); break;
         }
     }

@@ -4,8 +4,12 @@ namespace Slingtruck.Engine;
 
 /// <summary>
 /// The synchronization context of a world's main thread. Continuations posted from any thread (an await on a task
-/// completed elsewhere, a timer) run on the main thread in the frame's drain, in posting order. A post made while
-/// draining runs in the next frame, so an await always resumes in a later frame than the one that posted it.
+/// completed elsewhere, a timer, <c>await Task.Yield()</c>) run on the main thread in the frame's drain, after Update
+/// and the coroutines and before LateUpdate, in posting order. The drain runs what was posted before it began, so a
+/// post made during the frame before the drain, also one made from an Update on the main thread, runs in that same
+/// frame: <c>await Task.Yield()</c> started from an Update resumes later in the same frame, as on a phone engine. Only
+/// a post made while draining waits for the next frame. To resume in the next frame, await
+/// <see cref="FrameClock.NextFrame"/>.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {

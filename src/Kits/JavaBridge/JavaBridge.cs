@@ -311,6 +311,23 @@ public abstract class AndroidJavaProxy
         catch (TargetInvocationException e) when (e.InnerException is not null) { throw e.InnerException; }
     }
 
+    /// <summary>
+    /// Calls back on a new worker thread, as <see cref="InvokeOnJavaThread"/>, and waits up to
+    /// <paramref name="handOver"/> for that call to return; false when it did not return in time. The callback still
+    /// runs on its own thread: the caller only waits for the hand-over, so that an answer the callback posts to the
+    /// main thread lands on the same frame in every run (the same input gives the same run). A failing callback is logged.
+    /// </summary>
+    public bool InvokeOnJavaThreadAndWait(string methodName, TimeSpan handOver, params object?[] args)
+    {
+        var t = new Thread(() =>
+        {
+            try { Invoke(methodName, args); }
+            catch (Exception e) { Slingtruck.Engine.Debug.LogWarning($"JavaBridge: {GetType().Name}.{methodName} of {JavaInterface} failed: {e.Message}"); }
+        }) { IsBackground = true, Name = "JavaBridge-" + JavaInterface };
+        t.Start();
+        return t.Join(handOver);
+    }
+
     /// <summary>Calls back on a new worker thread named like the platform's; the task ends when the call did.</summary>
     public Task InvokeOnJavaThread(string methodName, params object?[] args)
     {

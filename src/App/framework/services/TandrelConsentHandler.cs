@@ -1,16 +1,35 @@
+using Halcyra.Config;
 using Slingtruck.Engine;
 using Slingtruck.Game;
 
 namespace Halcyra.Privacy;
 
+/// <summary>The "tandrelConsent" section: how long the game's consent glue holds the splash without an answer.</summary>
+public sealed class TandrelConsentConfigNode : ConfigNode
+{
+    public const string ConfigKey = "tandrelConsent";
+    public const float DefaultSplashReleaseSeconds = 5f;
+
+    /// <summary>
+    /// Seconds of unscaled time, counted only while no consent dialog is on screen, after which the splash starts
+    /// without a consent answer. Must be a positive finite number.
+    /// </summary>
+    public float splashReleaseSeconds = DefaultSplashReleaseSeconds;
+
+    public override string Key => ConfigKey;
+}
+
 /// <summary>
 /// The game's consent glue. It keeps its object across scene loads and, on the first consent status change of the
 /// run (whatever the type and status), activates the splash object <see cref="gdpr"/>, which starts the splash
-/// sequence. Raising <see cref="GameEvents.UpdateGameConsent"/> opens consent management.
+/// sequence. Raising <see cref="GameEvents.UpdateGameConsent"/> (the settings popup's consent button) opens consent
+/// management.
 /// <para>
-/// The game always starts, once: the splash is also released when asking for consent fails and when no consent
-/// service exists (once the framework's start-up has ended without one). It is one per process: a later copy
-/// destroys itself.
+/// The game never hangs on the splash; it is released exactly once, also when the automatic consent ask ends without
+/// an applied consent (every view failed or threw, no "consent" node, nothing to ask), when no consent service
+/// exists, and after a bounded wait (<see cref="TandrelConsentConfigNode.splashReleaseSeconds"/>) counted only while
+/// no consent dialog is on screen, so a dialog a person is reading is never cut short. The ask itself goes on; its
+/// answer is applied by the consent service when it comes. The glue is one per process: a later copy destroys itself.
 /// </para>
 /// </summary>
 public sealed class TandrelConsentHandler : Behaviour
@@ -23,6 +42,8 @@ public sealed class TandrelConsentHandler : Behaviour
     static TandrelConsentHandler? live;
     IConsentService? service;
     bool waitingForCore;
+    float splashReleaseSeconds = TandrelConsentConfigNode.DefaultSplashReleaseSeconds;
+    double waitedWithoutDialog;
 
     protected override void Awake()
     {
@@ -35,6 +56,7 @@ public sealed class TandrelConsentHandler : Behaviour
         live = this;
         DontDestroyOnLoad(GameObject);
         service = Core.GetService<IConsentService>();
+        splashReleaseSeconds = ReadSplashReleaseSeconds();
         if (service is not null) Subscribe(service);
         else if (Core.IsInitializing)
         {
@@ -46,11 +68,33 @@ public sealed class TandrelConsentHandler : Behaviour
         else Release("no consent service exists");
     }
 
+    static float ReadSplashReleaseSeconds()
+    {
+        var node = Core.Config?.GetConfigNode<TandrelConsentConfigNode>(TandrelConsentConfigNode.ConfigKey);
+        if (node is null) return TandrelConsentConfigNode.DefaultSplashReleaseSeconds;
+        float s = node.splashReleaseSeconds;
+        if (float.IsFinite(s) && s > 0) return s;
+        Debug.LogWarning($"TandrelConsentHandler: '{TandrelConsentConfigNode.ConfigKey}.splashReleaseSeconds' is {s}, not a positive number of seconds; using {TandrelConsentConfigNode.DefaultSplashReleaseSeconds}");
+        return TandrelConsentConfigNode.DefaultSplashReleaseSeconds;
+    }
+
     protected override void Start()
     {
         if (!ReferenceEquals(live, this)) return;
         GameEvents.UpdateGameConsent += OpenConsentManagement;
     }
+
+    protected override void Update()
+    {
+        if (isConsentSet || !ReferenceEquals(live, this)) return;
+        // The count stands still while a person reads a consent dialog.
+        if (IsConsentDialogOnScreen()) return;
+        waitedWithoutDialog += Time.UnscaledDeltaTime;
+        if (waitedWithoutDialog + 1e-6 < splashReleaseSeconds) return;
+        Release($"no consent answer came within {splashReleaseSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s while no consent dialog was on screen; the consent ask goes on");
+    }
+
+    bool IsConsentDialogOnScreen() => service is IConsentPresentingView { IsPresenting: true };
 
     protected override void OnDestroy()
     {
@@ -76,9 +120,19 @@ public sealed class TandrelConsentHandler : Behaviour
     void Subscribe(IConsentService s)
     {
         s.ConsentStatusChanged += OnConsentStatusChanged;
-        s.AskForConsentFailed += OnAskForConsentFailed;
-        // An answer that came before this glue listened still releases the game.
-        if (s.DidAskForConsent(ConsentType.Legal)) Release(null);
+        if (s is ConsentService consentService) ReleaseWhenAutomaticAskEnds(consentService);
+        else s.AskForConsentFailed += OnAskForConsentFailed;
+    }
+
+    async void ReleaseWhenAutomaticAskEnds(ConsentService s)
+    {
+        try
+        {
+            await s.AutomaticAskEnded;
+            // An applied consent has released the game already; this covers an ask that applied none.
+            Release("the automatic consent ask ended without an applied consent");
+        }
+        catch (Exception e) { Debug.LogException(e, this); }
     }
 
     void OnConsentStatusChanged(ConsentType type, string serviceId, ConsentStatus status) => Release(null);
@@ -103,7 +157,8 @@ public sealed class TandrelConsentHandler : Behaviour
         {
             var s = Core.GetService<IConsentService>();
             if (s is null) { Debug.LogWarning("TandrelConsentHandler: no consent service; consent management cannot open"); return; }
-            await s.OpenConsentManagementAsync();
+            var result = await s.OpenConsentManagementAsync();
+            if (!result.IsSuccessful) Debug.Log("TandrelConsentHandler: consent management ended with an error: " + result.Error);
         }
         catch (Exception e)
         {

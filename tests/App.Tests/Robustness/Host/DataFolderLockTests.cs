@@ -20,6 +20,8 @@ public sealed class DataFolderLockTests : AppTest
         var data = Path.Combine(DataDir, "shared");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName), Seeded);
+        // The consent platform would store its first decision in the folder; this one never answers.
+        File.WriteAllText(Path.Combine(data, "kits.json"), """{"consent": {"noAnswer": true}}""");
 
         // The demo scene writes no settings, so whatever changes in the folder is the second copy's doing.
         using (var holder = ProgramProcess.StartUntil("'Core' initialization finished",

@@ -1,16 +1,16 @@
 using Halcyra.Privacy;
 using Slingtruck.Engine;
-using Slingtruck.Kits.Consent;
 
 namespace Slingtruck.Game.Tests.Behavior;
 
+/// <summary>The consent glue in a splash scene over the real consent service, with a test legal view.</summary>
 public sealed class ConsentGlueTests : IDisposable
 {
     readonly GameWorld gw = new();
     public void Dispose() => gw.Dispose();
 
     GameObject splash = null!;
-    int splashStarts;
+    readonly List<int> splashStarts = new();
 
     sealed class SplashProbe : Behaviour
     {
@@ -25,7 +25,7 @@ public sealed class ConsentGlueTests : IDisposable
         gw.World.Scenes.RegisterBuilder("Splash", _ =>
         {
             splash = new GameObject("GDPR");
-            splash.AddComponent<SplashProbe>().woke = () => splashStarts++;
+            splash.AddComponent<SplashProbe>().woke = () => splashStarts.Add(Engine.Time.FrameCount);
             splash.SetActive(false);
             glue = new GameObject("Consent").AddComponent<TandrelConsentHandler>();
             glue.gdpr = splash;
@@ -35,59 +35,100 @@ public sealed class ConsentGlueTests : IDisposable
         return glue;
     }
 
-    [Theory]
-    [InlineData("{}", true)]
-    [InlineData("{\"consent\": {\"answer\": \"denied\"}}", true)]
-    [InlineData("{\"consent\": {\"answer\": \"fail\"}}", true)]     // the game still starts
-    [InlineData("{\"consent\": {\"answer\": \"never\"}}", false)]
-    public void The_first_consent_answer_releases_the_splash_once(string kits, bool released)
+    static async Task<ConsentViewResult> After(double seconds, ConsentViewResult result)
     {
-        KitsFile.Write(gw, kits);
+        await FrameClock.Delay(seconds);
+        return result;
+    }
+
+    /// <summary>How the legal view answers; the frame at which the splash must start (the scene loads in frame 1).</summary>
+    public static TheoryData<string, int> Outcomes => new()
+    {
+        { "granted after 1 s", 61 },
+        { "denied after 1 s", 61 },
+        { "fails after 1 s", 61 },
+        { "throws", 1 },
+        { "no consent node", 1 },
+        { "no consent service", 1 },
+        { "never answers", 300 },                 // the bounded wait: 5 s of frames, counted from frame 1
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void The_splash_starts_exactly_once_whatever_the_consent_ask_does(string outcome, int startFrame)
+    {
+        if (outcome == "no consent service")
+            gw.WriteResource("Core/config.json", """{ "servicesFacade": { "initializeCoreAutomatically": false } }""");
+        else TestConsent.Use(withConsentNode: outcome != "no consent node");
+        TestLegalView.Answer = outcome switch
+        {
+            "granted after 1 s" => _ => After(1, TestLegalView.Granted()),
+            "denied after 1 s" => _ => After(1, new([new Consent(ConsentType.Legal, "tmplA", ConsentStatus.Denied)])),
+            "fails after 1 s" => _ => After(1, new ConsentViewResult("the platform could not be reached")),
+            "throws" => _ => throw new FormatException("malformed answer"),
+            _ => null,
+        };
         var glue = LoadSplash();
-        Assert.NotNull(global::Core.GetService<IConsentService>());
-        Assert.False(splash.ActiveSelf);
-        gw.StepSeconds(1);
-        Assert.Equal(released, splash.ActiveSelf);
-        Assert.Equal(released, glue.isConsentSet);
-        Assert.Equal(released ? 1 : 0, splashStarts);
+        gw.StepSeconds(30);
+        Assert.Equal([startFrame], splashStarts);
+        Assert.True(glue.isConsentSet);
+        Assert.Equal(outcome.StartsWith("never", StringComparison.Ordinal) ? 1 : 0,
+            gw.CountLogs("no consent answer came within 5 s while no consent dialog was on screen"));
     }
 
     [Fact]
-    public void Later_status_changes_and_a_second_glue_change_nothing()
+    public void The_bounded_wait_never_cuts_a_dialog_short_and_a_late_answer_is_still_applied()
     {
-        LoadSplash();
-        gw.StepSeconds(1);
-        splash.SetActive(false);
-        global::Core.GetService<IConsentService>()!.OpenConsentManagementAsync();
-        gw.StepSeconds(1);
-        Assert.False(splash.ActiveSelf);                        // released once for the process
+        TestConsent.Use(splashReleaseSeconds: "2");
+        var glue = LoadSplash();
+        TestLegalView.Presenting = true;                // a person reads the first layer for a minute
+        gw.StepSeconds(60);
+        Assert.Empty(splashStarts);
+        TestLegalView.Presenting = false;               // closed, but the platform never answers
+        gw.StepSeconds(1.9);
+        Assert.Empty(splashStarts);
+        gw.StepSeconds(0.2);
+        Assert.Single(splashStarts);
 
-        gw.World.Scenes.LoadScene("Splash");                    // a second copy of the glue comes and goes
+        var service = Assert.IsType<ConsentService>(global::Core.GetService<IConsentService>());
+        TestLegalView.Pending.Single().SetResult(TestLegalView.Granted());
+        gw.Step(2);
+        Assert.Equal(ConsentStatus.Granted, service.GetConsentStatus("tmplA"));   // the ask went on
+        Assert.Single(splashStarts);
+        Assert.True(glue.isConsentSet);
+    }
+
+    [Fact]
+    public void Withdrawing_consent_before_the_release_opens_consent_management_whose_answer_releases_the_game()
+    {
+        TestConsent.Use();
+        LoadSplash();
+        GameEvents.UpdateGameConsent.Invoke();
+        GameEvents.UpdateGameConsent.Invoke();          // each press waits for its own answer
+        Assert.Equal(2, gw.CountLogs("Open Consent Management"));
+        Assert.Equal(["Show", "Manage", "Manage"], TestLegalView.Asked);
+
+        TestLegalView.Pending[1].SetResult(TestLegalView.Granted());
+        gw.Step();
+        Assert.Single(splashStarts);
+        TestLegalView.Pending[2].SetResult(new ConsentViewResult("closed without a change"));
+        TestLegalView.Pending[0].SetResult(TestLegalView.Granted());
+        gw.Step(2);
+        Assert.Single(splashStarts);
+        Assert.Equal(1, gw.CountLogs("consent management ended with an error: closed without a change"));
+    }
+
+    [Fact]
+    public void A_second_glue_removes_itself_and_the_splash_is_released_once_for_the_process()
+    {
+        TestConsent.Use();
+        TestLegalView.Answer = _ => Task.FromResult(TestLegalView.Granted());
+        LoadSplash();
+        gw.Step();
+        splash.SetActive(false);
+        gw.World.Scenes.LoadScene("Splash");            // a second copy of the glue comes and goes
         gw.Step(2);
         Assert.Single(gw.World.FindObjectsOfType<TandrelConsentHandler>(includeInactive: true));
-    }
-
-    [Fact]
-    public void Without_a_consent_service_the_splash_starts_at_once()
-    {
-        gw.WriteResource("Core/config.json", """{ "servicesFacade": { "initializeCoreAutomatically": false } }""");
-        var glue = LoadSplash();
-        Assert.True(splash.ActiveSelf);
-        Assert.True(glue.isConsentSet);
-        Assert.Equal(1, gw.CountLogs("no consent service exists"));
-        Assert.Empty(ConsentPlatform.Calls);
-    }
-
-    [Fact]
-    public void Withdrawing_consent_opens_consent_management_through_the_glue()
-    {
-        KitsFile.Write(gw, "{\"consent\": {\"managementFails\": true}}");
-        LoadSplash();
-        gw.StepSeconds(1);
-        GameEvents.UpdateGameConsent.Invoke();
-        Assert.Equal(1, gw.CountLogs("Open Consent Management"));
-        gw.StepSeconds(1);
-        Assert.Equal(["RequestConsent", "RequestConsent answered: Granted", "OpenManagement", "OpenManagement failed"], ConsentPlatform.Calls);
-        Assert.Equal(1, gw.CountLogs("The consent-management view failed"));   // logged; the game goes on
+        Assert.Single(splashStarts);
     }
 }

@@ -1,6 +1,5 @@
 using Slingtruck.Engine;
 using Slingtruck.Engine.UI;
-using Slingtruck.Kits.Consent;
 using Slingtruck.Kits.Vibrator;
 using static Slingtruck.Game.Tests.Screens;
 
@@ -14,6 +13,8 @@ public sealed class SettingsPopupSceneTests : IDisposable
 
     SettingsUiHandler Open()
     {
+        TestConsent.Use();
+        TestLegalView.Answer = _ => Task.FromResult(TestLegalView.Granted());
         gw.StartFromSplash();
         gw.Tap(Find<Button>("Settings"));
         var popup = EngineObject.FindObjectOfType<SettingsUiHandler>();
@@ -66,7 +67,7 @@ public sealed class SettingsPopupSceneTests : IDisposable
         gw.Tap(consent);
         Assert.Equal(1, gw.CountLogs("Open Consent Management"));
         gw.StepSeconds(1);
-        Assert.Contains("OpenManagement", ConsentPlatform.Calls);
+        Assert.Equal(["Show", "Manage"], TestLegalView.Asked);    // the consent service opened the legal view's management
         Assert.True(popup == null);
         Assert.Equal(["Settings:Open", "Settings:PrivacyPolicy", "Settings:WithdrawConsent"], Analytics.Design().Where(e => e.StartsWith("Settings:", StringComparison.Ordinal)));
     }

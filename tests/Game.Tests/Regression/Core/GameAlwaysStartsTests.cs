@@ -33,11 +33,12 @@ public sealed class GameAlwaysStartsTests : IDisposable
     [Fact]
     public void A_failed_consent_ask_still_starts_the_splash_once()
     {
-        KitsFile.Write(gw, "{\"consent\": {\"answer\": \"fail\", \"answerDelaySeconds\": 0.1}}");
+        TestConsent.Use();
+        TestLegalView.Answer = _ => Task.FromResult(new ConsentViewResult("the consent platform could not be reached"));
         LoadSplashScene();
         gw.StepSeconds(2);
         Assert.Equal(1, starts);
-        Assert.Equal(1, gw.CountLogs("asking for consent failed"));
+        Assert.Equal(1, gw.CountLogs("the automatic consent ask ended without an applied consent"));
     }
 
     [Fact]

@@ -15,6 +15,7 @@ namespace Halcyra
     }
 
     /// <summary>The "core_applicationMetadata" section: legal page addresses and identifiers of the application.</summary>
+    [Halcyra.StoreVariants.ImportedIdPlatformConstraint(Halcyra.StoreVariants.StorePlatform.Apple)]
     public sealed class ApplicationMetadataConfigNode : ConfigNode, IVersionedConfigNode
     {
         public const string ConfigKey = "core_applicationMetadata";
@@ -31,8 +32,8 @@ namespace Halcyra
         public string? privacyPolicyUrl;
         public List<LocalizedPrivacyPolicyUrls> localizedUrls = new();
         [DontSerializeToJson] public string advertisingAttributionReportEndpoint = DefaultAttributionReportEndpoint;
-        /// <summary>Imported identifier with the key "store_id".</summary>
-        [DontSerializeToJson] public string? appStoreId;
+        /// <summary>The store identifier, imported for Apple builds under "store_id".</summary>
+        [DontSerializeToJson, Halcyra.StoreVariants.ImportedId("store_id", Halcyra.StoreVariants.StorePlatform.Apple)] public string? appStoreId;
 
         public override string Key => ConfigKey;
 
