@@ -215,11 +215,11 @@ def gameplay():
         "currencyAnimationHandler": ref("coinFx"), "GemAnimationHandler": ref("gemFx"), "economyManager": res("Economy/Coins"), "GemManager": res("Economy/Gems"), "GemPrice": 10}}], children=[
         # the same card as the normal screen's, under the blender's window, the two offers and the collect button
         rect("Card", (0, -150), (960, 980), comps=[img(PANEL, radius=60, rim=12, rim_color=PANEL_RIM)]),
-        rect("Blender", (0, 120), (840, 380), comps=[img("#1B2547", radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
+        rect("Blender", (0, 100), (840, 380), comps=[img("#1B2547", radius=40, rim=10, rim_color=PANEL_RIM)], children=zones + [
             rect("NeedlePivot", (0, -260), (10, 10), id="needlePivot", children=[
                 rect("Needle", (0, 230), (26, 300), tag="RewardNeedle", comps=[img("#FFFFFF", radius=13, rim=4, rim_color="#333333"), {"type": "BoxCollider2D"}])])]),
         # the best value, between the level end's distance bar and the blender
-        rect("Best", (0, 370), (600, 100), comps=[img("#00000066", radius=50)], children=[icon("Coin", GOLD, GOLD_RIM, 84, (-200, 0), "$"), rect("Amount", (60, 0), (400, 96), comps=txt("0", 70, id="endTxtB"))]),
+        rect("Best", (0, 336), (600, 90), comps=[img("#00000066", radius=45)], children=[icon("Coin", GOLD, GOLD_RIM, 78, (-200, 0), "$"), rect("Amount", (60, 0), (400, 86), comps=txt("0", 66, id="endTxtB"))]),
         button("Ad", "\u25B6 CLAIM", (-210, -270), (380, 160), GREEN, GREEN_RIM, id="adB", fsize=56),
         button("Gems", "x3  \u2666 10", (210, -270), (380, 160), PURPLE, PURPLE_RIM, id="gemB", fsize=56),
         button("Collect", "", (0, -500), (600, 130), ORANGE, ORANGE_RIM, id="collectB", active=False, extra=[
@@ -230,10 +230,10 @@ def gameplay():
         {"type": "LevelEndAnimation", "fields": {"levelEnd": ref("levelEnd")}},
         {"type": "LevelEndProgressBar", "fields": {"filBarAmount": ref("endFillRect"), "DistanceText": ref("distTxt"), "fillBarRect": ref("endFillRect"), "DistanceTextRect": ref("distRect"),
                                                    "DistanceTireRect": ref("distTireRect"), "Tire": ref("distTire")}}], children=[
-        rect("Pass", (0, 670), (980, 200), id="pass", active=False, comps=[img(GREEN, radius=100, rim=12, rim_color=GREEN_RIM)], children=[label("T", "LEVEL COMPLETE!", size=(940, 160), fsize=78)]),
-        rect("Fail", (0, 670), (980, 200), id="fail", active=False, comps=[img(RED, radius=100, rim=12, rim_color=RED_RIM)], children=[label("T", "LEVEL FAILED", size=(940, 160), fsize=84)]),
-        # the distance bar with its label above and its tyre: under the banner, over the blender's best value
-        rect("Distance", (0, 478), (800, 50), children=[
+        rect("Pass", (0, 660), (980, 240), id="pass", active=False, comps=[img(GREEN, radius=80, rim=12, rim_color=GREEN_RIM)], children=[label("T", "LEVEL COMPLETE!", size=(940, 160), fsize=78)]),
+        rect("Fail", (0, 660), (980, 240), id="fail", active=False, comps=[img(RED, radius=80, rim=12, rim_color=RED_RIM)], children=[label("T", "LEVEL FAILED", size=(940, 160), fsize=84)]),
+        # the distance bar with its label above and its tyre: under the banner (which covers the run's level caption and dots), over the blender's best value
+        rect("Distance", (0, 440), (800, 50), children=[
             rect("Back", stretch=True, comps=[img("#00000077", radius=25)]),
             rect("Fill", (0, 0), (780, 36), id="endFillRect", comps=[img(GOLD, radius=18, type="Filled", fillMethod="Horizontal", fillAmount=0)]),
             rect("Text", (0, 60), (200, 60), id="distRect", comps=txt("0%", 44, id="distTxt")),

@@ -37,6 +37,14 @@ public sealed class LevelEndLayoutTests : IDisposable
         var parts = new (string, ScreenBox)[] { ("the distance bar", bar), ("its label", Riding("Text")), ("its tyre", Riding("Tire")), ("the tyre's shadow", Riding("TireShadow")) };
         var banner = Layout.Box(Layout.Named(end, "Pass"));
         foreach (var (name, box) in parts) Clear("the result banner", banner, name, box);
+        // the run's level caption and dots stay up under the result banner: it covers them whole
+        var journey = Layout.Named("Journey");
+        if (journey.ActiveInHierarchy)
+            foreach (var name in new[] { "Caption", "Dots" })
+            {
+                var box = Layout.Drawn(Layout.Named(journey, name));
+                Assert.True(banner.Contains(box), $"the run's level {name.ToLowerInvariant()} {box} shows beside the result banner {banner}");
+            }
 
         Assert.True(gw.StepUntil(() => Screens.Shown("Multiplier") && Layout.Named(end, "Multiplier").ActiveInHierarchy, 60 * 10), "no income multiplier");
         var coins = Layout.Drawn(Layout.Named(end, "EarnCoins"));
