@@ -5,12 +5,16 @@ namespace Slingtruck.Engine;
 /// <summary>
 /// Scenes from documents: the scene "Gameplay" is {Folder}/Gameplay.json (by default content/scenes/ next to the
 /// program). <see cref="Prepare"/> reads and parses the document and the prefab documents it places (so an
-/// asynchronous load has them ready before activation); <see cref="Build"/> creates its objects. A missing document gives null (the scene manager logs that the
+/// asynchronous load has them ready before activation), and keeps the parsed models for later loads while the files
+/// are unchanged; <see cref="Build"/> creates its objects. A missing document gives null (the scene manager logs that the
 /// scene does not exist); a malformed one logs its path and the scene loads empty.
 /// </summary>
 public sealed class SceneDocumentSource : ISceneSource
 {
     readonly World world;
+    /// <summary>Parsed scene documents by file, kept for the next load of the scene while the file is unchanged: a
+    /// scene builds from its model any number of times, so a reload reads no JSON.</summary>
+    readonly Dictionary<string, (DocumentModel model, FileStamp stamp)> models = new(StringComparer.Ordinal);
 
     /// <summary>content/scenes/ under <see cref="Application.ContentRoot"/>.</summary>
     public static string DefaultFolder => Path.Combine(Application.ContentRoot, "content", "scenes");
@@ -46,9 +50,16 @@ public sealed class SceneDocumentSource : ISceneSource
     {
         var path = PathOf(sceneName);
         if (path is null || !File.Exists(path)) return null;
-        using var doc = DocumentParser.ReadJson(path);
-        if (doc is null) return DocumentModel.Empty(path);
-        var model = DocumentParser.ParseScene(doc.RootElement, path);
+        var stamp = FileStamp.Of(path);
+        if (!models.TryGetValue(path, out var kept) || kept.stamp != stamp)
+        {
+            using var doc = DocumentParser.ReadJson(path);
+            // an unreadable document is not kept: each load reports it again
+            if (doc is null) { models.Remove(path); return DocumentModel.Empty(path); }
+            kept = (DocumentParser.ParseScene(doc.RootElement, path), stamp);
+            models[path] = kept;
+        }
+        var model = kept.model;
         // the prefabs the scene places are read now too, so that activation only builds
         Resources.ForWorld(world).PreparePrefabModels(model);
         return model;
