@@ -120,10 +120,12 @@ public static partial class ConfigTools
         return Convert.ToHexStringLower(hash);
     }
 
-    /// <summary>The hash generated at build time from the shipped configuration, or "" when the generated class is absent.</summary>
+    /// <summary>The hash generated at build time from the shipped configuration, or "" when the generated class is absent.
+    /// The build generates it into this library, so it is looked up there by name first (one metadata lookup); only
+    /// when it is not there does the lookup go through the program's type list, which lists every type once.</summary>
     public static string GetConfigHash()
     {
-        var t = ReflectionUtility.GetType(ConfigHashTypeName);
+        var t = typeof(ConfigTools).Assembly.GetType(ConfigHashTypeName, throwOnError: false) ?? ReflectionUtility.GetType(ConfigHashTypeName);
         var f = t?.GetField("HashValue", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
         return f?.GetValue(null) as string ?? "";
     }
