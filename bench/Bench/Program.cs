@@ -29,6 +29,7 @@ public static class Program
         ["leaderboard"] = new("the leaderboard's 500-entry list on the gameplay scene, open and scrolling", LeaderboardBench.Run),
         ["levels"] = new("the gameplay scene's reload between levels, each layout's build, the longest layout's frame", LevelBench.Run),
         ["truckrun"] = new("one frame of the truck in flight down the heaviest authored layout", TruckRunBench.Run),
+        ["coldstart"] = new("the published program's start to its first frame, windowed and headless, beside an empty .NET program (publishes both)", ColdStartBench.Run, OnlyOnRequest: true),
     };
 
     public static int Main(string[] args)
