@@ -155,6 +155,28 @@ public sealed class SceneManagerState
         public int RequestFrame;
     }
 
+    /// <summary>
+    /// Starts reading, on a worker thread, the documents of the scene loads that wait for the next frame, for a host
+    /// about to keep the main thread busy (opening its window); their preparation at that frame then finds them read.
+    /// Only scene documents are read ahead (a code-built scene builds on the main thread, as always). The task ends
+    /// when every read ahead has.
+    /// </summary>
+    public Task PrepareAhead()
+    {
+        var reads = new List<Task>();
+        foreach (var p in pending)
+        {
+            if (p.Unload is not null || p.PreparedDone || builders.ContainsKey(p.Name)) continue;
+            foreach (var s in sources)
+            {
+                if (!s.Has(p.Name)) continue;
+                if (s is SceneDocumentSource documents) reads.Add(documents.PrepareInBackground(p.Name));
+                break;
+            }
+        }
+        return Task.WhenAll(reads);
+    }
+
     /// <summary>Called at the start of each frame: carries out sync loads and advances asynchronous ones.</summary>
     internal void ProcessPending()
     {

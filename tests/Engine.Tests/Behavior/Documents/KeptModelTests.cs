@@ -120,6 +120,37 @@ public sealed class KeptModelTests : IDisposable
     }
 
     [Fact]
+    public void A_load_read_ahead_on_a_worker_builds_the_same_scene_and_reports_each_problem_once()
+    {
+        dw.Res("Props/Crate.json", CratePrefab.Replace("\"i\": 4", "\"i\": 4, \"noSuchField\": 1"));
+        dw.SceneDoc("Gameplay", Scene.Replace("\"name\": \"Truck\", \"id\"", "\"name\": \"Truck\", \"oddKey\": 1, \"id\""));
+        dw.SceneDoc("Broken", "{ \"objects\": [ ");
+        var plain = Dump(dw.Load("Gameplay"));
+        var problems = dw.Problems;
+        Assert.Equal(2, problems.Length); // the unknown key and the unknown field
+
+        using var ahead = new DocWorld();
+        ahead.Res("Props/Crate.json", CratePrefab.Replace("\"i\": 4", "\"i\": 4, \"noSuchField\": 1"));
+        ahead.SceneDoc("Gameplay", Scene.Replace("\"name\": \"Truck\", \"id\"", "\"name\": \"Truck\", \"oddKey\": 1, \"id\""));
+        ahead.SceneDoc("Broken", "{ \"objects\": [ ");
+        ahead.World.Scenes.LoadScene("Gameplay");
+        var read = ahead.World.Scenes.PrepareAhead();
+        Assert.True(SpinWait.SpinUntil(() => read.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.Equal(2, ahead.Problems.Length);   // reported by the read ahead...
+        ahead.Tw.Step();
+        var scene = ahead.World.Scenes.GetSceneByName("Gameplay")!;
+        Assert.Equal(plain, Dump(scene));
+        Assert.Equal(2, ahead.Problems.Length);   // ...and not again by the load
+
+        ahead.World.Scenes.LoadScene("Broken");   // an unreadable document is left for its load to report
+        read = ahead.World.Scenes.PrepareAhead();
+        Assert.True(SpinWait.SpinUntil(() => read.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.Equal(2, ahead.Problems.Length);
+        ahead.Tw.Step();
+        Assert.Single(ahead.LogsAbout("is malformed"));
+    }
+
+    [Fact]
     public void The_parsed_model_is_read_only_all_the_way_down()
     {
         Type[] modelTypes = [typeof(DocumentModel), typeof(ObjectEntry), typeof(ComponentEntry), typeof(ObjectEdit), typeof(EntryHeader), typeof(FieldValue)];
