@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 using Halcyra.Platform;
 using Halcyra.Serialization.Json;
@@ -116,8 +115,8 @@ public static partial class ConfigTools
 
     public static string GetChecksum(string text)
     {
-        var hash = MD5.HashData(Encoding.UTF8.GetBytes(text ?? ""));
-        return Convert.ToHexStringLower(hash);
+        // The managed digest: the platform's MD5 would load the system's cryptography library at start-up for this.
+        return Convert.ToHexStringLower(Md5.Hash(Encoding.UTF8.GetBytes(text ?? "")));
     }
 
     /// <summary>The hash generated at build time from the shipped configuration, or "" when the generated class is absent.
