@@ -28,12 +28,13 @@ public sealed class SceneDocumentSource : ISceneSource
         Folder = Path.GetFullPath(folder ?? DefaultFolder);
     }
 
-    /// <summary>Adds a document source to the world's scenes and reads its build list (build.json) when there is one.</summary>
+    /// <summary>Adds a document source to the world's scenes; its build list (build.json), when there is one, is read
+    /// when the world's build list is first asked for.</summary>
     public static SceneDocumentSource Install(World world, string? folder = null)
     {
         var source = new SceneDocumentSource(world, folder);
         world.Scenes.AddSource(source);
-        source.LoadBuildList();
+        world.Scenes.ReadBuildListOnFirstUse(() => source.LoadBuildList());
         return source;
     }
 
