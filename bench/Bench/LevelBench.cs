@@ -8,10 +8,29 @@ namespace Slingtruck.Bench;
 /// <summary>
 /// The level road headless: the reload of the gameplay scene between levels (scene, layout and environment), each
 /// authored layout's build, and the steady frame of the longest layout on the main menu.
-/// Usage: dotnet run -c Release --project bench/Bench -- levels
+/// Usage: dotnet run -c Release --project bench/Bench -- levels [reloads (20)]
 /// </summary>
 public static class LevelBench
 {
+    const int Reloads = 20;
+
+    /// <summary>One read and parse of the gameplay scene document and of the prefab documents it places, as a load
+    /// with no kept models would do (a fresh store, so nothing is cached), after one warm-up parse; in milliseconds.</summary>
+    static double ParseOnce(World world)
+    {
+        var file = Path.Combine(SceneDocumentSource.DefaultFolder, "Gameplay.json");
+        double best = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var store = new ResourceStore(Resources.ForWorld(world).Root, world);
+            var sw = Stopwatch.StartNew();
+            using (var doc = DocumentParser.ReadJson(file)!)
+                store.PreparePrefabModels(DocumentParser.ParseScene(doc.RootElement, file));
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+
     public static int Run(string[] args)
     {
         var data = Directory.CreateTempSubdirectory("slingtruck-bench-levels-").FullName;
@@ -27,7 +46,11 @@ public static class LevelBench
 
             // reloads between levels: from the request to the layout built and the environment active
             var reloads = new List<double>();
-            for (int i = 0; i < 12; i++)
+            int count = args.Length > 0 && int.TryParse(args[0], out var n0) && n0 > 0 ? n0 : Reloads;
+            // Load 0 comes from the splash; load 1, the first reload of the process, also compiles the unload and
+            // menu paths and fills the process's caches once (printed on its own); loads 2.. are the reloads measured.
+            double first = 0;
+            for (int i = 0; i <= count + 1; i++)
             {
                 var old = SceneManager.GetSceneByName("Gameplay");
                 var sw = Stopwatch.StartNew();
@@ -36,11 +59,15 @@ public static class LevelBench
                 bool Ready() => SceneManager.GetSceneByName("Gameplay") is { } s && s != old && SceneManager.GetActiveScene().Name != "Gameplay"
                                 && EngineObject.FindObjectOfType<LevelController>() is not null;
                 while (frames++ < 600 && !Ready()) world.Step(1.0 / 60);
-                reloads.Add(sw.Elapsed.TotalMilliseconds);
+                if (i == 1) first = sw.Elapsed.TotalMilliseconds;
+                else if (i > 1) reloads.Add(sw.Elapsed.TotalMilliseconds);
                 world.StepFrames(5);
             }
-            reloads.RemoveAt(0);
-            Console.WriteLine($"levels: reload of the gameplay scene between levels mean {reloads.Average():F1} ms, max {reloads.Max():F1} ms ({reloads.Count} reloads)");
+            double parse = ParseOnce(world);
+            reloads.Sort();
+            double median = reloads[reloads.Count / 2], max = reloads[^1];
+            Console.WriteLine($"levels: reload of the gameplay scene between levels median {median:F1} ms, mean {reloads.Average():F1} ms, max {max:F1} ms ({reloads.Count} reloads; goal: median <= 50, max <= 80); the process's first reload {first:F1} ms");
+            Console.WriteLine($"levels: one read and parse of the gameplay scene's documents (the scene and the prefabs it places) {parse:F1} ms; reload median / parse {median / parse:F2}");
 
             // layout builds
             var db = Resources.Load<LevelDatabase>("Levels/LevelDatabase")!;

@@ -31,6 +31,7 @@ public static class Program
         ["levels"] = new("the gameplay scene's reload between levels, each layout's build, the longest layout's frame", LevelBench.Run),
         ["menu"] = new("bytes per steady frame of the real main menu on all threads, beside an empty engine world", MenuBench.Run),
         ["truckrun"] = new("the truck's flight in the gameplay scene down the heaviest authored layout, from a full pull to the result screen", TruckRunBench.Run),
+        ["coldstart"] = new("the published program's start to its first frame, windowed and headless, beside an empty .NET program (publishes both)", ColdStartBench.Run, OnlyOnRequest: true),
     };
 
     public static int Main(string[] args)

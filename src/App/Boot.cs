@@ -122,13 +122,16 @@ public static class Boot
 
     /// <summary>
     /// Whether a run can start in <paramref name="scene"/>: a scene document under content/scenes/ (in the build list
-    /// or not, such as the truck preview) or a code-built demo scene; <paramref name="listed"/> names the build list
-    /// and the demo scenes for the error line. Read on a world of its own that has only the scene sources, so checking
-    /// --scene touches no data folder. Called before the program world exists: disposing the scratch world clears the
-    /// thread's current world and context.
+    /// or not, such as the truck preview) or a code-built demo scene (<see cref="RegisterDemoScenes"/>); when it is
+    /// neither, <paramref name="listed"/> names the build list and the demo scenes for the error line, read on a world
+    /// of its own that has only the scene sources. Checking --scene touches no data folder. Called before the program
+    /// world exists: disposing the scratch world clears the thread's current world and context.
     /// </summary>
     static bool IsStartScene(string scene, out IReadOnlyList<string> listed)
     {
+        // A scene that exists needs no world to say so (a world costs start-up time); the list is for the error line.
+        listed = [];
+        if (scene is DemoScene.Name or EffectsDemoScene.Name || SceneDocumentSource.DocumentExists(scene)) return true;
         using var scenes = new World("scene list", headless: true);
         DocumentFacilities.Install(scenes);
         RegisterDemoScenes(scenes);

@@ -103,6 +103,16 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Makes this world current on the calling thread and installs its main-thread context there.</summary>
+    /// <summary>Runs <paramref name="work"/> on the calling worker thread on this world's behalf (its log lines name
+    /// this world), without this world's main-thread context; the thread's own current world comes back after.</summary>
+    internal void RunOnWorker(Action work)
+    {
+        var previous = current;
+        current = this;
+        try { work(); }
+        finally { current = previous; }
+    }
+
     public void MakeCurrent()
     {
         current = this;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Reflection;
 
 namespace Slingtruck.Engine;
@@ -63,14 +64,14 @@ internal sealed class DocumentBuilder : IBuildScope
     /// root this entry is); <paramref name="at"/> says where the entry stands in the prefab instances being built
     /// with edits, so that their edits find it.
     /// </summary>
-    GameObject? Create(ObjectEntry entry, Transform? parent, ObjectEntry? outer, EditFrame[] at)
+    GameObject? Create(ObjectEntry entry, Transform? parent, EntryHeader? outer, EditFrame[] at)
     {
         var edits = EditsAt(at);
         foreach (var (_, edit) in edits) if (edit.Removed) return null;
         if (entry.Prefab is not null) return CreatePrefabInstance(entry, parent, outer, at);
 
-        var h = ObjectEntry.MergeHeader(outer, entry);
-        foreach (var (_, edit) in edits) h = ObjectEntry.MergeHeader(edit.Header, h); // innermost first: the outermost edit wins
+        var h = outer is { } o ? o.Over(entry.Header) : entry.Header;
+        foreach (var (_, edit) in edits) h = edit.Header.Over(h); // innermost first: the outermost edit wins
         // Only roots join the scene's root list; a child takes its parent's scene when it is parented.
         var home = prefabAsset || parent is not null ? null : scene ?? world.Scenes.ActiveSceneForNewObjects;
         var go = new GameObject(h.Name ?? "GameObject", world, home, prefabAsset);
@@ -108,7 +109,7 @@ internal sealed class DocumentBuilder : IBuildScope
 
     /// <summary>Creates entries under <paramref name="t"/>; edits may insert objects in front of each.
     /// <paramref name="taken"/>: names of children <paramref name="t"/> already has (edit paths find the first of a name).</summary>
-    void CreateChildren(ObjectEntry[] children, Transform t, EditFrame[] at, HashSet<string>? taken)
+    void CreateChildren(ImmutableArray<ObjectEntry> children, Transform t, EditFrame[] at, HashSet<string>? taken)
     {
         if (at.Length > 0) taken ??= new HashSet<string>(StringComparer.Ordinal);
         foreach (var child in children)
@@ -147,7 +148,7 @@ internal sealed class DocumentBuilder : IBuildScope
         return found;
     }
 
-    GameObject? CreatePrefabInstance(ObjectEntry entry, Transform? parent, ObjectEntry? outer, EditFrame[] at)
+    GameObject? CreatePrefabInstance(ObjectEntry entry, Transform? parent, EntryHeader? outer, EditFrame[] at)
     {
         string path = entry.Prefab!;
         var nested = Store.LoadPrefabModel(path, out var problem);
@@ -171,7 +172,7 @@ internal sealed class DocumentBuilder : IBuildScope
         try
         {
             sub = new DocumentBuilder(world, scene, prefabAsset, Store, nested, prefabStack);
-            root = sub.Create(nested.Roots[0], parent, ObjectEntry.MergeHeader(outer, entry), innerAt);
+            root = sub.Create(nested.Roots[0], parent, outer is { } o ? o.Over(entry.Header) : entry.Header, innerAt);
             sub.Finish();
         }
         finally { prefabStack.RemoveAt(prefabStack.Count - 1); }
@@ -221,7 +222,7 @@ internal sealed class DocumentBuilder : IBuildScope
     }
 
     /// <summary>Sets converted field values on an object (a component, a record or a boxed struct).</summary>
-    internal static void ApplyFields(object target, FieldValue[] fields, IBuildScope scope)
+    internal static void ApplyFields(object target, ImmutableArray<FieldValue> fields, IBuildScope scope)
     {
         foreach (var fv in fields)
         {
@@ -265,7 +266,7 @@ internal sealed class EditScope
     readonly Dictionary<string, ObjectEdit> byPath = new(StringComparer.Ordinal);
     readonly HashSet<ObjectEdit> used = new(ReferenceEqualityComparer.Instance);
 
-    public EditScope(DocumentBuilder owner, ObjectEdit[] edits)
+    public EditScope(DocumentBuilder owner, ImmutableArray<ObjectEdit> edits)
     {
         Owner = owner;
         foreach (var e in edits) byPath.TryAdd(e.Path, e);

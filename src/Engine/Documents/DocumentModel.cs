@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -7,53 +8,46 @@ namespace Slingtruck.Engine;
 
 /// <summary>
 /// A parsed document: its object entries with types resolved and field values converted, ready to be built any
-/// number of times without touching the JSON again. Problems found while parsing were logged then.
+/// number of times without touching the JSON again. Problems found while parsing were logged then. A model is kept
+/// and shared by every build of its document, so it is read-only all the way down (init-only values, immutable
+/// arrays, value nodes that make a fresh value for each build): no build and no caller can change what the next
+/// build makes.
 /// </summary>
 internal sealed class DocumentModel
 {
     public readonly string Path;
-    public readonly ObjectEntry[] Roots;
+    public readonly ImmutableArray<ObjectEntry> Roots;
 
-    public DocumentModel(string path, ObjectEntry[] roots) { Path = path; Roots = roots; }
+    public DocumentModel(string path, ImmutableArray<ObjectEntry> roots) { Path = path; Roots = roots; }
 
     public static DocumentModel Empty(string path) => new(path, []);
 }
 
-/// <summary>One object of a document, or (with <see cref="Prefab"/>) an instance of a prefab document with overrides.
-/// Header values left null keep their default (or, for a prefab instance, the prefab's value).</summary>
+/// <summary>The header values of an object entry or of an edit; each one left null keeps its default (or, for a
+/// prefab instance or an edit, the prefab's value).</summary>
+internal readonly record struct EntryHeader(
+    string? Name = null, string? Tag = null, int? Layer = null, bool? Active = null,
+    Vector3? Position = null, Quaternion? Rotation = null, Vector3? Scale = null)
+{
+    /// <summary>These values where set, else those of <paramref name="inner"/>.</summary>
+    public EntryHeader Over(EntryHeader inner) => new(
+        Name ?? inner.Name, Tag ?? inner.Tag, Layer ?? inner.Layer, Active ?? inner.Active,
+        Position ?? inner.Position, Rotation ?? inner.Rotation, Scale ?? inner.Scale);
+}
+
+/// <summary>One object of a document, or (with <see cref="Prefab"/>) an instance of a prefab document with overrides.</summary>
 internal sealed class ObjectEntry
 {
-    public string? Name;
-    public string? Id;
-    public string? Tag;
-    public int? Layer;
-    public bool? Active;
-    public Vector3? Position;
-    public Quaternion? Rotation;
-    public Vector3? Scale;
-    public string? Prefab;
-    public ComponentEntry[] Components = [];
-    public ObjectEntry[] Children = [];
+    public EntryHeader Header { get; init; }
+    public string? Name => Header.Name;
+    public string? Id { get; init; }
+    public string? Prefab { get; init; }
+    public ImmutableArray<ComponentEntry> Components { get; init; } = [];
+    public ImmutableArray<ObjectEntry> Children { get; init; } = [];
     /// <summary>On a prefab instance: edits of the prefab's descendants, by path (at most one per path).</summary>
-    public ObjectEdit[] Edits = [];
+    public ImmutableArray<ObjectEdit> Edits { get; init; } = [];
     /// <summary>The entry's object path in its document ("Level/Props/Crate"), for log lines.</summary>
-    public string Where = "";
-
-    /// <summary>Header values of <paramref name="outer"/> where set, else those of <paramref name="inner"/>.</summary>
-    public static ObjectEntry MergeHeader(ObjectEntry? outer, ObjectEntry inner)
-    {
-        if (outer is null) return inner;
-        return new ObjectEntry
-        {
-            Name = outer.Name ?? inner.Name,
-            Tag = outer.Tag ?? inner.Tag,
-            Layer = outer.Layer ?? inner.Layer,
-            Active = outer.Active ?? inner.Active,
-            Position = outer.Position ?? inner.Position,
-            Rotation = outer.Rotation ?? inner.Rotation,
-            Scale = outer.Scale ?? inner.Scale,
-        };
-    }
+    public string Where { get; init; } = "";
 }
 
 /// <summary>
@@ -64,26 +58,26 @@ internal sealed class ObjectEntry
 /// </summary>
 internal sealed class ObjectEdit
 {
-    public required string Path;
+    public required string Path { get; init; }
     /// <summary>Header values only (name, tag, layer, active, position, rotation, scale); unset ones keep the prefab's.</summary>
-    public ObjectEntry Header = new();
-    public bool Removed;
-    public ObjectEntry[] Children = [];
-    public ObjectEntry[] Before = [];
-    public string Where = "";
+    public EntryHeader Header { get; init; }
+    public bool Removed { get; init; }
+    public ImmutableArray<ObjectEntry> Children { get; init; } = [];
+    public ImmutableArray<ObjectEntry> Before { get; init; } = [];
+    public string Where { get; init; } = "";
 }
 
 /// <summary>A component of an object entry; on a prefab instance, an override of a component the prefab already has
 /// (on the instance root, on the descendant at <see cref="Path"/>, or the one the prefab gives the id <see cref="Target"/>).</summary>
 internal sealed class ComponentEntry
 {
-    public required Type Type;
-    public string? Id;
-    public bool? Enabled;
-    public string? Path;
-    public string? Target;
-    public FieldValue[] Fields = [];
-    public string Where = "";
+    public required Type Type { get; init; }
+    public string? Id { get; init; }
+    public bool? Enabled { get; init; }
+    public string? Path { get; init; }
+    public string? Target { get; init; }
+    public ImmutableArray<FieldValue> Fields { get; init; } = [];
+    public string Where { get; init; } = "";
 }
 
 internal readonly record struct FieldValue(FieldInfo Field, ValueNode Value, string Where);
@@ -119,10 +113,10 @@ internal sealed class ConstValue(object? value) : ValueNode
 internal sealed class ArrayValue : ValueNode
 {
     readonly Type elementType;
-    readonly ValueNode[] items;
-    readonly Array? template; // every item immutable: a clone of this array is the value
+    readonly ImmutableArray<ValueNode> items;
+    readonly Array? template; // every item immutable: a clone of this array is the value, the template never leaves
 
-    public ArrayValue(Type elementType, ValueNode[] items)
+    public ArrayValue(Type elementType, ImmutableArray<ValueNode> items)
     {
         this.elementType = elementType;
         this.items = items;
@@ -142,7 +136,7 @@ internal sealed class ArrayValue : ValueNode
     }
 }
 
-internal sealed class ListValue(Type listType, ValueNode[] items) : ValueNode
+internal sealed class ListValue(Type listType, ImmutableArray<ValueNode> items) : ValueNode
 {
     public override object? Create(IBuildScope scope)
     {
@@ -153,7 +147,7 @@ internal sealed class ListValue(Type listType, ValueNode[] items) : ValueNode
 }
 
 /// <summary>A [Serializable] class or struct filled field by field.</summary>
-internal sealed class ObjectValue(Type type, FieldValue[] fields) : ValueNode
+internal sealed class ObjectValue(Type type, ImmutableArray<FieldValue> fields) : ValueNode
 {
     public override object? Create(IBuildScope scope)
     {
@@ -173,4 +167,19 @@ internal sealed class RefValue(string id, Type fieldType, string where) : ValueN
 internal sealed class ResValue(string path, Type fieldType) : ValueNode
 {
     public override object? Create(IBuildScope scope) => scope.Store.Load(path, fieldType);
+}
+
+/// <summary>What tells whether a document file changed since it was parsed: its length and last write time (a missing
+/// or unreadable file has a stamp of its own, so a kept model of it is never taken for current).</summary>
+internal readonly record struct FileStamp(long Length, DateTime WrittenUtc)
+{
+    public static FileStamp Of(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc) : new FileStamp(-1, default);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new FileStamp(-2, default); }
+    }
 }

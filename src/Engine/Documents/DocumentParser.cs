@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -60,7 +61,7 @@ internal sealed class DocumentParser
             Debug.LogError($"Document '{path}' is malformed: a scene document is a JSON object with an \"objects\" array");
             return DocumentModel.Empty(path);
         }
-        ObjectEntry[] roots = [];
+        ImmutableArray<ObjectEntry> roots = [];
         foreach (var prop in root.EnumerateObject())
         {
             if (prop.Name == "objects") roots = p.ParseEntries(prop.Value, "", "scene");
@@ -86,7 +87,7 @@ internal sealed class DocumentParser
     }
 
     /// <summary>A record document: {"type": "TruckData", "fields": {...}}. Null (logged) when the type is unknown.</summary>
-    public static (Type type, FieldValue[] fields)? ParseRecord(JsonElement root, string path)
+    public static (Type type, ImmutableArray<FieldValue> fields)? ParseRecord(JsonElement root, string path)
     {
         var p = new DocumentParser(path, allowRefs: false);
         string typeName = root.GetProperty("type").GetString() ?? "";
@@ -96,7 +97,7 @@ internal sealed class DocumentParser
             Debug.LogError($"Document '{path}': record: {problem ?? $"type '{typeName}' is abstract"}; not loaded");
             return null;
         }
-        FieldValue[] fields = [];
+        ImmutableArray<FieldValue> fields = [];
         foreach (var prop in root.EnumerateObject())
         {
             switch (prop.Name)
@@ -111,33 +112,36 @@ internal sealed class DocumentParser
 
     // ---- entries ----
 
-    ObjectEntry[] ParseEntries(JsonElement e, string parentWhere, string where)
+    ImmutableArray<ObjectEntry> ParseEntries(JsonElement e, string parentWhere, string where)
     {
         if (e.ValueKind != JsonValueKind.Array) { Warn(where, "expected an array of object entries; ignored"); return []; }
-        var list = new List<ObjectEntry>(e.GetArrayLength());
+        var list = ImmutableArray.CreateBuilder<ObjectEntry>(e.GetArrayLength());
         foreach (var item in e.EnumerateArray())
         {
             var entry = ParseObject(item, parentWhere, null);
             if (entry is not null) list.Add(entry);
         }
-        return list.ToArray();
+        return list.DrainToImmutable();
     }
 
     ObjectEntry? ParseObject(JsonElement e, string parentWhere, string? defaultName)
     {
         string Path(string n) => parentWhere.Length == 0 ? n : parentWhere + "/" + n;
         if (e.ValueKind != JsonValueKind.Object) { Warn($"object '{Path("?")}'", "an object entry must be a JSON object; skipped"); return null; }
-        var entry = new ObjectEntry();
+        string? prefab = null, name = null, id = null;
         if (e.TryGetProperty("prefab", out var pf))
         {
-            if (pf.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(pf.GetString())) entry.Prefab = pf.GetString();
+            if (pf.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(pf.GetString())) prefab = pf.GetString();
             else { Warn($"object '{Path("?")}'", "\"prefab\" must be a resource path; entry skipped"); return null; }
         }
-        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) entry.Name = n.GetString();
-        string display = entry.Name ?? defaultName ?? (entry.Prefab is { } pp ? pp[(pp.LastIndexOf('/') + 1)..] : "GameObject");
-        entry.Name ??= defaultName;
-        entry.Where = Path(display);
-        string where = $"object '{entry.Where}'";
+        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) name = n.GetString();
+        string display = name ?? defaultName ?? (prefab is { } pp ? pp[(pp.LastIndexOf('/') + 1)..] : "GameObject");
+        var header = new EntryHeader(Name: name ?? defaultName);
+        string entryWhere = Path(display);
+        string where = $"object '{entryWhere}'";
+        ImmutableArray<ComponentEntry> components = [];
+        ImmutableArray<ObjectEntry> children = [];
+        ImmutableArray<ObjectEdit> edits = [];
 
         foreach (var prop in e.EnumerateObject())
         {
@@ -149,58 +153,61 @@ internal sealed class DocumentParser
                     if (v.ValueKind != JsonValueKind.String) Warn(where, "\"name\" must be a string; ignored");
                     break;
                 case "id":
-                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } id)
+                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } newId)
                     {
-                        if (AddId(id, where)) { entry.Id = id; if (entry.Prefab is not null) instanceIds.Add(id); }
+                        if (AddId(newId, where)) { id = newId; if (prefab is not null) instanceIds.Add(newId); }
                     }
                     else Warn(where, "\"id\" must be a non-empty string; ignored");
                     break;
                 case "components":
-                    entry.Components = ParseComponents(v, entry, where);
+                    components = ParseComponents(v, prefab is not null, where);
                     break;
                 case "children":
-                    entry.Children = ParseEntries(v, entry.Where, where);
+                    children = ParseEntries(v, entryWhere, where);
                     break;
-                case "edits" when entry.Prefab is not null:
-                    entry.Edits = ParseEdits(v, entry.Where, where);
+                case "edits" when prefab is not null:
+                    edits = ParseEdits(v, entryWhere, where);
                     break;
                 default:
-                    if (!ParseHeader(prop.Name, v, entry, where)) Warn(where, $"unknown key '{prop.Name}'; ignored");
+                    if (!ParseHeader(prop.Name, v, ref header, where)) Warn(where, $"unknown key '{prop.Name}'; ignored");
                     break;
             }
         }
-        return entry;
+        return new ObjectEntry
+        {
+            Header = header, Id = id, Prefab = prefab, Components = components, Children = children, Edits = edits, Where = entryWhere,
+        };
     }
 
     /// <summary>Reads one header key (tag, layer, active, position, rotation, scale) into <paramref name="into"/>;
     /// false when the key is none of them. A bad value is logged and ignored.</summary>
-    bool ParseHeader(string key, JsonElement v, ObjectEntry into, string where)
+    bool ParseHeader(string key, JsonElement v, ref EntryHeader into, string where)
     {
         switch (key)
         {
             case "tag":
-                if (v.ValueKind == JsonValueKind.String) into.Tag = v.GetString();
+                if (v.ValueKind == JsonValueKind.String) into = into with { Tag = v.GetString() };
                 else Warn(where, "\"tag\" must be a string; ignored");
                 return true;
             case "layer":
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int layer) && layer is >= 0 and < 32) into.Layer = layer;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int layer) && layer is >= 0 and < 32) into = into with { Layer = layer };
                 else Warn(where, "\"layer\" must be a whole number from 0 to 31; ignored");
                 return true;
             case "active":
-                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) into.Active = v.GetBoolean();
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) into = into with { Active = v.GetBoolean() };
                 else Warn(where, "\"active\" must be true or false; ignored");
                 return true;
             case "position":
-                if (ReadVector3(v) is { } pos) into.Position = pos;
+                if (ReadVector3(v) is { } pos) into = into with { Position = pos };
                 else Warn(where, "\"position\" must be [x, y, z]; ignored");
                 return true;
             case "rotation":
-                if (ReadRotation(v) is { } rot) into.Rotation = rot;
+                if (ReadRotation(v) is { } rot) into = into with { Rotation = rot };
                 else Warn(where, "\"rotation\" must be Euler degrees [x, y, z] or a quaternion [x, y, z, w]; ignored");
                 return true;
             case "scale":
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float s) && float.IsFinite(s)) into.Scale = new Vector3(s);
-                else if (ReadVector3(v) is { } sc) into.Scale = sc;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float s) && float.IsFinite(s)) into = into with { Scale = new Vector3(s) };
+                else if (ReadVector3(v) is { } sc) into = into with { Scale = sc };
                 else Warn(where, "\"scale\" must be [x, y, z] or one number; ignored");
                 return true;
             default:
@@ -209,10 +216,10 @@ internal sealed class DocumentParser
     }
 
     /// <summary>A prefab instance's "edits": [{"path": "A/B", header values, "removed", "children", "before"}].</summary>
-    ObjectEdit[] ParseEdits(JsonElement e, string instanceWhere, string where)
+    ImmutableArray<ObjectEdit> ParseEdits(JsonElement e, string instanceWhere, string where)
     {
         if (e.ValueKind != JsonValueKind.Array) { Warn(where, "\"edits\" must be an array; ignored"); return []; }
-        var list = new List<ObjectEdit>();
+        var list = ImmutableArray.CreateBuilder<ObjectEdit>();
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("path", out var pv) || pv.ValueKind != JsonValueKind.String
@@ -221,9 +228,12 @@ internal sealed class DocumentParser
                 Warn(where, "an edit must be an object with a \"path\" of names (\"Panel/Button\"); skipped");
                 continue;
             }
-            var edit = new ObjectEdit { Path = path, Where = $"{where} edit '{path}'" };
-            if (list.Any(x => x.Path == path)) { Warn(edit.Where, "a second edit of the same path; skipped"); continue; }
+            string editWhere = $"{where} edit '{path}'";
+            if (list.Any(x => x.Path == path)) { Warn(editWhere, "a second edit of the same path; skipped"); continue; }
             string under = instanceWhere + "/" + path;
+            var header = new EntryHeader();
+            bool removed = false;
+            ImmutableArray<ObjectEntry> children = [], before = [];
             foreach (var prop in item.EnumerateObject())
             {
                 var v = prop.Value;
@@ -231,44 +241,43 @@ internal sealed class DocumentParser
                 {
                     case "path": break;
                     case "name":
-                        if (v.ValueKind == JsonValueKind.String) edit.Header.Name = v.GetString();
-                        else Warn(edit.Where, "\"name\" must be a string; ignored");
+                        if (v.ValueKind == JsonValueKind.String) header = header with { Name = v.GetString() };
+                        else Warn(editWhere, "\"name\" must be a string; ignored");
                         break;
                     case "removed":
-                        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) edit.Removed = v.GetBoolean();
-                        else Warn(edit.Where, "\"removed\" must be true or false; ignored");
+                        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) removed = v.GetBoolean();
+                        else Warn(editWhere, "\"removed\" must be true or false; ignored");
                         break;
                     case "children":
-                        edit.Children = ParseEntries(v, under, edit.Where);
+                        children = ParseEntries(v, under, editWhere);
                         break;
                     case "before":
-                        edit.Before = ParseEntries(v, under[..Math.Max(0, under.LastIndexOf('/'))], edit.Where);
+                        before = ParseEntries(v, under[..Math.Max(0, under.LastIndexOf('/'))], editWhere);
                         break;
                     default:
-                        if (!ParseHeader(prop.Name, v, edit.Header, edit.Where)) Warn(edit.Where, $"unknown key '{prop.Name}'; ignored");
+                        if (!ParseHeader(prop.Name, v, ref header, editWhere)) Warn(editWhere, $"unknown key '{prop.Name}'; ignored");
                         break;
                 }
             }
-            list.Add(edit);
+            list.Add(new ObjectEdit { Path = path, Header = header, Removed = removed, Children = children, Before = before, Where = editWhere });
         }
-        return list.ToArray();
+        return list.ToImmutable();
     }
 
-    ComponentEntry[] ParseComponents(JsonElement e, ObjectEntry owner, string where)
+    ImmutableArray<ComponentEntry> ParseComponents(JsonElement e, bool isOverride, string where)
     {
         if (e.ValueKind != JsonValueKind.Array) { Warn(where, "\"components\" must be an array; ignored"); return []; }
-        var list = new List<ComponentEntry>(e.GetArrayLength());
+        var list = ImmutableArray.CreateBuilder<ComponentEntry>(e.GetArrayLength());
         foreach (var item in e.EnumerateArray())
         {
-            var c = ParseComponent(item, owner, where);
+            var c = ParseComponent(item, isOverride, where);
             if (c is not null) list.Add(c);
         }
-        return list.ToArray();
+        return list.ToImmutable();
     }
 
-    ComponentEntry? ParseComponent(JsonElement e, ObjectEntry owner, string where)
+    ComponentEntry? ParseComponent(JsonElement e, bool isOverride, string where)
     {
-        bool isOverride = owner.Prefab is not null;
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
         {
             Warn(where, "a component entry must be an object with a \"type\" name; skipped");
@@ -280,7 +289,10 @@ internal sealed class DocumentParser
         if (type == typeof(Transform)) { Warn(where, "the transform is set by \"position\", \"rotation\" and \"scale\"; component entry skipped"); return null; }
         if (type.IsAbstract && !isOverride) { Warn(where, $"type '{typeName}' is abstract; component skipped"); return null; }
 
-        var c = new ComponentEntry { Type = type, Where = $"{where} component '{type.Name}'" };
+        string cw = $"{where} component '{type.Name}'";
+        string? id = null, path = null, target = null;
+        bool? enabled = null;
+        ImmutableArray<FieldValue> fields = [];
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value;
@@ -288,30 +300,30 @@ internal sealed class DocumentParser
             {
                 case "type": break;
                 case "id":
-                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } id) { if (AddId(id, c.Where)) c.Id = id; }
-                    else Warn(c.Where, "\"id\" must be a non-empty string; ignored");
+                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } newId) { if (AddId(newId, cw)) id = newId; }
+                    else Warn(cw, "\"id\" must be a non-empty string; ignored");
                     break;
                 case "enabled":
-                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) c.Enabled = v.GetBoolean();
-                    else Warn(c.Where, "\"enabled\" must be true or false; ignored");
+                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) enabled = v.GetBoolean();
+                    else Warn(cw, "\"enabled\" must be true or false; ignored");
                     break;
                 case "path" when isOverride:
-                    if (v.ValueKind == JsonValueKind.String) c.Path = v.GetString();
-                    else Warn(c.Where, "\"path\" must be a string; ignored");
+                    if (v.ValueKind == JsonValueKind.String) path = v.GetString();
+                    else Warn(cw, "\"path\" must be a string; ignored");
                     break;
                 case "target" when isOverride:
-                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } target) c.Target = target;
-                    else Warn(c.Where, "\"target\" must be an id of the prefab; ignored");
+                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } t) target = t;
+                    else Warn(cw, "\"target\" must be an id of the prefab; ignored");
                     break;
                 case "fields":
-                    c.Fields = ParseFields(v, type, c.Where);
+                    fields = ParseFields(v, type, cw);
                     break;
                 default:
-                    Warn(c.Where, $"unknown key '{prop.Name}'; ignored");
+                    Warn(cw, $"unknown key '{prop.Name}'; ignored");
                     break;
             }
         }
-        return c;
+        return new ComponentEntry { Type = type, Id = id, Enabled = enabled, Path = path, Target = target, Fields = fields, Where = cw };
     }
 
     bool AddId(string id, string where)
@@ -336,10 +348,10 @@ internal sealed class DocumentParser
 
     // ---- fields ----
 
-    FieldValue[] ParseFields(JsonElement e, Type type, string where)
+    ImmutableArray<FieldValue> ParseFields(JsonElement e, Type type, string where)
     {
         if (e.ValueKind != JsonValueKind.Object) { Warn(where, "\"fields\" must be an object; ignored"); return []; }
-        var list = new List<FieldValue>();
+        var list = ImmutableArray.CreateBuilder<FieldValue>();
         foreach (var prop in e.EnumerateObject())
         {
             var f = FindField(type, prop.Name);
@@ -348,7 +360,7 @@ internal sealed class DocumentParser
             var node = Compile(prop.Value, f.FieldType, fw);
             if (node is not null) list.Add(new FieldValue(f, node, fw));
         }
-        return list.ToArray();
+        return list.ToImmutable();
     }
 
     static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldMaps = new();
@@ -422,12 +434,12 @@ internal sealed class DocumentParser
         {
             var et = t.GetElementType()!;
             var items = CompileItems(e, et, where);
-            return items is null ? null : new ArrayValue(et, items);
+            return items is not { } a ? null : new ArrayValue(et, a);
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var items = CompileItems(e, t.GetGenericArguments()[0], where);
-            return items is null ? null : new ListValue(t, items);
+            return items is not { } l ? null : new ListValue(t, l);
         }
         if (typeof(Delegate).IsAssignableFrom(t) || t.IsAbstract || t.IsInterface || t.IsPointer || t.IsByRefLike)
         {
@@ -444,9 +456,9 @@ internal sealed class DocumentParser
         return null;
     }
 
-    ValueNode[]? CompileItems(JsonElement e, Type et, string where)
+    ImmutableArray<ValueNode>? CompileItems(JsonElement e, Type et, string where)
     {
-        if (e.ValueKind == JsonValueKind.Null) return [];
+        if (e.ValueKind == JsonValueKind.Null) return ImmutableArray<ValueNode>.Empty;
         if (e.ValueKind != JsonValueKind.Array) { Bad(where, "an array", e); return null; }
         var items = new ValueNode[e.GetArrayLength()];
         int i = 0;
@@ -456,7 +468,7 @@ internal sealed class DocumentParser
             items[i] = Compile(item, et, $"{where}[{i}]") ?? new ConstValue(et.IsValueType ? Activator.CreateInstance(et) : null);
             i++;
         }
-        return items;
+        return ImmutableArray.Create(items);
     }
 
     ValueNode? CompileEnum(JsonElement e, Type t, string where)

@@ -78,6 +78,8 @@ public sealed class WindowedHost : Host
                 Debug.LogError($"Could not open a window ({why}); use --headless to run without one");
                 return 1;
             }
+            // Opening the window keeps this thread waiting for a good while: the first scene's documents are read meanwhile.
+            _ = world.Scenes.PrepareAhead();
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             RL.InitWindow(DefaultWidth, DefaultHeight, Application.ProductName);
         }

@@ -20,13 +20,16 @@ public sealed record HttpResult(int Status, string Body, string? Error, IReadOnl
 /// </remarks>
 public static class Http
 {
-    static readonly HttpClient client = new(new SocketsHttpHandler
+    static HttpClient? client;
+
+    /// <summary>Made on first use, on a worker thread (see <see cref="SendAsync"/>).</summary>
+    static HttpClient Client => LazyInitializer.EnsureInitialized(ref client, static () => new HttpClient(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         UseProxy = false,
         AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+    }) { Timeout = Timeout.InfiniteTimeSpan });
 
     /// <summary>The time-out used when a caller passes a negative one.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
@@ -68,7 +71,9 @@ public static class Http
                 if (headers is not null)
                     foreach (var (k, v) in headers)
                         if (!req.Headers.TryAddWithoutValidation(k, v) && req.Content is not null) req.Content.Headers.TryAddWithoutValidation(k, v);
-                using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+                // Started on a worker: the first request of a process sets up the client's whole stack, tens of
+                // milliseconds that would otherwise hold the caller's frame (the first one, at start-up).
+                using var resp = await Task.Run(() => Client.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token), cts.Token).ConfigureAwait(false);
                 var text = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
                 var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
                 foreach (var kv in resp.Headers) h[kv.Key] = string.Join(",", kv.Value);

@@ -44,7 +44,10 @@ public sealed class ResourceStore
     readonly World? world;
     readonly object gate = new();
     readonly Dictionary<(string file, Type kind), Entry> cache = new();
-    readonly Dictionary<string, DocumentModel> prefabModels = new(StringComparer.Ordinal);
+    /// <summary>Parsed prefab documents by file. They outlive <see cref="UnloadUnusedAssets"/> (a model is read-only
+    /// data, not an asset): after it, a model is checked once against its file's stamp and read again only when the
+    /// file changed, so a reload between levels builds from the kept models without touching the JSON.</summary>
+    readonly Dictionary<string, KeptModel> prefabModels = new(StringComparer.Ordinal);
     readonly Dictionary<(string path, Type kind), string> resolved = new();
     readonly HashSet<(string path, Type kind)> missing = new();
     readonly HashSet<(string file, Type kind)> failed = new();
@@ -166,7 +169,7 @@ public sealed class ResourceStore
                 else if (e.Weak?.Target is null) dead.Add(key);
             }
             foreach (var k in dead) cache.Remove(k);
-            prefabModels.Clear();
+            foreach (var m in prefabModels.Values) m.Verified = false;
             missing.Clear();
             failed.Clear();
             return released;
@@ -247,20 +250,45 @@ public sealed class ResourceStore
         return DocumentBuilder.BuildPrefabAsset(w, model, this);
     }
 
-    DocumentModel? PrefabModelFor(string file, bool quiet)
+    sealed class KeptModel(DocumentModel model, FileStamp stamp)
     {
-        if (prefabModels.TryGetValue(file, out var m)) return m;
-        using var doc = DocumentParser.ReadJson(file);
+        public readonly DocumentModel Model = model;
+        public readonly FileStamp Stamp = stamp;
+        /// <summary>False after <see cref="UnloadUnusedAssets"/> until the next use checks the file's stamp.</summary>
+        public bool Verified = true;
+    }
+
+    /// <summary>The kept model of a prefab file when it is still the file's, else null (and it is dropped).</summary>
+    DocumentModel? KeptPrefabModel(string file)
+    {
+        if (!prefabModels.TryGetValue(file, out var kept)) return null;
+        if (!kept.Verified)
+        {
+            if (FileStamp.Of(file) != kept.Stamp) { prefabModels.Remove(file); return null; }
+            kept.Verified = true;
+        }
+        return kept.Model;
+    }
+
+    /// <summary>Reads and parses a prefab document and keeps its model; null for a missing, malformed or record document
+    /// (logged unless <paramref name="quiet"/>).</summary>
+    DocumentModel? ParsePrefabFile(string file, bool quiet)
+    {
+        var stamp = FileStamp.Of(file);
+        using var doc = DocumentParser.ReadJson(file, quiet);
         if (doc is null) return null;
+        if (quiet && doc.RootElement.ValueKind != JsonValueKind.Object) return null;
         if (DocumentParser.IsRecordDocument(doc.RootElement))
         {
             if (!quiet) Debug.LogError($"Resources: '{file}' is a record document, not a prefab");
             return null;
         }
-        m = DocumentParser.ParsePrefab(doc.RootElement, file, Path.GetFileNameWithoutExtension(file));
-        if (m is not null) prefabModels[file] = m;
+        var m = DocumentParser.ParsePrefab(doc.RootElement, file, Path.GetFileNameWithoutExtension(file));
+        if (m is not null) prefabModels[file] = new KeptModel(m, stamp);
         return m;
     }
+
+    DocumentModel? PrefabModelFor(string file, bool quiet) => KeptPrefabModel(file) ?? ParsePrefabFile(file, quiet);
 
     /// <summary>
     /// Reads and parses a prefab document ahead of the build that places it (a scene being prepared), and the prefabs
@@ -281,14 +309,8 @@ public sealed class ResourceStore
             {
                 var file = FileFor(norm, typeof(GameObject), jsonOnly);
                 if (file is null) continue;
-                if (!prefabModels.TryGetValue(file, out m))
-                {
-                    using var doc = DocumentParser.ReadJson(file, quiet: true);
-                    if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object || DocumentParser.IsRecordDocument(doc.RootElement)) continue;
-                    m = DocumentParser.ParsePrefab(doc.RootElement, file, Path.GetFileNameWithoutExtension(file));
-                    if (m is null) continue;
-                    prefabModels[file] = m;
-                }
+                m = PrefabModelFor(file, quiet: true);
+                if (m is null) continue;
             }
             foreach (var r in m.Roots) todo.Push(r);
         }
@@ -311,7 +333,7 @@ public sealed class ResourceStore
 
     DataRecord? LoadRecord(string file, (string, Type) key, bool quiet)
     {
-        (Type type, FieldValue[] fields)? parsed;
+        (Type type, System.Collections.Immutable.ImmutableArray<FieldValue> fields)? parsed;
         using (var doc = DocumentParser.ReadJson(file))
         {
             if (doc is null) return null;

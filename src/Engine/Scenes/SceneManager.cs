@@ -14,8 +14,34 @@ public sealed class SceneManagerState
     Scene? ddol;
     Scene? fallback;
 
-    /// <summary>Scene names in build order; a scene's index here is its build index.</summary>
-    public List<string> BuildList { get; } = new();
+    readonly List<string> buildList = new();
+    Action? readBuildList;
+
+    /// <summary>Scene names in build order; a scene's index here is its build index. A list that a source reads from a
+    /// file (<see cref="ReadBuildListOnFirstUse"/>) is read when it is first asked for.</summary>
+    public List<string> BuildList
+    {
+        get
+        {
+            if (readBuildList is { } read)
+            {
+                readBuildList = null;
+                read();
+            }
+            return buildList;
+        }
+    }
+
+    /// <summary>
+    /// Has <paramref name="read"/> fill the build list when it is first asked for (the first scene's activation asks),
+    /// instead of now: a source that reads it from a file then does so when the world starts running, not while it is
+    /// set up, which keeps the document reader's first use off the start-up's way to the window.
+    /// </summary>
+    public void ReadBuildListOnFirstUse(Action read)
+    {
+        var earlier = readBuildList; // several sources read in the order they were added, as reading them at once did
+        readBuildList = earlier is null ? read : () => { earlier(); read(); };
+    }
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
@@ -174,6 +200,28 @@ public sealed class SceneManagerState
         public bool PreparedDone;
         public bool Failed;
         public int RequestFrame;
+    }
+
+    /// <summary>
+    /// Starts reading, on a worker thread, the documents of the scene loads that wait for the next frame, for a host
+    /// about to keep the main thread busy (opening its window); their preparation at that frame then finds them read.
+    /// Only scene documents are read ahead (a code-built scene builds on the main thread, as always). The task ends
+    /// when every read ahead has.
+    /// </summary>
+    public Task PrepareAhead()
+    {
+        var reads = new List<Task>();
+        foreach (var p in pending)
+        {
+            if (p.Unload is not null || p.PreparedDone || builders.ContainsKey(p.Name)) continue;
+            foreach (var s in sources)
+            {
+                if (!s.Has(p.Name)) continue;
+                if (s is SceneDocumentSource documents) reads.Add(documents.PrepareInBackground(p.Name));
+                break;
+            }
+        }
+        return Task.WhenAll(reads);
     }
 
     /// <summary>Called at the start of each frame: carries out sync loads and advances asynchronous ones.</summary>

@@ -36,7 +36,20 @@ public sealed class JSONHandler : Behaviour
         Truck2 = new UpgradeItem(200, 1.4f),
     };
 
-    public static string DefaultJson => JsonMapping.ToJson(DefaultTable());
+    /// <summary>
+    /// The built-in table as stored JSON text: the text <see cref="JsonMapping.ToJson"/> makes of <see cref="DefaultTable"/>
+    /// (members in declaration order, compact), written member by member, so that starting the component writes no
+    /// JSON through reflection (the first reflection write of a process costs tens of milliseconds of start-up).
+    /// </summary>
+    public static string DefaultJson => ToJsonText(DefaultTable());
+
+    static string ToJsonText(UpgradeData t)
+    {
+        static string Item(UpgradeItem i) => "{\"cost\":" + i.cost.ToString(CultureInfo.InvariantCulture)
+                                             + ",\"multiplier\":" + i.multiplier.ToString(CultureInfo.InvariantCulture) + "}";
+        return "{\"Income\":" + Item(t.Income) + ",\"Slingshot\":" + Item(t.Slingshot) + ",\"LevelReward\":" + Item(t.LevelReward)
+               + ",\"Truck1\":" + Item(t.Truck1) + ",\"Truck2\":" + Item(t.Truck2) + "}";
+    }
 
     protected override void Start() => defaultJson = DefaultJson;
 

@@ -155,6 +155,15 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void The_build_list_document_is_read_when_the_build_list_is_first_asked_for()
+    {
+        // written after the source was installed: installing does not read it (start-up keeps the reader for later)
+        File.WriteAllText(Path.Combine(dw.ScenesDir, "build.json"), """["Gameplay", "Menu"]""");
+        Assert.Equal(["Gameplay", "Menu"], dw.World.Scenes.BuildList);
+        Assert.Equal(1, dw.Load("Menu").BuildIndex);
+    }
+
+    [Fact]
     public void Unloading_a_document_scene_destroys_its_objects_and_raises_unloaded()
     {
         dw.Load("Gameplay");

@@ -81,6 +81,13 @@ public sealed class RemoteValuesTests : IDisposable
     static PowerupMeta WithLevel(PowerupMeta m, int level) { m.currentLevel = level; return m; }
 
     [Fact]
+    public void The_built_in_table_text_is_what_the_JSON_mapping_writes_of_the_built_in_table()
+    {
+        // The text is written member by member at start-up; it must stay the mapping's text of the table, byte for byte.
+        Assert.Equal(JsonMapping.ToJson(JSONHandler.DefaultTable()), JSONHandler.DefaultJson);
+    }
+
+    [Fact]
     public void A_partial_table_changes_only_the_members_it_holds_with_valid_values()
     {
         StartWith("""

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 using Halcyra.Platform;
 using Halcyra.Serialization.Json;
@@ -116,14 +115,16 @@ public static partial class ConfigTools
 
     public static string GetChecksum(string text)
     {
-        var hash = MD5.HashData(Encoding.UTF8.GetBytes(text ?? ""));
-        return Convert.ToHexStringLower(hash);
+        // The managed digest: the platform's MD5 would load the system's cryptography library at start-up for this.
+        return Convert.ToHexStringLower(Md5.Hash(Encoding.UTF8.GetBytes(text ?? "")));
     }
 
-    /// <summary>The hash generated at build time from the shipped configuration, or "" when the generated class is absent.</summary>
+    /// <summary>The hash generated at build time from the shipped configuration, or "" when the generated class is absent.
+    /// The build generates it into this library, so it is looked up there by name first (one metadata lookup); only
+    /// when it is not there does the lookup go through the program's type list, which lists every type once.</summary>
     public static string GetConfigHash()
     {
-        var t = ReflectionUtility.GetType(ConfigHashTypeName);
+        var t = typeof(ConfigTools).Assembly.GetType(ConfigHashTypeName, throwOnError: false) ?? ReflectionUtility.GetType(ConfigHashTypeName);
         var f = t?.GetField("HashValue", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
         return f?.GetValue(null) as string ?? "";
     }

@@ -23,7 +23,7 @@ namespace Halcyra.Utility
     /// transitively; in library order, then by full name, so discovery is the same on every run), found by name or
     /// former name, tested for inheritance and created.
     /// </summary>
-    public static class ReflectionUtility
+    public static partial class ReflectionUtility
     {
         sealed class Cache
         {
@@ -35,7 +35,9 @@ namespace Halcyra.Utility
         static Cache? cache;
         static readonly object gate = new();
         static readonly Dictionary<string, string> addedFormerNames = new(StringComparer.Ordinal);
-        static readonly Regex stripPattern = new(@", ((Culture|PublicKeyToken)=\w*)|(, Version=\d+.\d+.\d+.\d+)", RegexOptions.Compiled);
+        /// <summary>Made at build time: a regular expression compiled when the class is first used costs start-up time.</summary>
+        [GeneratedRegex(@", ((Culture|PublicKeyToken)=\w*)|(, Version=\d+.\d+.\d+.\d+)")]
+        private static partial Regex StripPattern();
 
         /// <summary>The library discovery starts from (the program's own).</summary>
         static Assembly RootAssembly => typeof(ReflectionUtility).Assembly;
@@ -144,7 +146,7 @@ namespace Halcyra.Utility
             if (c is not null) lock (gate) c.formerTypeNamesMap[formerName] = currentName;
         }
 
-        public static string StripAssemblyFullyQualifiedTypeName(string name) => stripPattern.Replace(name ?? "", "");
+        public static string StripAssemblyFullyQualifiedTypeName(string name) => StripPattern().Replace(name ?? "", "");
 
         /// <summary>Resolves a type name as written in configuration: full name, assembly-qualified name, or a former name.</summary>
         public static Type? GetTypeIncludingFormerNames(string? typeName)
