@@ -6,60 +6,8 @@ import math
 
 # ---------------------------------------------------------------- generated pictures
 
-def _rgb(hexcol):
-    return [int(hexcol[i:i + 2], 16) for i in (1, 3, 5)]
-
-def _layers(layers, samples=3):
-    """Pixels from signed-distance layers [(sdf(x, y), "#RRGGBB")], later layers on top, supersampled."""
-    cols = [(f, _rgb(c)) for f, c in reversed(layers)]
-    def pixel(px, py):
-        # a pixel whose centre is well outside every layer, or well inside the top one that covers it, needs one sample
-        cx, cy = px + 0.5, py + 0.5
-        for f, c in cols:
-            d = f(cx, cy)
-            if d < -1: return c + [255]
-            if d <= 1: break
-        else:
-            return [0, 0, 0, 0]
-        acc = [0.0, 0.0, 0.0, 0.0]
-        for sy in range(samples):
-            for sx in range(samples):
-                x, y = px + (sx + 0.5) / samples, py + (sy + 0.5) / samples
-                for f, c in cols:
-                    if f(x, y) <= 0:
-                        acc[0] += c[0]; acc[1] += c[1]; acc[2] += c[2]; acc[3] += 1
-                        break
-        if acc[3] == 0: return [0, 0, 0, 0]
-        return [int(acc[0] / acc[3]), int(acc[1] / acc[3]), int(acc[2] / acc[3]), int(255 * acc[3] / (samples * samples))]
-    return pixel
-
-def _circle(cx, cy, r):
-    return lambda x, y: math.hypot(x - cx, y - cy) - r
-
-def _box(cx, cy, hx, hy, r=0):
-    def sdf(x, y):
-        qx, qy = abs(x - cx) - hx + r, abs(y - cy) - hy + r
-        return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) - r
-    return sdf
-
-def _polygon(pts):
-    """Signed distance to a closed polygon (negative inside)."""
-    def sdf(x, y):
-        d, inside = 1e9, False
-        for i in range(len(pts)):
-            (ax, ay), (bx, by) = pts[i], pts[i - 1]
-            dx, dy = bx - ax, by - ay
-            t = max(0.0, min(1.0, ((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy)))
-            d = min(d, math.hypot(x - ax - t * dx, y - ay - t * dy))
-            if (ay > y) != (by > y) and x < ax + (y - ay) * dx / dy: inside = not inside
-        return -d if inside else d
-    return sdf
-
-def _minus(a, b):
-    return lambda x, y: max(a(x, y), -b(x, y))
-
-def _star(cx, cy, outer, inner):
-    return _polygon([(cx + (outer if i % 2 == 0 else inner) * math.sin(i * math.pi / 5),
+def _star(ctx, cx, cy, outer, inner):
+    return ctx.sdf_polygon([(cx + (outer if i % 2 == 0 else inner) * math.sin(i * math.pi / 5),
                       cy - (outer if i % 2 == 0 else inner) * math.cos(i * math.pi / 5)) for i in range(10)])
 
 OUTLINE = "#1B1B2F"
@@ -70,41 +18,41 @@ WHEEL_FRAMES, DRIVE_FRAMES = 8, 6
 def _pictures(ctx):
     # the haptic switch: a green pill with its knob on the right and the "on" bar beside it, a grey one with the knob
     # on the left and the "off" ring beside it
-    on_mark = _box(58, 50, 6, 20, 6)
-    off_mark = _minus(_circle(142, 50, 19), _circle(142, 50, 11))
+    on_mark = ctx.sdf_box(58, 50, 6, 20, 6)
+    off_mark = ctx.sdf_minus(ctx.sdf_circle(142, 50, 19), ctx.sdf_circle(142, 50, 11))
     for name, face, rim, knob_x, mark in (("HapticOn", ctx.GREEN, ctx.GREEN_RIM, 150, on_mark), ("HapticOff", "#8A93A3", "#4A5060", 50, off_mark)):
-        ctx.png(TEX + name, 200, 100, _layers([(_box(100, 50, 98, 48, 48), rim), (_box(100, 50, 91, 41, 41), face), (mark, "#FFFFFF"),
-                                               (_circle(knob_x, 52, 36), rim), (_circle(knob_x, 48, 34), "#FFFFFF")]))
+        ctx.png(TEX + name, 200, 100, ctx.picture([(ctx.sdf_box(100, 50, 98, 48, 48), rim), (ctx.sdf_box(100, 50, 91, 41, 41), face), (mark, "#FFFFFF"),
+                                               (ctx.sdf_circle(knob_x, 52, 36), rim), (ctx.sdf_circle(knob_x, 48, 34), "#FFFFFF")]))
     # the music icon: two joined notes; the sound icon: a speaker with two waves (white, dark outline)
-    note = ctx.sdf_union(_circle(30, 70, 13), _circle(66, 62, 13), ctx.sdf_capsule(40, 68, 40, 18, 4), ctx.sdf_capsule(76, 60, 76, 12, 4),
-                  _polygon([(36, 14), (80, 6), (80, 20), (36, 28)]))
-    ctx.png(TEX + "Music", 96, 96, _layers([(ctx.sdf_grow(note, 5), OUTLINE), (note, "#FFFFFF")]))
-    speaker = ctx.sdf_union(_box(22, 48, 10, 13, 3), _polygon([(28, 35), (50, 16), (50, 80), (28, 61)]))
-    waves = ctx.sdf_union(*[_minus(_minus(ctx.sdf_grow(_circle(46, 48, r), 4), ctx.sdf_grow(_circle(46, 48, r), -4)), _polygon([(46, 48), (100, 0), (0, 0), (0, 96), (100, 96)]))
+    note = ctx.sdf_union(ctx.sdf_circle(30, 70, 13), ctx.sdf_circle(66, 62, 13), ctx.sdf_capsule(40, 68, 40, 18, 4), ctx.sdf_capsule(76, 60, 76, 12, 4),
+                  ctx.sdf_polygon([(36, 14), (80, 6), (80, 20), (36, 28)]))
+    ctx.png(TEX + "Music", 96, 96, ctx.picture([(ctx.sdf_grow(note, 5), OUTLINE), (note, "#FFFFFF")]))
+    speaker = ctx.sdf_union(ctx.sdf_box(22, 48, 10, 13, 3), ctx.sdf_polygon([(28, 35), (50, 16), (50, 80), (28, 61)]))
+    waves = ctx.sdf_union(*[ctx.sdf_minus(ctx.sdf_minus(ctx.sdf_grow(ctx.sdf_circle(46, 48, r), 4), ctx.sdf_grow(ctx.sdf_circle(46, 48, r), -4)), ctx.sdf_polygon([(46, 48), (100, 0), (0, 0), (0, 96), (100, 96)]))
                      for r in (22, 36)])
     sound = ctx.sdf_union(speaker, waves)
-    ctx.png(TEX + "Sound", 96, 96, _layers([(ctx.sdf_grow(sound, 5), OUTLINE), (sound, "#FFFFFF")]))
+    ctx.png(TEX + "Sound", 96, 96, ctx.picture([(ctx.sdf_grow(sound, 5), OUTLINE), (sound, "#FFFFFF")]))
     # the rate-us stars: gold lit, violet unlit
     for name, face, rim in (("StarGolden", ctx.GOLD, ctx.GOLD_RIM), ("StarPurple", "#6B4FA8", "#3B2766")):
-        star = _star(64, 68, 58, 25)
-        ctx.png(TEX + name, 128, 128, _layers([(star, rim), (ctx.sdf_grow(star, -7), face), (ctx.sdf_grow(_star(58, 60, 30, 13), -4), "#FFFFFF" if name == "StarGolden" else "#8C74C8")]))
+        star = _star(ctx, 64, 68, 58, 25)
+        ctx.png(TEX + name, 128, 128, ctx.picture([(star, rim), (ctx.sdf_grow(star, -7), face), (ctx.sdf_grow(_star(ctx, 58, 60, 30, 13), -4), "#FFFFFF" if name == "StarGolden" else "#8C74C8")]))
     # the loading wheel: a tyre with three spokes and a yellow valve, one turn in WHEEL_FRAMES frames
     for k in range(WHEEL_FRAMES):
         a = 2 * math.pi * k / WHEEL_FRAMES
         spokes = ctx.sdf_union(*[ctx.sdf_capsule(48, 48, 48 + 26 * math.cos(a + i * 2 * math.pi / 3), 48 + 26 * math.sin(a + i * 2 * math.pi / 3), 5) for i in range(3)])
-        valve = _circle(48 + 38 * math.cos(a + math.pi / 3), 48 + 38 * math.sin(a + math.pi / 3), 4)
-        ctx.png(FRAMES + "Wheel%d" % k, 96, 96, _layers([(_circle(48, 48, 46), OUTLINE), (_circle(48, 48, 42), "#333344"),
-                                                        (_circle(48, 48, 30), "#C8CCD8"), (spokes, "#7A8195"), (_circle(48, 48, 9), ctx.RED), (valve, ctx.GOLD)], samples=2))
+        valve = ctx.sdf_circle(48 + 38 * math.cos(a + math.pi / 3), 48 + 38 * math.sin(a + math.pi / 3), 4)
+        ctx.png(FRAMES + "Wheel%d" % k, 96, 96, ctx.picture([(ctx.sdf_circle(48, 48, 46), OUTLINE), (ctx.sdf_circle(48, 48, 42), "#333344"),
+                                                        (ctx.sdf_circle(48, 48, 30), "#C8CCD8"), (spokes, "#7A8195"), (ctx.sdf_circle(48, 48, 9), ctx.RED), (valve, ctx.GOLD)], samples=2))
     # the truck that drives along the road to the flag, once: its last frame keeps it at the flag
-    road = _box(160, 84, 158, 6, 3)
-    pole, flag = ctx.sdf_capsule(292, 82, 292, 14, 3), _polygon([(294, 14), (318, 22), (294, 32)])
+    road = ctx.sdf_box(160, 84, 158, 6, 3)
+    pole, flag = ctx.sdf_capsule(292, 82, 292, 14, 3), ctx.sdf_polygon([(294, 14), (318, 22), (294, 32)])
     for k in range(DRIVE_FRAMES):
         x = 24 + k * (230 - 24) / (DRIVE_FRAMES - 1)
-        body = ctx.sdf_union(_box(x + 12, 52, 26, 14, 6), _box(x + 30, 36, 12, 10, 4))
-        wheels = ctx.sdf_union(_circle(x - 2, 70, 10), _circle(x + 28, 70, 10))
-        ctx.png(FRAMES + "Drive%d" % k, 320, 96, _layers([(road, "#1E2A4A"), (pole, "#FFFFFF"), (flag, ctx.RED),
-                                                         (ctx.sdf_grow(body, 3), OUTLINE), (body, ctx.RED), (_box(x + 33, 37, 6, 5, 2), "#BFE8FF"),
-                                                         (ctx.sdf_grow(wheels, 2), OUTLINE), (wheels, "#333344"), (_circle(x - 2, 70, 4), "#C8CCD8"), (_circle(x + 28, 70, 4), "#C8CCD8")], samples=2))
+        body = ctx.sdf_union(ctx.sdf_box(x + 12, 52, 26, 14, 6), ctx.sdf_box(x + 30, 36, 12, 10, 4))
+        wheels = ctx.sdf_union(ctx.sdf_circle(x - 2, 70, 10), ctx.sdf_circle(x + 28, 70, 10))
+        ctx.png(FRAMES + "Drive%d" % k, 320, 96, ctx.picture([(road, "#1E2A4A"), (pole, "#FFFFFF"), (flag, ctx.RED),
+                                                         (ctx.sdf_grow(body, 3), OUTLINE), (body, ctx.RED), (ctx.sdf_box(x + 33, 37, 6, 5, 2), "#BFE8FF"),
+                                                         (ctx.sdf_grow(wheels, 2), OUTLINE), (wheels, "#333344"), (ctx.sdf_circle(x - 2, 70, 4), "#C8CCD8"), (ctx.sdf_circle(x + 28, 70, 4), "#C8CCD8")], samples=2))
 
 def _picture(ctx, name, path, size, pos=(0, 0), image_id=None, extra=None):
     """A generated picture in its own rect (white tint, aspect kept); image_id names its Image component."""
