@@ -7,7 +7,7 @@ namespace Slingtruck.Kits.Tests.Robustness;
 public sealed class MainThreadCrashTests
 {
     [Fact]
-    public async Task The_test_crash_lets_the_crash_reporter_see_it_and_ends_the_process()
+    public async Task The_test_crash_is_collected_by_the_crash_reporter_and_ends_the_process()
     {
         string helper = Path.Combine(AppContext.BaseDirectory, "JavaCrashChild.dll");
         Assert.True(File.Exists(helper), $"the crash child is missing: {helper}");
@@ -19,6 +19,9 @@ public sealed class MainThreadCrashTests
         }
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(helper);
+        string dataDir = Path.Combine(Path.GetTempPath(), "slingtruck-kit-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        start.ArgumentList.Add(dataDir);
         using var child = Process.Start(start)!;
         var stdout = child.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         var stderr = child.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
@@ -29,7 +32,9 @@ public sealed class MainThreadCrashTests
 
         Assert.Equal(JavaAndroid.CrashExitCode, child.ExitCode);
         Assert.Contains("reported java.lang.Exception: This is a test crash, ignore.", output, StringComparison.Ordinal);
+        Assert.Contains("collected: fatal: java.lang.Exception: This is a test crash, ignore.", output, StringComparison.Ordinal);
         Assert.Contains("FATAL EXCEPTION: main", output, StringComparison.Ordinal);
         Assert.DoesNotContain("still running", output, StringComparison.Ordinal);
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
