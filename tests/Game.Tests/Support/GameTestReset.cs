@@ -62,5 +62,11 @@ public static class GameTestReset
         Kits.Consent.ConsentPlatform.Reset();
         Kits.Vibrator.SimulatedVibrator.Reset();
         Kits.Notifications.LocalNotifications.Reset();
+        Kits.AdvertisingId.AdvertisingIdPlugin.Reset();
+        Kits.Firebase.FirebaseAnalyticsPlugin.Reset();
+        Kits.Firebase.CrashlyticsPlugin.Reset();
+        Halcyra.Firebase.FirebaseWrapper.ResetForTests();
+        Halcyra.Firebase.Android.AndroidFirebase.ResetForTests();
+        Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
     }
 }

@@ -39,6 +39,9 @@ public sealed class KitWorld : IDisposable
         Consent.ConsentPlatform.Reset();
         Vibrator.SimulatedVibrator.Reset();
         Notifications.LocalNotifications.Reset();
+        AdvertisingId.AdvertisingIdPlugin.Reset();
+        Firebase.FirebaseAnalyticsPlugin.Reset();
+        Firebase.CrashlyticsPlugin.Reset();
         Java.JavaVM.Reset();
         Java.JavaLocale.DefaultOverride = null;
     }
