@@ -6,6 +6,7 @@ internal static class AdvertisingStatics
     public static void ResetForTests()
     {
         StateEventBase.ResetForTests();
+        AdvertisementsExtensions.ResetForTests();
         AdvertisementsTestTypes.Clear();
         AdvertisementsConfigNode.adUnitTypes = [];
     }
