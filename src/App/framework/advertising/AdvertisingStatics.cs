@@ -9,5 +9,6 @@ internal static class AdvertisingStatics
         AdvertisementsExtensions.ResetForTests();
         AdvertisementsTestTypes.Clear();
         AdvertisementsConfigNode.adUnitTypes = [];
+        AdUnitControllerShared.configNode = null;
     }
 }
