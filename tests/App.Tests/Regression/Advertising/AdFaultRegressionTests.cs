@@ -37,7 +37,7 @@ public sealed class AdFaultRegressionTests : AdTest
         var a = (InterstitialA)unit.Providers[0];
         a.Ready = true;                                            // ready when selected: the unit itself raises Ready
         bool fault = true;
-        unit.Ready += () => { if (fault) { fault = false; throw new InvalidOperationException("listener fault"); } };
+        unit.StateChanged += s => { if (fault && s == AdState.Ready) { fault = false; throw new InvalidOperationException("listener fault"); } };
 
         Step();
 
@@ -47,6 +47,24 @@ public sealed class AdFaultRegressionTests : AdTest
         a.OnShow = p => p.FinishWatched();
         unit.Show(r => result = r);
         Assert.True(result?.WasSuccess);
+    }
+
+    [Fact]
+    public void A_failing_Finished_handler_still_lets_the_other_handlers_and_the_result_callback_run()
+    {
+        var service = StartAds([typeof(InterstitialA)], null, (Inter, FirstReady, true));
+        var unit = (InterstitialController)service.GetInterstitialController()!;
+        var a = (InterstitialA)unit.Providers[0];
+        a.OnPrepare = p => p.Report(AdState.Ready);
+        a.OnShow = p => p.Report(AdState.Showing);
+        Run(() => unit.IsReady);
+        var seen = new List<string>();
+        unit.Finished += _ => throw new InvalidOperationException("analytics fault");
+        unit.Finished += _ => seen.Add("second handler");
+        unit.Show(r => seen.Add("callback " + r.WasSuccess));
+        a.FinishWatched();
+        Assert.Equal(["second handler", "callback True"], seen);
+        Assert.Equal(1, CountLogs("[Advertisements:InterstitialController] A handler of Finished failed", LogType.Error));
     }
 
     [Fact]
