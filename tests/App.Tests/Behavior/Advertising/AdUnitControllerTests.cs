@@ -191,4 +191,42 @@ public sealed class AdUnitControllerTests : AdTest
         Assert.False(unit.IsReady);
         Assert.Equal(1, CountLogs("[InterstitialController] isReady returning false, as there is no provider"));
     }
+
+    [Fact]
+    public void A_prepare_asked_during_a_show_is_refused_and_its_callback_is_answered_by_the_prepare_after_the_ad()
+    {
+        var unit = StartInterstitial(providers: typeof(InterstitialA));
+        var a = Only(unit);
+        a.OnPrepare = p => p.ReportAfter(0.2, AdState.Ready);
+        a.OnShow = p => p.Report(AdState.Showing);
+        Run(() => unit.IsReady);
+        unit.Show("level_end");
+        bool? ok = null;
+        unit.Prepare(r => ok = r, "level_end");
+        Assert.Equal(1, CountLogs("[Advertisements:InterstitialController:Prepare] Prepare was called while showing, is not allowed"));
+        a.FinishWatched();
+        Step(2);
+        Assert.Null(ok);
+        Run(() => ok is not null);
+        Assert.True(ok);
+        Assert.Equal(["Prepare initialPlacement", "Prepare level_end"], a.Calls.Where(c => c.StartsWith("Prepare", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_show_the_provider_fails_ends_with_its_result_marked_failed_and_the_reason_appended()
+    {
+        var unit = StartInterstitial(autoPrepare: false, providers: typeof(InterstitialA));
+        var a = Only(unit);
+        a.OnPrepare = p => p.Report(AdState.Ready);
+        a.OnShow = p => { p.CurrentResult!.ErrorDescription = "expired. "; p.Report(AdState.ShowFailed); };
+        unit.Prepare();
+        Step();
+        var seen = Record(unit);
+        IInterstitialAdResult? result = null;
+        unit.Show(r => result = r, "level_end");
+        Assert.Equal(["WillShow", "state ShowFailed", "ShowFailed", "Finished False", "state Finished"], seen);
+        Assert.Equal("expired. Show Failed Provider was: InterstitialA", result?.ErrorDescription);
+        Assert.Equal("level_end", result?.Placement);
+        Assert.False(unit.IsShowing);
+    }
 }
