@@ -45,9 +45,10 @@ public sealed class AdContractTests : AdTest
     {
         var service = StartAds([typeof(InterstitialA), typeof(ThrowingInterstitial), typeof(DummyInterstitial)],
             new JsonObject { ["useDummyProvidersOnDevice"] = allowDummies }, ("IInterstitialAdResult", FirstReady, false));
-        var unit = service.GetInterstitialController()!;
-        Assert.Equal(expected, string.Join(' ', unit.Providers.Select(p => p.GetType().Name)));
-        Assert.All(unit.Providers, p => Assert.Equal(["Initialize"], ((ScriptedInterstitial)p).Calls));
+        // The program's own providers (its dummies, when allowed) come first; the test's follow in the order added.
+        var mine = service.GetInterstitialController()!.Providers.OfType<ScriptedInterstitial>().ToList();
+        Assert.Equal(expected, string.Join(' ', mine.Select(p => p.GetType().Name)));
+        Assert.All(mine, p => Assert.Equal(["Initialize"], p.Calls));
         Assert.Equal(0, CountLogs("Failed to create instance of"));
     }
 }
