@@ -1,4 +1,5 @@
 using Halcyra;
+using Halcyra.Advertisements;
 using Halcyra.Config;
 using Halcyra.ModuleInfo;
 using Halcyra.Platform;
@@ -19,7 +20,10 @@ namespace Slingtruck.App.Tests.Support;
 /// stand-in (ConfigTools), the exception switch and its event (Exceptions), the logger (Log), the main-thread queue
 /// and main-thread id (ThreadUtility), the type cache and added former names (ReflectionUtility), the module list
 /// (CoreModuleInfo), the system locale (SystemLocaleProvider), the platform facilities (HostFacilities), the Java
-/// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id, analytics and crash-report plug-ins' records, the analytics implementation (FirebaseWrapper) and the plug-in class handles, and the engine's recorded application requests.
+/// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id, analytics and crash-report
+/// plug-ins' records, the analytics implementation (FirebaseWrapper) and the plug-in class handles, the engine's
+/// recorded application requests, and the advertising module's statics (AdvertisingStatics: cached configuration,
+/// test-added types).
 /// </summary>
 public static class AppTestReset
 {
@@ -44,5 +48,6 @@ public static class AppTestReset
         Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
         JavaLocale.DefaultOverride = null;
         Application.ResetRecorded();
+        AdvertisingStatics.ResetForTests();
     }
 }
