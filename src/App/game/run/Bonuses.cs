@@ -96,12 +96,23 @@ public sealed class AirTimeUIEffect : Behaviour
         if (uiElement != null) initialPosition = uiElement!.anchoredPosition;
     }
 
+    // The slide is made once and kept: each showing replays it from the resting place, as a new one would play.
+    [NonSerialized] RectTransform? sequenceFor;
+    [NonSerialized] (float distance, float move, float stay) sequenceMadeWith;
+
     protected override void OnEnable()
     {
         if (uiElement == null) return;
         var element = uiElement!;
         element.anchoredPosition = initialPosition;
+        if (sequence.IsActive() && ReferenceEquals(sequenceFor, element) && sequenceMadeWith == (moveDistance, moveDuration, stayDuration))
+        {
+            sequence!.Replay();
+            return;
+        }
         sequence?.Kill();
+        sequenceFor = element;
+        sequenceMadeWith = (moveDistance, moveDuration, stayDuration);
         sequence = Tweens.Sequence()
             .OnStart(() => isAnimRunning = true)
             .Append(element.TweenAnchorPosX(moveDistance, moveDuration).SetRelative().SetEase(Ease.InOutSine))
@@ -111,22 +122,25 @@ public sealed class AirTimeUIEffect : Behaviour
             {
                 isAnimRunning = false;
                 GameObject.SetActive(false);
-            });
+            })
+            .SetAutoKill(false);
     }
 
     protected override void OnDisable()
     {
-        sequence?.Kill();
-        sequence = null;
+        // kept for the next showing: stopped where it is, and played again from the start when shown
+        sequence?.Pause();
         isAnimRunning = false;
         if (uiElement != null) uiElement!.anchoredPosition = initialPosition;
     }
+
+    protected override void OnDestroy() => sequence?.Kill();
 
     public void SetRewardText(int amount)
     {
         // without its sliding element the popup shows nothing, so it credits nothing either
         if (isAnimRunning || rewardTxt == null || uiElement == null) return;
-        rewardTxt!.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        rewardTxt!.text = string.Create(CultureInfo.InvariantCulture, $"+{amount}");
         if (coinManager != null) coinManager!.AddPrice(amount, CurrencyPlacement.LevelReward, 2);
     }
 }
@@ -148,6 +162,19 @@ public sealed class DestructionBonus : Behaviour
     [NonSerialized] Coroutine? comboRoutine;
 
     protected override void OnEnable() => GameEvents.OnBreakingProp += AddComboBonus;
+
+    // Two hidden copies made with the scene cover a combo's texts: the one rising and the one replacing it.
+    protected override void Start()
+    {
+        if (comboTextTemplate == null || uiParent == null) return;
+        for (int i = copies.Count; i < 2; i++)
+        {
+            var made = Instantiate(comboTextTemplate!, uiParent, false);
+            made.SetActive(false);
+            if (made.GetComponent<ComboText>() is { } combo) combo.hideWhenDone = true;
+            copies.Add(made);
+        }
+    }
 
     protected override void OnDisable()
     {
@@ -259,7 +286,7 @@ public sealed class DestructionBonusUIEffect : Behaviour
 
     public void SetRewardText(int amount)
     {
-        if (rewardTxt != null) rewardTxt!.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (rewardTxt != null) rewardTxt!.text = string.Create(CultureInfo.InvariantCulture, $"+{amount}");
         if (coinManager != null) coinManager!.AddPrice(amount, CurrencyPlacement.LevelReward, 2);
         if (GameObject.ActiveInHierarchy) StartCoroutine(DisableAfter(1f));
     }

@@ -147,6 +147,25 @@ public sealed class BonusTests : IDisposable
     }
 
     [Fact]
+    public void Each_showing_of_the_air_time_popup_replays_the_same_slide_on_its_kept_tweens()
+    {
+        var (_, air, _) = Popups();
+        List<float> Show()
+        {
+            var xs = new List<float>();
+            GameEvents.InvokeAirTimeBonus(20);
+            for (int f = 0; f < 150; f++) { gw.Step(); xs.Add(air.uiElement!.anchoredPosition.X); }
+            Assert.False(air.GameObject.ActiveSelf);
+            return xs;
+        }
+        var first = Show();
+        int tweens = Tweens.ActiveCount;
+        Assert.Equal(first, Show());
+        Assert.Equal(first, Show());
+        Assert.Equal(tweens, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void The_combo_popup_credits_every_payout_and_hides_one_second_after_the_first()
     {
         var (coins, _, combo) = Popups();
