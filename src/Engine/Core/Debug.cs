@@ -62,8 +62,11 @@ public static class Debug
         world?.EnqueueLog(entry);
         var listeners = MessageLogged;
         if (listeners is null) return;
-        // Each listener on its own: a faulty one must never keep the message from the others.
-        foreach (var listener in listeners.GetInvocationList())
+        // Each listener on its own: a faulty one must never keep the message from the others. The list of listeners
+        // is split once per change of the subscriptions, not per message.
+        var split = splitListeners;
+        if (!ReferenceEquals(split?.Of, listeners)) splitListeners = split = new SplitListeners(listeners);
+        foreach (var listener in split!.Each)
         {
             try { ((Action<LogEntry>)listener)(entry); }
             catch (Exception e)
@@ -72,6 +75,14 @@ public static class Debug
             }
         }
     }
+
+    sealed class SplitListeners(Action<LogEntry> of)
+    {
+        public readonly Action<LogEntry> Of = of;
+        public readonly Delegate[] Each = of.GetInvocationList();
+    }
+
+    static volatile SplitListeners? splitListeners;
 
     [Conditional("DEBUG")]
     public static void Assert(bool condition, string message = "Assertion failed")

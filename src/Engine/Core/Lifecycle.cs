@@ -158,25 +158,40 @@ internal sealed class Lifecycle
     public void SetHierarchyActive(GameObject root, bool active)
     {
         if (root.activeInHierarchy == active && !NeedsCascade(root, active)) return;
-        var changed = new List<GameObject>();
-        Collect(root, active, changed);
-        if (active)
+        var changed = RentList();
+        try
         {
-            foreach (var go in changed)
+            Collect(root, active, changed);
+            if (active)
             {
-                if (deferDepth > 0) { DeferObject(go); continue; }
-                if (go.activeInHierarchy && !go.IsDestroyed) WakeObject(go);
+                foreach (var go in changed)
+                {
+                    if (deferDepth > 0) { DeferObject(go); continue; }
+                    if (go.activeInHierarchy && !go.IsDestroyed) WakeObject(go);
+                }
+            }
+            else
+            {
+                foreach (var go in changed)
+                {
+                    world.Coroutines.StopAllOn(go);
+                    var list = go.components;
+                    for (int i = 0; i < list.Count; i++) DisableComponent(list[i]);
+                }
             }
         }
-        else
-        {
-            foreach (var go in changed)
-            {
-                world.Coroutines.StopAllOn(go);
-                var list = go.components;
-                for (int i = 0; i < list.Count; i++) DisableComponent(list[i]);
-            }
-        }
+        finally { ReturnList(changed); }
+    }
+
+    // Object lists of activation and destroy passes, reused: a callback inside one pass may start another.
+    readonly Stack<List<GameObject>> listPool = new();
+
+    List<GameObject> RentList() => listPool.TryPop(out var l) ? l : new List<GameObject>();
+
+    void ReturnList(List<GameObject> l)
+    {
+        l.Clear();
+        listPool.Push(l);
     }
 
     static bool NeedsCascade(GameObject root, bool active)
@@ -228,7 +243,13 @@ internal sealed class Lifecycle
     public void DestroyObject(GameObject root)
     {
         if (root.IsDestroyed) return;
-        var tree = new List<GameObject>();
+        var tree = RentList();
+        try { DestroyTree(root, tree); }
+        finally { ReturnList(tree); }
+    }
+
+    void DestroyTree(GameObject root, List<GameObject> tree)
+    {
         CollectTree(root, tree);
         // Disable everything first, as a deactivation would.
         foreach (var go in tree)

@@ -426,11 +426,17 @@ public sealed class World : IDisposable
         if (MainThreadLog is not null) mainThreadLog.Enqueue(e);
     }
 
+    Action<LogEntry>? mainThreadListenersOf;
+    Delegate[] mainThreadListeners = [];
+
     void DeliverLog()
     {
         if (mainThreadLog.IsEmpty) return;
         int n = mainThreadLog.Count;
-        var listeners = MainThreadLog?.GetInvocationList() ?? [];
+        // split once per change of the subscriptions, not per frame that logged
+        var all = MainThreadLog;
+        if (!ReferenceEquals(all, mainThreadListenersOf)) { mainThreadListenersOf = all; mainThreadListeners = all?.GetInvocationList() ?? []; }
+        var listeners = mainThreadListeners;
         for (int i = 0; i < n && mainThreadLog.TryDequeue(out var e); i++)
         {
             // Each listener on its own: a faulty one must not keep the message from the others.

@@ -210,10 +210,44 @@ public class ParticleSystem : Behaviour
         int cap = Math.Clamp(maxParticles, 1, 100_000);
         if (particles.Length != cap)
         {
-            var p = particles;
-            Array.Resize(ref p, cap);
+            var p = ParticleStores.Take(cap);
+            Array.Copy(particles, p, Math.Min(alive, cap));
+            ParticleStores.Give(particles);
             particles = p;
             alive = Math.Min(alive, cap);
+        }
+    }
+
+    // An effect's store goes back to the shared ones when it goes, so the same effect of the next scene load (the
+    // finish's confetti, a truck's smoke) takes it again instead of a new one.
+    protected override void OnDestroy()
+    {
+        ParticleStores.Give(particles);
+        particles = [];
+        alive = 0;
+    }
+
+    /// <summary>Particle stores of effects that went, by size, for the effects that appear next (a few of each size are kept).</summary>
+    static class ParticleStores
+    {
+        const int KeptPerSize = 8;
+        static readonly Dictionary<int, Stack<Particle[]>> free = new();
+
+        public static Particle[] Take(int size)
+        {
+            lock (free)
+                if (free.TryGetValue(size, out var s) && s.TryPop(out var p)) return p;
+            return new Particle[size];
+        }
+
+        public static void Give(Particle[] p)
+        {
+            if (p.Length == 0) return;
+            lock (free)
+            {
+                if (!free.TryGetValue(p.Length, out var s)) free[p.Length] = s = new Stack<Particle[]>();
+                if (s.Count < KeptPerSize) s.Push(p);
+            }
         }
     }
 

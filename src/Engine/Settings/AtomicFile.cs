@@ -31,21 +31,16 @@ public static partial class AtomicFile
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder");
-        Directory.CreateDirectory(dir);
-        string tmp = full + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4)) + TempSuffix;
+        if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        string tmp = TempName(full);
         try
         {
-            using (var fs = new FileStream(tmp, new FileStreamOptions
+            // A bare handle and one positioned write: no stream or buffer objects for a file written whole.
+            using (var handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, bytes.Length))
             {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-                PreallocationSize = bytes.Length,
-            }))
-            {
-                fs.Write(bytes);
+                RandomAccess.Write(handle, bytes, 0);
                 // The content must be on disk before the rename makes it the file's content.
-                fs.Flush(flushToDisk: true);
+                RandomAccess.FlushToDisk(handle);
             }
             // rename(2) on Unix, MoveFileEx(REPLACE_EXISTING) on Windows: the name points at the old or the new file.
             File.Move(tmp, full, overwrite: true);
@@ -57,6 +52,21 @@ public static partial class AtomicFile
         }
         // Makes the rename itself durable across a power cut (the folder's entry table is flushed too).
         SyncDirectory(dir);
+    }
+
+    /// <summary>FILE + '.' + 8 random hex digits + ".tmp", built as one string.</summary>
+    static string TempName(string full)
+    {
+        Span<byte> random = stackalloc byte[4];
+        RandomNumberGenerator.Fill(random);
+        uint r = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(random);
+        return string.Create(full.Length + 1 + 8 + TempSuffix.Length, (full, r), static (span, st) =>
+        {
+            st.full.AsSpan().CopyTo(span);
+            span[st.full.Length] = '.';
+            st.r.TryFormat(span.Slice(st.full.Length + 1, 8), out _, "x8", System.Globalization.CultureInfo.InvariantCulture);
+            TempSuffix.AsSpan().CopyTo(span[(st.full.Length + 9)..]);
+        });
     }
 
     /// <summary>The ending of the temporary files this class writes.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -56,7 +57,13 @@ public sealed class SettingsStore
     Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     long version;           // bumps on every change
     long savedVersion;      // the version the file holds
-    string? onDiskText;     // what settings.json holds now, when this store loaded it whole or wrote it
+    // What settings.json holds now, when this store loaded it whole or wrote it (its bytes, valid while hasOnDisk).
+    ArrayBufferWriter<byte> onDisk = new(), formatted = new();
+    bool hasOnDisk;
+    Utf8JsonWriter? jsonWriter;
+    // The keys in ordinal order, rebuilt only when a key is added or removed.
+    string[] sortedKeys = [];
+    bool keysDirty = true;
     bool writeFailing;
     int holds;              // open HoldFlushes scopes
     bool saveHeld;          // a flush was asked for while held
@@ -113,8 +120,10 @@ public sealed class SettingsStore
         key = Key(key);
         lock (gate)
         {
-            if (entries.TryGetValue(key, out var e) && e.Kind == SettingKind.Int && e.Int == value) return;
+            bool had = entries.TryGetValue(key, out var e);
+            if (had && e.Kind == SettingKind.Int && e.Int == value) return;
             entries[key] = new Entry(value);
+            keysDirty |= !had;
             version++;
         }
     }
@@ -125,9 +134,10 @@ public sealed class SettingsStore
         lock (gate)
         {
             // Bitwise: 0 and -0, or one NaN and another, are different stored values.
-            if (entries.TryGetValue(key, out var e) && e.Kind == SettingKind.Float
-                && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value)) return;
+            bool had = entries.TryGetValue(key, out var e);
+            if (had && e.Kind == SettingKind.Float && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value)) return;
             entries[key] = new Entry(value);
+            keysDirty |= !had;
             version++;
         }
     }
@@ -138,8 +148,10 @@ public sealed class SettingsStore
         if (value is null) { Debug.LogWarning($"Stored settings: SetString(\"{key}\", null) stores an empty string"); value = ""; }
         lock (gate)
         {
-            if (entries.TryGetValue(key, out var e) && e.Kind == SettingKind.String && e.Text == value) return;
+            bool had = entries.TryGetValue(key, out var e);
+            if (had && e.Kind == SettingKind.String && e.Text == value) return;
             entries[key] = new Entry(value);
+            keysDirty |= !had;
             version++;
         }
     }
@@ -151,7 +163,7 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
-        lock (gate) if (entries.Remove(Key(key))) version++;
+        lock (gate) if (entries.Remove(Key(key))) { version++; keysDirty = true; }
     }
 
     public void DeleteAll()
@@ -161,6 +173,7 @@ public sealed class SettingsStore
             if (entries.Count == 0) return;
             entries.Clear();
             version++;
+            keysDirty = true;
         }
     }
 
@@ -194,27 +207,28 @@ public sealed class SettingsStore
         }
         lock (flushGate)
         {
-            string text;
             long v;
+            ReadOnlySpan<byte> text;
             lock (gate)
             {
                 if (version == savedVersion) return true;
                 v = version;
-                text = Serialize(entries);
+                Format();
+                text = formatted.WrittenSpan;
                 // Changed and changed back: the file already holds these values.
-                if (text == onDiskText) { savedVersion = v; return true; }
+                if (hasOnDisk && text.SequenceEqual(onDisk.WrittenSpan)) { savedVersion = v; return true; }
             }
             try
             {
                 // The file being replaced becomes the backup first; it is one this store loaded or wrote, so a
                 // damaged file never takes the backup's place.
-                if (onDiskText is not null)
+                if (hasOnDisk)
                 {
-                    AtomicFile.WriteAllText(BackupPath!, onDiskText);
-                    FileWritten?.Invoke(BackupPath!, onDiskText);
+                    AtomicFile.WriteAllBytes(BackupPath!, onDisk.WrittenSpan);
+                    if (FileWritten is { } backupWritten) backupWritten(BackupPath!, Encoding.UTF8.GetString(onDisk.WrittenSpan));
                 }
-                AtomicFile.WriteAllText(FilePath, text);
-                FileWritten?.Invoke(FilePath, text);
+                AtomicFile.WriteAllBytes(FilePath, text);
+                if (FileWritten is { } written) written(FilePath, Encoding.UTF8.GetString(text));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -224,7 +238,9 @@ public sealed class SettingsStore
             }
             if (writeFailing) Debug.Log($"Stored settings: '{FilePath}' written again");
             writeFailing = false;
-            onDiskText = text;
+            // the buffer just written is what the file holds now; the other one takes the next flush
+            (onDisk, formatted) = (formatted, onDisk);
+            hasOnDisk = true;
             WriteCount++;
             lock (gate) savedVersion = v;
             return true;
@@ -270,32 +286,43 @@ public sealed class SettingsStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    static string Serialize(Dictionary<string, Entry> map)
+    /// <summary>
+    /// Formats the whole file into <see cref="formatted"/>, reusing its buffer, the JSON writer and the sorted key list,
+    /// so a flush of a known set of keys allocates nothing here. Called under <see cref="gate"/>.
+    /// </summary>
+    void Format()
     {
-        var keys = map.Keys.ToArray();
-        Array.Sort(keys, StringComparer.Ordinal);
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        if (keysDirty)
         {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var k in keys) if (map[k].Kind == SettingKind.Int) w.WriteNumber(k, map[k].Int);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var k in keys)
-            {
-                var e = map[k];
-                if (e.Kind != SettingKind.Float) continue;
-                if (float.IsFinite(e.Float)) w.WriteNumber(k, e.Float); // shortest text that reads back to the same bits
-                else w.WriteString(k, float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var k in keys) if (map[k].Kind == SettingKind.String) w.WriteString(k, map[k].Text);
-            w.WriteEndObject();
-            w.WriteEndObject();
+            if (sortedKeys.Length != entries.Count) sortedKeys = new string[entries.Count];
+            entries.Keys.CopyTo(sortedKeys, 0);
+            Array.Sort(sortedKeys, StringComparer.Ordinal);
+            keysDirty = false;
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
+        var keys = sortedKeys;
+        var map = entries;
+        formatted.ResetWrittenCount();
+        var w = jsonWriter ??= new Utf8JsonWriter(formatted, WriterOptions);
+        w.Reset(formatted);
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var k in keys) { var e = map[k]; if (e.Kind == SettingKind.Int) w.WriteNumber(k, e.Int); }
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var k in keys)
+        {
+            var e = map[k];
+            if (e.Kind != SettingKind.Float) continue;
+            if (float.IsFinite(e.Float)) w.WriteNumber(k, e.Float); // shortest text that reads back to the same bits
+            else w.WriteString(k, float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var k in keys) { var e = map[k]; if (e.Kind == SettingKind.String) w.WriteString(k, e.Text); }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        formatted.Write("\n"u8);
     }
 
     // ---- loading ----
@@ -313,7 +340,7 @@ public sealed class SettingsStore
             entries = map!;
             // A file that loaded with skipped entries is not one to fall back to: the first flush writes the file
             // whole and leaves the backup as it is.
-            onDiskText = text;
+            if (text is not null) { onDisk.Write(text); hasOnDisk = true; }
             LoadedFrom = SettingsSource.File;
             return;
         }
@@ -342,8 +369,8 @@ public sealed class SettingsStore
         else Debug.LogWarning(sb.ToString());
     }
 
-    /// <summary>Loads one file. <paramref name="text"/> is its text when every entry loaded, null when some were skipped.</summary>
-    FileState TryLoad(string path, out Dictionary<string, Entry>? map, out string? text, out string problem)
+    /// <summary>Loads one file. <paramref name="text"/> is its bytes when every entry loaded, null when some were skipped.</summary>
+    FileState TryLoad(string path, out Dictionary<string, Entry>? map, out byte[]? text, out string problem)
     {
         map = null;
         text = null;
@@ -358,7 +385,9 @@ public sealed class SettingsStore
 
         try
         {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            // only UTF-8 text is a settings file
+            _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
+            text = bytes;
             map = Parse(bytes, path, out int skipped);
             if (skipped > 0) text = null;
             return FileState.Loaded;

@@ -43,7 +43,9 @@ public sealed class TweenModule : WorldModule
     internal void MoveToEnd(Tween t)
     {
         if (tweens.Count > 0 && ReferenceEquals(tweens[^1], t)) return;
-        int i = tweens.IndexOf(t);
+        // by reference, from the end where replayed tweens mostly sit (no equality comparer is made or asked)
+        int i = tweens.Count - 1;
+        while (i >= 0 && !ReferenceEquals(tweens[i], t)) i--;
         if (i < 0) return;
         if (updating)
         {

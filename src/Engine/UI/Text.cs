@@ -29,7 +29,7 @@ public sealed class Text : Graphic
     [NonSerialized] bool reportedMissingFont;
     [NonSerialized] string shownText = "";
 
-    internal TextGenerator Generator => gen ??= new TextGenerator();
+    internal TextGenerator Generator => gen ??= TextGenerator.Take();
 
     Font UsedFont
     {
@@ -96,7 +96,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            measureWidth ??= new TextGenerator();
+            measureWidth ??= TextGenerator.Take();
             measureWidth.Populate(Shown, SettingsFor(new Vector2(float.PositiveInfinity, float.PositiveInfinity), true, false));
             return measureWidth.Width;
         }
@@ -107,7 +107,7 @@ public sealed class Text : Graphic
 
     internal float PreferredHeightFor(float width)
     {
-        measureHeight ??= new TextGenerator();
+        measureHeight ??= TextGenerator.Take();
         measureHeight.Populate(Shown, SettingsFor(new Vector2(width, float.PositiveInfinity), true, true));
         return measureHeight.Height;
     }
@@ -116,6 +116,15 @@ public sealed class Text : Graphic
     public int CachedFontSize => (int)Layout().UsedSize;
     /// <summary>Lines shown by the current layout.</summary>
     public int LineCount => Layout().LineCount;
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        TextGenerator.Give(gen);
+        TextGenerator.Give(measureWidth);
+        TextGenerator.Give(measureHeight);
+        gen = measureWidth = measureHeight = null;
+    }
 
     public override void SetNativeSize()
     {

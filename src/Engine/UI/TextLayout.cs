@@ -102,6 +102,26 @@ internal sealed class TextGenerator
 
     public void Invalidate() => valid = false;
 
+    // Generators of texts that went, for the texts that appear next (the next scene's labels mostly): their lists keep
+    // their room, so a new label lays out without growing them again.
+    static readonly Stack<TextGenerator> free = new();
+    const int KeptFree = 1024;
+
+    internal static TextGenerator Take()
+    {
+        lock (free) if (free.TryPop(out var g)) return g;
+        return new TextGenerator();
+    }
+
+    internal static void Give(TextGenerator? g)
+    {
+        if (g is null) return;
+        g.valid = false;
+        g.parsedText = null;
+        g.lastText = null;
+        lock (free) if (free.Count < KeptFree) free.Push(g);
+    }
+
     bool Fits(in Settings s)
     {
         if (splitWord) return false;

@@ -32,6 +32,8 @@ public sealed class VehicleController : Behaviour
 
     [NonSerialized] Rigidbody? body;
     [NonSerialized] readonly List<(WheelCollider wheel, bool motor, bool steer)> resolved = new();
+    // the wheels found below the body when no axles are set, refilled on each change of the set
+    [NonSerialized] readonly List<WheelCollider> found = new();
     [NonSerialized] long resolvedFor = -1;
 
     /// <summary>The rigid body the wheels push (on this object or above it).</summary>
@@ -87,7 +89,8 @@ public sealed class VehicleController : Behaviour
         else
         {
             var rb = Rigidbody;
-            foreach (var w in GameObject.GetComponentsInChildren<WheelCollider>(true))
+            GameObject.GetComponentsInChildren(true, found);
+            foreach (var w in found)
             {
                 float z = rb is null ? 0f : Vector3.Dot(w.Transform.TransformPoint(w.Center) - rb.WorldCenterOfMass, Transform.Forward);
                 resolved.Add((w, true, z > 0.01f));

@@ -70,6 +70,9 @@ public sealed partial class SoundManager : Behaviour
 
     protected override void OnDisable()
     {
+        // the object's routines stop with it, and so do the deactivations they were waiting to make
+        stopWatcher = null;
+        pendingStops.Clear();
         OnPlaySound -= PlaySoundEffect;
         OnStopSound -= StopSoundEffect;
         OnStopMusic -= StopMusic;
@@ -118,15 +121,44 @@ public sealed partial class SoundManager : Behaviour
         source.Play();
         int play = ++playCounter;
         plays[source] = play;
-        StartCoroutine(DeactivateSourceWhenFinished(source, clip.Length, play));
+        ScheduleDeactivation(source, clip.Length, play);
     }
 
-    IEnumerator DeactivateSourceWhenFinished(AudioSource source, float seconds, int play)
+    // The deactivations waiting for their clip's end. One routine checks them in the coroutine pass of each frame,
+    // as a routine per play waiting the clip's length would (scaled frame time, from the next frame on), without
+    // making a routine per sound; like such routines they are dropped when this object is deactivated.
+    struct PendingStop { public AudioSource Source; public double Until; public int Play, Frame; }
+    readonly List<PendingStop> pendingStops = new();
+    [NonSerialized] Coroutine? stopWatcher;
+
+    void ScheduleDeactivation(AudioSource source, float seconds, int play)
     {
-        yield return new WaitForSeconds(seconds);
-        if (source == null) { plays.Remove(source!); yield break; }
-        // A later play on the same source owns it now; its own routine deactivates it.
-        if (!plays.TryGetValue(source, out int current) || current != play) yield break;
+        var time = World.Current.Time;
+        pendingStops.Add(new PendingStop { Source = source, Until = time.TimeAsDouble + seconds, Play = play, Frame = time.FrameCount });
+        stopWatcher ??= StartCoroutine(WatchPendingStops());
+    }
+
+    IEnumerator WatchPendingStops()
+    {
+        while (true)
+        {
+            yield return null;
+            var time = World.Current.Time;
+            for (int i = 0; i < pendingStops.Count; i++)
+            {
+                var p = pendingStops[i];
+                if (p.Frame == time.FrameCount || time.TimeAsDouble < p.Until) continue;
+                pendingStops.RemoveAt(i--);
+                DeactivateSourceWhenFinished(p.Source, p.Play);
+            }
+        }
+    }
+
+    void DeactivateSourceWhenFinished(AudioSource source, int play)
+    {
+        if (source == null) { plays.Remove(source!); return; }
+        // A later play on the same source owns it now; its own deactivation applies to it.
+        if (!plays.TryGetValue(source, out int current) || current != play) return;
         plays.Remove(source);
         source.GameObject.SetActive(false);
     }

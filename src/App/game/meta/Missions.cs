@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using BaseArchitecture.Variables;
 using Slingtruck.Engine;
 
@@ -152,9 +156,23 @@ public class AllMissionsData : DataRecord
     /// <summary>Writes the dictionary as the stored document and flushes the store.</summary>
     public void SaveMissions()
     {
-        PlayerPrefs.SetString(ACTIVE_MISSIONS, JsonMapping.ToJson(new Serialization<MissionType, MissionCount>(activeMissions)));
+        // The document is formatted into a reused buffer; a new string is made only when it differs from the one this
+        // record stored last and the store still holds, so a save that changes nothing allocates nothing.
+        var text = document.Format(activeMissions);
+        if (!ReferenceEquals(PlayerPrefs.GetString(ACTIVE_MISSIONS, ""), storedText) || !text.SequenceEqual(storedBytes.WrittenSpan))
+        {
+            PlayerPrefs.SetString(ACTIVE_MISSIONS, Encoding.UTF8.GetString(text));
+            // the instance the store keeps (an equal text already stored is not replaced)
+            storedText = PlayerPrefs.GetString(ACTIVE_MISSIONS, "");
+            storedBytes.ResetWrittenCount();
+            storedBytes.Write(text);
+        }
         PlayerPrefs.Save();
     }
+
+    [NonSerialized] readonly MissionDocument document = new();
+    [NonSerialized] readonly ArrayBufferWriter<byte> storedBytes = new();
+    [NonSerialized] string? storedText;
 
     /// <summary>
     /// Resets every catalogue mission, in catalogue order: each one directly (the mission system that also hears the
@@ -189,6 +207,48 @@ public class AllMissionsData : DataRecord
         ResetMissions();
         LoadMissions();
         ActivateMissions();
+    }
+}
+
+/// <summary>
+/// Formats the stored missions document, {"keys": [mission values], "values": [mission states]}, exactly as
+/// <see cref="JsonMapping.ToJson"/> writes a <see cref="Serialization{K, V}"/> of the dictionary (compact, enums as
+/// numbers, fields in declaration order, the same relaxed escaping), into a buffer it reuses.
+/// </summary>
+internal sealed class MissionDocument
+{
+    static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    readonly ArrayBufferWriter<byte> buffer = new();
+    Utf8JsonWriter? writer;
+
+    /// <summary>The document's UTF-8 text, valid until the next call.</summary>
+    public ReadOnlySpan<byte> Format(OrderedDictionary<MissionType, MissionCount> missions)
+    {
+        buffer.ResetWrittenCount();
+        var w = writer ??= new Utf8JsonWriter(buffer, Options);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteStartArray("keys");
+        for (int i = 0; i < missions.Count; i++) w.WriteNumberValue((int)missions.GetAt(i).Key);
+        w.WriteEndArray();
+        w.WriteStartArray("values");
+        for (int i = 0; i < missions.Count; i++)
+        {
+            var m = missions.GetAt(i).Value;
+            if (m is null) { w.WriteNullValue(); continue; }
+            w.WriteStartObject();
+            if (m.taskDetail is null) w.WriteNull("taskDetail"); else w.WriteString("taskDetail", m.taskDetail);
+            w.WriteBoolean("isActive", m.isActive);
+            w.WriteNumber("totalMissionCount", m.totalMissionCount);
+            w.WriteBoolean("IsRewardClaimed", m.IsRewardClaimed);
+            w.WriteNumber("currentCount", m.currentCount);
+            w.WriteBoolean("isCompleted", m.isCompleted);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan;
     }
 }
 

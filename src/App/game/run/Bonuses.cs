@@ -96,12 +96,23 @@ public sealed class AirTimeUIEffect : Behaviour
         if (uiElement != null) initialPosition = uiElement!.anchoredPosition;
     }
 
+    // The slide is made once and kept: each showing replays it from the resting place, as a new one would play.
+    [NonSerialized] RectTransform? sequenceFor;
+    [NonSerialized] (float distance, float move, float stay) sequenceMadeWith;
+
     protected override void OnEnable()
     {
         if (uiElement == null) return;
         var element = uiElement!;
         element.anchoredPosition = initialPosition;
+        if (sequence.IsActive() && ReferenceEquals(sequenceFor, element) && sequenceMadeWith == (moveDistance, moveDuration, stayDuration))
+        {
+            sequence!.Replay();
+            return;
+        }
         sequence?.Kill();
+        sequenceFor = element;
+        sequenceMadeWith = (moveDistance, moveDuration, stayDuration);
         sequence = Tweens.Sequence()
             .OnStart(() => isAnimRunning = true)
             .Append(element.TweenAnchorPosX(moveDistance, moveDuration).SetRelative().SetEase(Ease.InOutSine))
@@ -111,22 +122,25 @@ public sealed class AirTimeUIEffect : Behaviour
             {
                 isAnimRunning = false;
                 GameObject.SetActive(false);
-            });
+            })
+            .SetAutoKill(false);
     }
 
     protected override void OnDisable()
     {
-        sequence?.Kill();
-        sequence = null;
+        // kept for the next showing: stopped where it is, and played again from the start when shown
+        sequence?.Pause();
         isAnimRunning = false;
         if (uiElement != null) uiElement!.anchoredPosition = initialPosition;
     }
+
+    protected override void OnDestroy() => sequence?.Kill();
 
     public void SetRewardText(int amount)
     {
         // without its sliding element the popup shows nothing, so it credits nothing either
         if (isAnimRunning || rewardTxt == null || uiElement == null) return;
-        rewardTxt!.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        rewardTxt!.text = string.Create(CultureInfo.InvariantCulture, $"+{amount}");
         if (coinManager != null) coinManager!.AddPrice(amount, CurrencyPlacement.LevelReward, 2);
     }
 }
@@ -149,11 +163,27 @@ public sealed class DestructionBonus : Behaviour
 
     protected override void OnEnable() => GameEvents.OnBreakingProp += AddComboBonus;
 
+    // Two hidden copies made with the scene cover a combo's texts: the one rising and the one replacing it.
+    protected override void Start()
+    {
+        if (comboTextTemplate == null || uiParent == null) return;
+        for (int i = copies.Count; i < 2; i++)
+        {
+            var made = Instantiate(comboTextTemplate!, uiParent, false);
+            made.SetActive(false);
+            if (made.GetComponent<ComboText>() is { } combo) combo.hideWhenDone = true;
+            copies.Add(made);
+        }
+    }
+
     protected override void OnDisable()
     {
         GameEvents.OnBreakingProp -= AddComboBonus;
         // a disabled behaviour's routines stop: the next break starts a new window
         comboRoutine = null;
+        retirer = null;
+        foreach (var r in retiring) if (r != null) r.SetActive(false);
+        retiring.Clear();
     }
 
     public bool IsComboRunning => comboRoutine is not null;
@@ -182,17 +212,62 @@ public sealed class DestructionBonus : Behaviour
         GameEvents.InvokeAwardDestructionComboBonus(bonus);
     }
 
+    // Copies of the template are reused: a text shown before goes at the end of the frame in which the next one
+    // appears (drawn once more where it stands, as a destroyed copy would be), and a finished one hides instead of
+    // going, so a run makes its copies once.
+    [NonSerialized] readonly List<GameObject> copies = new();
+    [NonSerialized] readonly List<GameObject> retiring = new();
+    [NonSerialized] Coroutine? retirer;
+
     public void ShowComboText(string text)
     {
-        if (currentComboObj != null) Destroy(currentComboObj);
+        if (currentComboObj != null && currentComboObj.ActiveSelf) Retire(currentComboObj);
         currentComboObj = null;
         if (comboTextTemplate == null || uiParent == null) return;
-        var obj = Instantiate(comboTextTemplate!, uiParent, false);
+        var obj = TakeCopy();
         obj.SetActive(true);
         currentComboObj = obj;
         var combo = obj.GetComponent<ComboText>();
         if (combo == null) Debug.LogWarning("DestructionBonus: the combo text template has no ComboText; the text does not animate");
         else combo.Play(text);
+    }
+
+    /// <summary>A hidden copy of the template, posed as a new copy would be and placed last among its siblings.</summary>
+    GameObject TakeCopy()
+    {
+        var template = comboTextTemplate!;
+        for (int i = copies.Count - 1; i >= 0; i--)
+        {
+            var c = copies[i];
+            if (c == null || c.Transform.Parent != uiParent) { if (c != null) Destroy(c); copies.RemoveAt(i); continue; }
+            if (c.ActiveSelf || retiring.Contains(c)) continue;
+            c.Transform.LocalPosition = template.Transform.LocalPosition;
+            if (c.GetComponent<RectTransform>() is { } rt && template.GetComponent<RectTransform>() is { } trt) rt.anchoredPosition = trt.anchoredPosition;
+            c.Transform.LocalScale = template.Transform.LocalScale;
+            if (c.GetComponent<ComboText>() is { comboText: { } text } && template.GetComponent<ComboText>() is { comboText: { } original }) text.color = original.color;
+            c.Transform.SetAsLastSibling();
+            return c;
+        }
+        var made = Instantiate(template, uiParent, false);
+        if (made.GetComponent<ComboText>() is { } combo) combo.hideWhenDone = true;
+        copies.Add(made);
+        return made;
+    }
+
+    void Retire(GameObject obj)
+    {
+        retiring.Add(obj);
+        retirer ??= StartCoroutine(RetireAtEndOfFrames());
+    }
+
+    IEnumerator RetireAtEndOfFrames()
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            for (int i = 0; i < retiring.Count; i++) if (retiring[i] != null) retiring[i].SetActive(false);
+            retiring.Clear();
+        }
     }
 }
 
@@ -211,7 +286,7 @@ public sealed class DestructionBonusUIEffect : Behaviour
 
     public void SetRewardText(int amount)
     {
-        if (rewardTxt != null) rewardTxt!.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (rewardTxt != null) rewardTxt!.text = string.Create(CultureInfo.InvariantCulture, $"+{amount}");
         if (coinManager != null) coinManager!.AddPrice(amount, CurrencyPlacement.LevelReward, 2);
         if (GameObject.ActiveInHierarchy) StartCoroutine(DisableAfter(1f));
     }
@@ -236,6 +311,8 @@ public sealed class ComboText : Behaviour
     public float duration = 1f;
     [NonSerialized] public Vector3 startPos;
     [NonSerialized] Coroutine? animation;
+    /// <summary>Set on the copies the combo counter reuses: a finished text hides instead of removing itself.</summary>
+    [NonSerialized] public bool hideWhenDone;
 
     public void Play(string textToShow)
     {
@@ -286,6 +363,7 @@ public sealed class ComboText : Behaviour
             elapsed += Time.DeltaTime;
         }
         animation = null;
-        Destroy(GameObject);
+        if (hideWhenDone) GameObject.SetActive(false);
+        else Destroy(GameObject);
     }
 }

@@ -137,13 +137,36 @@ public sealed class HitController : Behaviour
         if (noise == null) return;
         noise.AmplitudeGain = shakeIntensity;
         Debug.Log("Camera shake");
-        StartCoroutine(StopLater());
+        // each shake stops shakeDuration seconds of scaled frame time later (an earlier shake's stop also ends a later
+        // one), checked in the coroutine pass from the next frame on, as a routine per shake waiting that long would
+        var time = World.Current.Time;
+        stops.Add((time.TimeAsDouble + shakeDuration, time.FrameCount));
+        stopWatcher ??= StartCoroutine(WatchStops());
     }
 
-    IEnumerator StopLater()
+    readonly List<(double at, int frame)> stops = new();
+    [NonSerialized] Coroutine? stopWatcher;
+
+    IEnumerator WatchStops()
     {
-        yield return new WaitForSeconds(shakeDuration);
-        StopCameraShake();
+        while (true)
+        {
+            yield return null;
+            var time = World.Current.Time;
+            for (int i = 0; i < stops.Count; i++)
+            {
+                if (stops[i].frame == time.FrameCount || time.TimeAsDouble < stops[i].at) continue;
+                stops.RemoveAt(i--);
+                StopCameraShake();
+            }
+        }
+    }
+
+    // the object's routines stop with it, and so do the stops they were waiting to make
+    protected override void OnDisable()
+    {
+        stopWatcher = null;
+        stops.Clear();
     }
 
     public void StopCameraShake()

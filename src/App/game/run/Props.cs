@@ -133,8 +133,12 @@ public sealed class DestructionHandler : BreakableProp
         PlayBreakSound();
         isBroken = true;
         EnableGravitySimulation();
-        MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakObstacles);
-        MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakWalls);
+        // one break, one flush of the stored settings for both missions
+        using (PlayerPrefs.HoldFlushes())
+        {
+            MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakObstacles);
+            MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakWalls);
+        }
         BreakMesh();
         GameEvents.InvokeOnBreakingProp();
     }

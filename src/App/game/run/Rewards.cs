@@ -336,7 +336,17 @@ public sealed class BlenderReward : Behaviour
     public void CompareAndSetBestReward(int score, float multiplier)
     {
         if (multiplier > bestRewardMultiplier) { bestEarnedScore = score; bestRewardMultiplier = multiplier; }
-        if (earnCoinEndTxt != null) earnCoinEndTxt.text = LevelRewards.RoundEven(score * multiplier).ToString(CultureInfo.InvariantCulture);
+        if (earnCoinEndTxt != null) earnCoinEndTxt.text = AmountText(LevelRewards.RoundEven(score * multiplier));
+    }
+
+    // The needle sweeps to and fro over a few multipliers: each amount's text is made once and shown again after.
+    [NonSerialized] readonly Dictionary<int, string> amountTexts = new();
+
+    string AmountText(int amount)
+    {
+        if (amountTexts.TryGetValue(amount, out var text)) return text;
+        if (amountTexts.Count >= 32) amountTexts.Clear();
+        return amountTexts[amount] = amount.ToString(CultureInfo.InvariantCulture);
     }
 
     void StopTweens() { GemTween?.Kill(); needleTween?.Kill(); }

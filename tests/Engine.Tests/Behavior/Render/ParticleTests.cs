@@ -104,6 +104,31 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
+    public void An_effect_appearing_after_one_of_its_size_went_takes_that_ones_store_and_starts_empty()
+    {
+        const int size = 4321; // a size no other test uses, so the shared stores hold none of it yet
+        var first = Make("first", p => { p.maxParticles = size; p.rateOverTime = 200; });
+        tw.Step(30);
+        int emitted = first.ParticleCount;
+        Assert.True(emitted > 0);
+        EngineObject.Destroy(first.GameObject);
+        tw.Step();
+
+        var go = new GameObject("next");
+        go.SetActive(false);
+        var next = go.AddComponent<ParticleSystem>();
+        next.maxParticles = size;
+        next.rateOverTime = 200;
+        next.randomSeed = 7;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        go.SetActive(true);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096); // not a new store of 4321 particles
+        Assert.Equal(0, next.ParticleCount);
+        tw.Step(30);
+        Assert.Equal(emitted, next.ParticleCount);            // the same emission as the effect that went
+    }
+
+    [Fact]
     public void Pause_freezes_the_simulation_and_deactivating_the_object_clears_it()
     {
         var ps = Make(setup: p => { p.rateOverTime = 30; p.startSpeed = 1; p.shape = ParticleSystemShapeType.Point; p.simulationSpace = ParticleSystemSimulationSpace.World; });

@@ -118,4 +118,34 @@ public sealed class SettingsFlushTests : IDisposable
         tw.World.Dispose();
         Assert.Equal(2, OnDisk("a"));
     }
+
+    [Fact]
+    public void A_flush_formats_into_reused_buffers_so_its_garbage_does_not_grow_with_the_file()
+    {
+        for (int i = 0; i < 400; i++)
+        {
+            store.SetInt("int" + i, i);
+            store.SetFloat("float" + i, i / 3f);
+            store.SetString("text" + i, "é \"quoted\" " + i);
+        }
+        Assert.True(store.Save());
+        var first = File.ReadAllBytes(dir.SettingsFile);
+        Assert.True(first.Length > 30_000);
+
+        // warm: the first flush of a new key set sorts the keys once
+        store.SetInt("int1", -1);
+        Assert.True(store.Save());
+        store.SetInt("int1", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(store.Save());
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // a temporary file name and a file handle, not the file's text (the old flush made about 4 times its size)
+        Assert.InRange(bytes, 0, 2048);
+        Assert.Equal(first, File.ReadAllBytes(dir.SettingsFile));
+
+        var back = new SettingsStore(dir.Path);
+        Assert.Equal(1200, back.Count);
+        Assert.Equal("é \"quoted\" 7", back.GetString("text7"));
+        Assert.Equal(7 / 3f, back.GetFloat("float7"));
+    }
 }

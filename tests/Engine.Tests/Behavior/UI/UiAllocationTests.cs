@@ -80,4 +80,30 @@ public sealed class UiAllocationTests : IDisposable
         Assert.True(clicks > 0);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_label_shown_after_a_destroyed_one_reuses_its_layout_and_lays_out_the_same()
+    {
+        const string words = "A long label of forty words wraps over several lines here, " + "and on and on until the rect is full of them all, ";
+        Text Label(string name)
+        {
+            var t = UiFixture.Widget<Text>(name, ui.Canvas, new(400, 600));
+            t.text = words + words + words;
+            return t;
+        }
+        var first = Label("first");
+        ui.Step();
+        int lines = first.LineCount;
+        Assert.True(lines > 5);
+        EngineObject.Destroy(first.GameObject);
+        ui.Step();
+
+        var next = Label("next");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int again = next.LineCount;                            // lays it out
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(lines, again);
+        // the layout's lists kept their room: no list of 150 characters and glyphs is grown again
+        Assert.InRange(bytes, 0, 1024);
+    }
 }

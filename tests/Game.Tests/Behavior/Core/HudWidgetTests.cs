@@ -10,7 +10,7 @@ public sealed class HudWidgetTests : IDisposable
     readonly GameWorld gw = new();
     public void Dispose() => gw.Dispose();
 
-    (ProgressBar bar, Transform truck, Text label) Bar(float trackLength)
+    (ProgressBar bar, Transform truck, Text label) Bar(float trackLength, Image? fill = null)
     {
         var layout = new GameObject("Layout"); layout.SetActive(false);
         var lc = layout.AddComponent<LevelController>();
@@ -28,6 +28,7 @@ public sealed class HudWidgetTests : IDisposable
         var bar = go.AddComponent<ProgressBar>();
         bar.levelManager = lm; bar.Truck = truck; bar.percentageText = label;
         bar.Progress_Bar = new GameObject("Root");
+        bar.fillerImg = fill;
         go.SetActive(true);
         return (bar, truck, label);
     }
@@ -47,28 +48,40 @@ public sealed class HudWidgetTests : IDisposable
         Assert.Equal(z, ProgressBar.CoverDistance, 2);
     }
 
-    [Fact]
-    public void The_fill_moves_as_a_new_tween_each_frame_would_move_it_while_the_bar_reuses_its_tweens()
+    [Theory]
+    [InlineData(false)]  // the fill set after the bar was enabled: the bar makes its tweens during the run's first half second
+    [InlineData(true)]   // set in the scene: the bar made them paused as it was enabled, and the run makes none
+    public void The_fill_moves_as_a_new_tween_each_frame_would_move_it_while_the_bar_reuses_its_tweens(bool inScene)
     {
-        var (bar, truck, _) = Bar(100);
         var fill = Ui.Widget<Image>("Fill", Ui.Canvas(gw), new Vector2(400, 40));
         var reference = Ui.Widget<Image>("Reference", Ui.Canvas(gw), new Vector2(400, 40));
+        var (bar, truck, _) = Bar(100, inScene ? fill : null);
         bar.fillerImg = fill;
+        for (int p = 0; p <= 100; p++) PercentText.Of(p); // the label's texts are made once a process
+        gw.Step();
         GameEvents.OnSlingShotReleased.Invoke();                // the bar's first step runs at once, with the truck at the start
         reference.TweenFillAmount(0f, bar.smoothSpeed);
         int madeBefore = Tweens.ActiveCount;
+        int firstMismatch = -1;
+        long runStart = 0, referenceBytes = 0;
         // the truck runs to 45 and then rocks between 40 and 45: one fresh tween a frame on the reference image, as
         // the bar once made them, against the bar's replayed ones
         for (int f = 0; f < 240; f++)
         {
             float z = f < 90 ? f * 0.5f : 42.5f + 2.5f * MathF.Sin(f * 0.1f);
             truck.Position = new Vector3(0, 0, z);
+            long r0 = GC.GetAllocatedBytesForCurrentThread();
             reference.TweenFillAmount(MathF.Min(z / 100f, 1f), bar.smoothSpeed);
+            if (f > 0) referenceBytes += GC.GetAllocatedBytesForCurrentThread() - r0;
             gw.Step();
-            Assert.Equal(reference.fillAmount, fill.fillAmount);
+            if (f == 0) runStart = GC.GetAllocatedBytesForCurrentThread(); // the release frame is an event frame
+            if (firstMismatch < 0 && reference.fillAmount != fill.fillAmount) firstMismatch = f;
         }
+        long runBytes = GC.GetAllocatedBytesForCurrentThread() - runStart - referenceBytes;
+        Assert.Equal(-1, firstMismatch);
         // the bar keeps about as many tweens as run at once (half a second of frames), not one per frame
-        Assert.InRange(Tweens.ActiveCount - madeBefore, 31, 34 + 31);
+        Assert.InRange(Tweens.ActiveCount - madeBefore, inScene ? 0 : 31, 34 + 31);
+        if (inScene) Assert.Equal(0, runBytes);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 240; f < 300; f++) { truck.Position = new Vector3(0, 0, 42.5f + 2.5f * MathF.Sin(f * 0.1f)); gw.Step(); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -89,6 +89,36 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void A_source_goes_off_on_the_first_frame_its_clip_length_has_passed_and_a_replay_allocates_nothing()
+    {
+        var m = Manager();
+        gw.Step();
+        SoundManager.OnPlaySound.Invoke("ButtonClick");      // 0.5 s of scaled frame time from this frame's start
+        var source = m.sfxSources[0];
+        var reference = new GameObject("Reference").AddComponent<Probe>();
+        reference.StartCoroutine(reference.Wait(0.5f));      // a routine waiting the clip's length, as the manager once did
+        for (int f = 0; f < 60 && reference.Waiting; f++)
+        {
+            gw.Step();
+            Assert.Equal(reference.Waiting, source.GameObject.ActiveSelf);
+        }
+        Assert.False(source.GameObject.ActiveSelf);
+
+        SoundManager.OnPlaySound.Invoke("ButtonClick");      // warm: the watcher routine and its list
+        gw.StepSeconds(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) { SoundManager.OnPlaySound.Invoke("ButtonClick"); gw.StepSeconds(1); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(m.sfxSources);
+    }
+
+    sealed class Probe : Behaviour
+    {
+        public bool Waiting = true;
+        public System.Collections.IEnumerator Wait(float s) { yield return new WaitForSeconds(s); Waiting = false; }
+    }
+
+    [Fact]
     public void Unknown_names_are_logged_and_the_current_music_keeps_playing()
     {
         var m = Manager();

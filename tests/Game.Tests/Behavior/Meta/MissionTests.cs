@@ -103,6 +103,37 @@ public sealed class MissionTests : IDisposable
     }
 
     [Fact]
+    public void The_document_is_written_as_the_json_mapping_writes_it_and_an_unchanged_save_makes_no_string()
+    {
+        var data = Load();
+        var system = System(data);
+        string[] details = ["Break <10> & \"more\"", "naïve ✓ 日本 😀", "tab\tnew\nline\u0001", "", "'single' / \\ back"];
+        int i = 0;
+        foreach (var m in data.GetData().Values) { m.taskDetail = details[i++ % details.Length]; m.isActive = true; m.IsRewardClaimed = i % 2 == 0; }
+        data.SaveMissions();
+        string Expected() => JsonMapping.ToJson(new BaseArchitecture.Variables.Serialization<MissionType, MissionCount>(data.GetData()));
+        Assert.Equal(Expected(), PlayerPrefs.GetString(AllMissionsData.ACTIVE_MISSIONS));
+
+        int flushed = gw.World.Settings.WriteCount;
+        MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakWalls);   // a count that changes: stored and flushed
+        Assert.Equal(Expected(), PlayerPrefs.GetString(AllMissionsData.ACTIVE_MISSIONS));
+        Assert.Equal(flushed + 1, gw.World.Settings.WriteCount);
+
+        MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakWalls);   // completes it
+        MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakWalls);   // completed: nothing changes
+        int writes = gw.World.Settings.WriteCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 10; k++) system.UpdateMissionCount(MissionType.BreakWalls);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(writes, gw.World.Settings.WriteCount);
+
+        // a text stored by someone else is replaced by the document again
+        PlayerPrefs.SetString(AllMissionsData.ACTIVE_MISSIONS, "{}");
+        data.SaveMissions();
+        Assert.Equal(Expected(), PlayerPrefs.GetString(AllMissionsData.ACTIVE_MISSIONS));
+    }
+
+    [Fact]
     public void When_more_missions_are_wanted_than_exist_all_become_active()
     {
         var data = Load();

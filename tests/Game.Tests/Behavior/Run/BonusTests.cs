@@ -147,6 +147,25 @@ public sealed class BonusTests : IDisposable
     }
 
     [Fact]
+    public void Each_showing_of_the_air_time_popup_replays_the_same_slide_on_its_kept_tweens()
+    {
+        var (_, air, _) = Popups();
+        List<float> Show()
+        {
+            var xs = new List<float>();
+            GameEvents.InvokeAirTimeBonus(20);
+            for (int f = 0; f < 150; f++) { gw.Step(); xs.Add(air.uiElement!.anchoredPosition.X); }
+            Assert.False(air.GameObject.ActiveSelf);
+            return xs;
+        }
+        var first = Show();
+        int tweens = Tweens.ActiveCount;
+        Assert.Equal(first, Show());
+        Assert.Equal(first, Show());
+        Assert.Equal(tweens, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void The_combo_popup_credits_every_payout_and_hides_one_second_after_the_first()
     {
         var (coins, _, combo) = Popups();
@@ -199,7 +218,7 @@ public sealed class BonusTests : IDisposable
             gw.Step();
         }
         Assert.Equal(["X1", "X2", "X3"], texts);
-        Assert.Equal(1, shown.Count(o => o != null));        // each text replaces the one before
+        Assert.Equal(1, shown.Distinct().Count(o => o != null && o.ActiveInHierarchy)); // each text replaces the one before
         Assert.Empty(payouts);
 
         gw.StepSeconds(2.5 - (gw.World.Time.UnscaledTimeAsDouble - t0));
@@ -211,6 +230,36 @@ public sealed class BonusTests : IDisposable
         gw.StepSeconds(1.1);
         Assert.Equal([150, 50], payouts.Select(p => p.coins));
         Assert.False(bonus.IsComboRunning);
+    }
+
+    [Fact]
+    public void A_replaced_text_is_drawn_until_its_frame_ends_and_later_combos_reuse_the_copies()
+    {
+        var bonus = Combo(new List<(double at, int coins)>());
+        var canvas = bonus.uiParent!;
+        GameEvents.InvokeOnBreakingProp();
+        var first = bonus.currentComboObj!;
+        gw.Step();
+        // two breaks in one frame: the earlier texts stay up to the frame's end, the newest on top
+        GameEvents.InvokeOnBreakingProp();
+        GameEvents.InvokeOnBreakingProp();
+        var third = bonus.currentComboObj!;
+        Assert.True(first.ActiveSelf);
+        Assert.Same(third.Transform, canvas.GetChild(canvas.ChildCount - 1));
+        gw.Step();
+        Assert.Equal(1, Enumerable.Range(0, canvas.ChildCount).Count(i => canvas.GetChild(i).GameObject.ActiveSelf && canvas.GetChild(i).GetComponent<ComboText>() is not null));
+        Assert.True(third.ActiveSelf);
+
+        for (int i = 0; i < 3; i++) { GameEvents.InvokeOnBreakingProp(); gw.StepSeconds(1.5); } // warm
+        int copies = canvas.ChildCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) { GameEvents.InvokeOnBreakingProp(); gw.Step(); GameEvents.InvokeOnBreakingProp(); gw.StepSeconds(1.5); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(copies, canvas.ChildCount);
+        // what is left per break: the count's text ("X2") and the rise's routine, not a copy of the template
+        Assert.InRange(bytes, 0, 10 * 400);
+        GameEvents.InvokeOnBreakingProp();
+        Assert.Equal(new Vector2(0, 200), bonus.currentComboObj!.GetComponent<RectTransform>()!.anchoredPosition); // a reused copy starts from the template's pose
     }
 
     [Fact]
@@ -229,7 +278,7 @@ public sealed class BonusTests : IDisposable
         gw.StepSeconds(0.25);
         Assert.InRange(label.color.A, 0.4f, 0.6f);
         gw.StepSeconds(0.3);
-        Assert.True(text == null);
+        Assert.False(text != null && text.ActiveInHierarchy);  // gone from the screen (the copy is kept for the next combo)
 
         bonus.comboTextTemplate = null;
         GameEvents.InvokeOnBreakingProp();

@@ -27,6 +27,10 @@ public sealed class ProgressBar : Behaviour
     // tween does), so once the bar holds as many as run at once it makes no more.
     readonly List<Tweener<float>> fillTweens = new(), valueTweens = new();
     readonly List<Tweener<Vector2>> labelTweens = new();
+    // Made paused when the bar is enabled (as the scene loads), enough for the run's first smoothSpeed seconds at
+    // the target frame rate: they are played as the new tweens of those frames, so the flight itself makes none.
+    readonly Stack<Tweener<float>> spareFills = new(), spareValues = new();
+    readonly Stack<Tweener<Vector2>> spareLabels = new();
 
     /// <summary>The latest progress fraction: 0 when a bar is enabled, 1 after a won level.</summary>
     public static float lastProgress;
@@ -36,6 +40,7 @@ public sealed class ProgressBar : Behaviour
     protected override void OnEnable()
     {
         lastProgress = 0f;
+        Prewarm();
         GameEvents.OnSlingShotReleased += EnableProgressBar;
         GameEvents.OnLevelEnd += OnLevelEnd;
         GameEvents.OnCompleteLevel += OnLevelComplete;
@@ -71,8 +76,8 @@ public sealed class ProgressBar : Behaviour
             CoverDistance = covered;
             float total = Vector3.Distance(startPosition, endPosition);
             float p = total > 0f ? MathF.Min(covered / total, 1f) : 1f;
-            if (fillerImg != null && !Replay(fillTweens, fillerImg, p)) fillTweens.Add(fillerImg.TweenFillAmount(p, smoothSpeed).SetAutoKill(false));
-            if (planeImg != null && !Replay(valueTweens, planeImg, p)) valueTweens.Add(planeImg.TweenValue(p, smoothSpeed).SetAutoKill(false));
+            if (fillerImg != null && !Replay(fillTweens, spareFills, fillerImg, p)) fillTweens.Add(fillerImg.TweenFillAmount(p, smoothSpeed).SetAutoKill(false));
+            if (planeImg != null && !Replay(valueTweens, spareValues, planeImg, p)) valueTweens.Add(planeImg.TweenValue(p, smoothSpeed).SetAutoKill(false));
             if (percentageText != null) percentageText.text = PercentText.Of((int)(p * 100f));
             SmoothMovePercentageText(p);
             lastProgress = p;
@@ -86,7 +91,7 @@ public sealed class ProgressBar : Behaviour
         if (percentageTextRect == null || sliderFillArea == null) return;
         var r = sliderFillArea.Rect;
         var to = new Vector2(r.X + Mathf.Clamp01(p) * r.Width, sliderFillArea.anchoredPosition.Y + textOffset);
-        if (!Replay(labelTweens, percentageTextRect, to)) labelTweens.Add(percentageTextRect.TweenAnchorPos(to, smoothSpeed).SetAutoKill(false));
+        if (!Replay(labelTweens, spareLabels, percentageTextRect, to)) labelTweens.Add(percentageTextRect.TweenAnchorPos(to, smoothSpeed).SetAutoKill(false));
     }
 
     /// <summary>
@@ -94,7 +99,7 @@ public sealed class ProgressBar : Behaviour
     /// false when every kept one is still running (the caller then makes a new one). Kept tweens that died with their
     /// target, or that run for another target or length, are dropped.
     /// </summary>
-    bool Replay<T>(List<Tweener<T>> kept, object target, T end) where T : struct
+    bool Replay<T>(List<Tweener<T>> kept, Stack<Tweener<T>> spare, object target, T end) where T : struct
     {
         for (int i = kept.Count - 1; i >= 0; i--)
         {
@@ -110,7 +115,35 @@ public sealed class ProgressBar : Behaviour
             t.ChangeEndValue(end).Replay();
             return true;
         }
+        // a spare plays as the new tween would: made with the same target and length, it has not run yet
+        while (spare.TryPop(out var s))
+        {
+            if (!s.IsActive() || !ReferenceEquals(s.Target, target) || s.Duration != smoothSpeed) { s.Kill(); continue; }
+            s.ChangeEndValue(end).Replay();
+            kept.Add(s);
+            return true;
+        }
         return false;
+    }
+
+    /// <summary>Makes the paused spare tweens of the run's first smoothSpeed seconds (once per bar; spares left over stay for the next run).</summary>
+    void Prewarm()
+    {
+        int n = (int)MathF.Ceiling(smoothSpeed * Math.Max(60, Application.TargetFrameRate)) + 2;
+        if (smoothSpeed <= 0f || n > 1000) return;
+        for (int i = spareFills.Count + fillTweens.Count; fillerImg != null && i < n; i++) spareFills.Push(Spare(fillerImg.TweenFillAmount(0f, smoothSpeed)));
+        for (int i = spareValues.Count + valueTweens.Count; planeImg != null && i < n; i++) spareValues.Push(Spare(planeImg.TweenValue(0f, smoothSpeed)));
+        for (int i = spareLabels.Count + labelTweens.Count; percentageTextRect != null && sliderFillArea != null && i < n; i++)
+            spareLabels.Push(Spare(percentageTextRect.TweenAnchorPos(default, smoothSpeed)));
+        fillTweens.Capacity = Math.Max(fillTweens.Capacity, n);
+        valueTweens.Capacity = Math.Max(valueTweens.Capacity, n);
+        labelTweens.Capacity = Math.Max(labelTweens.Capacity, n);
+    }
+
+    static Tweener<T> Spare<T>(Tweener<T> t) where T : struct
+    {
+        t.SetAutoKill(false).Pause();
+        return t;
     }
 
     public void OnLevelEnd()
