@@ -62,5 +62,6 @@ public static class GameTestReset
         Kits.Consent.ConsentPlatform.Reset();
         Kits.Vibrator.SimulatedVibrator.Reset();
         Kits.Notifications.LocalNotifications.Reset();
+        Kits.Ads.SimulatedAdView.Reset();
     }
 }
