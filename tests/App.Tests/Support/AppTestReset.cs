@@ -1,4 +1,5 @@
 using Halcyra;
+using Halcyra.Advertisements;
 using Halcyra.Config;
 using Halcyra.ModuleInfo;
 using Halcyra.Platform;
@@ -19,7 +20,8 @@ namespace Slingtruck.App.Tests.Support;
 /// stand-in (ConfigTools), the exception switch and its event (Exceptions), the logger (Log), the main-thread queue
 /// and main-thread id (ThreadUtility), the type cache and added former names (ReflectionUtility), the module list
 /// (CoreModuleInfo), the system locale (SystemLocaleProvider), the platform facilities (HostFacilities), the Java
-/// bridge's classes, faults and call record (JavaVM, JavaLocale), and the engine's recorded application requests.
+/// bridge's classes, faults and call record (JavaVM, JavaLocale), the engine's recorded application requests, and the
+/// advertising module's statics (AdvertisingStatics: cached configuration, test-added types).
 /// </summary>
 public static class AppTestReset
 {
@@ -38,5 +40,6 @@ public static class AppTestReset
         JavaVM.Reset();
         JavaLocale.DefaultOverride = null;
         Application.ResetRecorded();
+        AdvertisingStatics.ResetForTests();
     }
 }
