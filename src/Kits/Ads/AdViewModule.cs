@@ -115,7 +115,12 @@ public sealed class AdViewModule : WorldModule
         bannerPlayer = s.Player;
         if (!again) { bannerElapsed = 0; bannerClicked = false; }
         EnsureDrawn();
-        pending.Add(() => { SimulatedAdView.Note($"Banner shown (placement '{placement}')"); listener.OnShown(); });
+        pending.Add(() =>
+        {
+            if (BannerListener != listener) return;   // hidden again before it appeared
+            SimulatedAdView.Note($"Banner shown (placement '{placement}')");
+            listener.OnShown();
+        });
     }
 
     internal void HideBanner()
