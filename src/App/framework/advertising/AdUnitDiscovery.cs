@@ -9,13 +9,19 @@ namespace Halcyra.Advertisements;
 /// </summary>
 public static class AdUnitDiscovery
 {
-    /// <summary>The interfaces derived from <see cref="IAdResult"/> that have a concrete controller class.</summary>
+    /// <summary>The order of the known kinds; others follow in the type list's order.</summary>
+    static readonly Type[] knownKinds = [typeof(IInterstitialAdResult), typeof(IRewardedAdResult), typeof(IBannerAdResult), typeof(IAppOpenAdResult)];
+
+    /// <summary>
+    /// The interfaces derived from <see cref="IAdResult"/> that have a concrete controller class: interstitial,
+    /// rewarded, banner, in that order, then any other kind.
+    /// </summary>
     public static IReadOnlyList<Type> GetAdResultTypes()
     {
         var result = new List<Type>();
         foreach (var kind in ReflectionUtility.GetInheritingTypes(typeof(IAdResult), true, true))
             if (kind.IsInterface && GetControllerTypes(kind).Count > 0) result.Add(kind);
-        return result;
+        return result.OrderBy(k => Array.IndexOf(knownKinds, k) is var i && i >= 0 ? i : knownKinds.Length).ToList();
     }
 
     /// <summary>The concrete controller classes for result kind <paramref name="resultType"/>.</summary>
@@ -26,7 +32,7 @@ public static class AdUnitDiscovery
     }
 
     /// <summary>The generic controller class the controllers of <paramref name="resultType"/> derive from.</summary>
-    public static Type ControllerBaseFor(Type resultType) => typeof(IAdUnitController<>).MakeGenericType(resultType);
+    public static Type ControllerBaseFor(Type resultType) => typeof(AdUnitController<>).MakeGenericType(resultType);
 
     /// <summary>The concrete provider classes for result kind <paramref name="resultType"/>.</summary>
     public static IReadOnlyList<Type> GetProviderTypes(Type resultType)

@@ -6,7 +6,9 @@ internal static class AdvertisingStatics
     public static void ResetForTests()
     {
         StateEventBase.ResetForTests();
+        AdvertisementsExtensions.ResetForTests();
         AdvertisementsTestTypes.Clear();
         AdvertisementsConfigNode.adUnitTypes = [];
+        AdUnitControllerShared.configNode = null;
     }
 }

@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+using Halcyra.Advertisements;
+using Halcyra.Platform;
+
+namespace Slingtruck.App.Tests.Support;
+
+/// <summary>
+/// Base of the advertising tests: a program world over a test configuration whose "AdvertisementsConfigNode" the
+/// test writes, with the test's provider and selector classes added to the module's discovery. Frames run on a
+/// manual clock: <see cref="Run"/> steps until a condition holds (with a cap), <see cref="Seconds"/> reads the
+/// world's unscaled time.
+/// </summary>
+public abstract class AdTest : AppTest
+{
+    protected AdTest()
+    {
+        ScriptedProvider<IInterstitialAdResult>.ResetMade();
+        ScriptedProvider<IRewardedAdResult>.ResetMade();
+    }
+
+    /// <summary>The section with one record per given kind (result interface short name, selector name, auto prepare).</summary>
+    protected static JsonObject AdSection(params (string kind, string selector, bool autoPrepare)[] units)
+    {
+        var list = new JsonArray();
+        foreach (var (kind, selector, auto) in units)
+            list.Add(new JsonObject { ["adUnitName"] = kind, ["adUnitResultType"] = kind, ["selectorType"] = selector, ["autoPrepare"] = auto });
+        return new JsonObject { ["adUnitConfigs"] = list, ["useDummyProvidersOnDevice"] = false };
+    }
+
+    /// <summary>
+    /// Boots a program world over a configuration holding only <paramref name="section"/> (none: no section) and,
+    /// with <paramref name="startServices"/>, the framework's start-up (which starts the advertisements service).
+    /// </summary>
+    protected void BootAds(JsonObject? section, bool startServices = true)
+    {
+        var doc = new JsonObject { ["servicesFacade"] = new JsonObject { ["initializeCoreAutomatically"] = startServices } };
+        if (section is not null) doc[AdvertisementsConfigNode.ConfigKey] = section;
+        HostFacilities.Resources = FakeResources.WithConfig(doc.ToJsonString());
+        Boot();
+    }
+
+    protected double Seconds => world!.Time.UnscaledTimeAsDouble;
+
+    /// <summary>Steps frames of <paramref name="dt"/> seconds until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    protected void Run(Func<bool> done, double dt = 0.1, int maxFrames = 5000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return;
+            world!.Step(dt);
+        }
+        Assert.Fail($"condition not reached after {maxFrames} frames ({Seconds:F1}s)");
+    }
+
+    /// <summary>The value of a task that must have ended already.</summary>
+    protected static T Ended<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the task has not ended: " + task.Status);
+        return task.GetAwaiter().GetResult();
+    }
+
+    protected const string FirstReady = AdvertisementsConfigNode.FirstReadySelectorName;
+}
