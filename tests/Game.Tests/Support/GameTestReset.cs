@@ -24,7 +24,6 @@ public static class GameTestReset
         SoundManager.ResetState();
         GAHandler.ResetState();
         MediationHandler.ResetState();
-        Halcyra.Advertisements.TandrelAdsManager.UnitSource = null;
         MissionSystem.ResetState();
         NotificationManager.ResetState();
         OpenLeaderBoardManager.ResetState();
@@ -63,5 +62,6 @@ public static class GameTestReset
         Kits.Vibrator.SimulatedVibrator.Reset();
         Kits.Notifications.LocalNotifications.Reset();
         Kits.Ads.SimulatedAdView.Reset();
+        Halcyra.Advertisements.AdvertisingStatics.ResetForTests();
     }
 }
