@@ -1,0 +1,108 @@
+using Slingtruck.Engine;
+using Slingtruck.Engine.UI;
+using Slingtruck.Kits.Ads;
+using static Slingtruck.Game.Tests.Screens;
+
+namespace Slingtruck.Game.Tests.Behavior;
+
+/// <summary>
+/// The rewarded buttons of the authored gameplay scene with the program's own ads: the game's ad manager over the
+/// advertisements service, the dummy rewarded provider and the simulated ad view (short countdowns). A watched ad
+/// credits its reward once, even when the button is pressed again while the ad shows; an ad closed early credits
+/// nothing, and the screen takes presses again afterwards.
+/// </summary>
+public sealed class RewardedButtonsSceneTests : IDisposable
+{
+    readonly GameWorld gw = new();
+    readonly DateTime now = new(2026, 7, 1, 18, 30, 0, DateTimeKind.Utc);
+    public void Dispose() => gw.Dispose();
+
+    static UIManager Shell => EngineObject.FindObjectOfType<UIManager>()!;
+    static int Coins => Shell.economyManager!.totalPrice;
+    static int Gems => Shell.GemManager!.totalPrice;
+    static int Levels(string card)
+    {
+        var b = Find<UpgradeBtn>(card);
+        return (b.slingshot?.currentLevel ?? 0) + (b.truckUpdate?.currentLevel ?? 0) + (b.income?.currentLevel ?? 0);
+    }
+
+    /// <summary>Where the button is, how to reach it from the main menu, and what its reward adds.</summary>
+    sealed record Case(Action Reach, Func<Button> Button, Func<int> Measure, int Reward);
+
+    Case For(string button) => button switch
+    {
+        "upgrade card" => new(() => { }, () => Find<UpgradeBtn>("SlingUpgrade").upgradeBtn!, () => Levels("SlingUpgrade"), 1),
+        "shop free coins" => new(() => gw.Tap(Find<Button>("Coins")), () => Find<Button>("FreeCoinBtn"), () => Coins, 500),
+        "shop free gems" => new(() => gw.Tap(Find<Button>("Coins")), () => Find<Button>("FreeGemBtn"), () => Gems, Shop.FreeGems),
+        "offline earnings" => new(() => { }, () => EngineObject.FindObjectOfType<OfflineReward>(includeInactive: true)!.GetIt!, () => Coins, 5000),
+        _ => throw new ArgumentException(button),
+    };
+
+    void Load(string button, string player)
+    {
+        gw.World.Clock.SetUtc(now);
+        PlayerPrefs.SetInt(PreferenceHandler.TotalPriceKey, 0);    // too poor for an upgrade: the card offers an ad
+        PlayerPrefs.SetInt(PreferenceHandler.TotalGemKey, 0);
+        if (button == "offline earnings")
+        {
+            PreferenceHandler.SaveLastExitTime(now - TimeSpan.FromMinutes(45));
+            PreferenceHandler.isFromSplash = true;
+        }
+        var ads = RealAds.Install(gw, player);
+        new GameplayScene(gw).Load();
+        RealAds.WaitRewardedReady(gw, ads);
+    }
+
+    [Theory]
+    [InlineData("upgrade card")]
+    [InlineData("shop free coins")]
+    [InlineData("shop free gems")]
+    [InlineData("offline earnings")]
+    public void A_watched_ad_credits_the_reward_once(string button)
+    {
+        Load(button, "");
+        var c = For(button);
+        c.Reach();
+        int before = c.Measure();
+        var b = c.Button();
+        gw.Tap(b);
+        Assert.NotNull(SimulatedAdView.FullscreenView);              // the ad is over the game
+        Ui.Click(gw, b);                                              // a second press while it shows reaches nothing
+        RealAds.PlayThrough(gw);
+        gw.StepSeconds(2);
+        Assert.Equal(before + c.Reward, c.Measure());
+        Assert.Equal(1, SimulatedAdView.Calls.Count(s => s.StartsWith("show Rewarded", StringComparison.Ordinal)));
+        Assert.Equal(1, gw.CountLogs("Reward granted"));
+    }
+
+    [Theory]
+    [InlineData("upgrade card")]
+    [InlineData("shop free coins")]
+    [InlineData("offline earnings")]
+    public void An_ad_closed_early_credits_nothing_and_leaves_the_screen_usable(string button)
+    {
+        Load(button, "\"player\": \"closeEarly\"");
+        var c = For(button);
+        c.Reach();
+        int before = c.Measure();
+        gw.Tap(c.Button());
+        RealAds.PlayThrough(gw);
+        gw.StepSeconds(1);
+        Assert.Equal(before, c.Measure());
+        Assert.Equal(1, gw.CountLogs("Reward not granted"));
+
+        // The screen takes presses again: the next ad, watched, credits.
+        var ads = (Halcyra.Advertisements.TandrelAdsManager)MediationHandler.Instance!;
+        RealAds.WaitRewardedReady(gw, ads);
+        KitsFile.Write(gw, RealAds.Kits());
+        var b = c.Button();
+        if (b.GameObject.ActiveInHierarchy)
+        {
+            gw.Tap(b);
+            RealAds.PlayThrough(gw);
+            gw.StepSeconds(2);
+            Assert.Equal(before + c.Reward, c.Measure());
+        }
+        else Assert.True(Shown("MainMenu") || Shown("Shop"), "no screen is left to press");
+    }
+}
