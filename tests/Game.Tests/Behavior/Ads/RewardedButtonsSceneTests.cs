@@ -26,6 +26,10 @@ public sealed class RewardedButtonsSceneTests : IDisposable
         return (b.slingshot?.currentLevel ?? 0) + (b.truckUpdate?.currentLevel ?? 0) + (b.income?.currentLevel ?? 0);
     }
 
+    static TyreItemController AdTyre() => EngineObject.FindObjectsOfType<TyreItemController>(includeInactive: true)
+        .First(c => c.myData is { unlockType: UnlockType.OnRad, isBought: false } && c.Rad_Btn != null && c.Rad_Btn.GameObject.ActiveInHierarchy);
+    static int BoughtTyres() => EngineObject.FindObjectsOfType<TyreItemController>(includeInactive: true).Count(c => c.myData is { isBought: true });
+
     /// <summary>Where the button is, how to reach it from the main menu, and what its reward adds.</summary>
     sealed record Case(Action Reach, Func<Button> Button, Func<int> Measure, int Reward);
 
@@ -34,6 +38,9 @@ public sealed class RewardedButtonsSceneTests : IDisposable
         "upgrade card" => new(() => { }, () => Find<UpgradeBtn>("SlingUpgrade").upgradeBtn!, () => Levels("SlingUpgrade"), 1),
         "shop free coins" => new(() => gw.Tap(Find<Button>("Coins")), () => Find<Button>("FreeCoinBtn"), () => Coins, 500),
         "shop free gems" => new(() => gw.Tap(Find<Button>("Coins")), () => Find<Button>("FreeGemBtn"), () => Gems, Shop.FreeGems),
+        "truck trial" => new(() => gw.Tap(Find<Button>("Garage")), () => GarageKit.Card(2).tryButton!,
+            () => TruckManager.currentState == TruckSelectionState.TryPremium ? 1 : 0, 1),
+        "ad tyres" => new(() => gw.Tap(Find<Button>("Tyres")), () => AdTyre().Rad_Btn!, BoughtTyres, 1),
         "offline earnings" => new(() => { }, () => EngineObject.FindObjectOfType<OfflineReward>(includeInactive: true)!.GetIt!, () => Coins, 5000),
         _ => throw new ArgumentException(button),
     };
@@ -57,6 +64,8 @@ public sealed class RewardedButtonsSceneTests : IDisposable
     [InlineData("upgrade card")]
     [InlineData("shop free coins")]
     [InlineData("shop free gems")]
+    [InlineData("truck trial")]
+    [InlineData("ad tyres")]
     [InlineData("offline earnings")]
     public void A_watched_ad_credits_the_reward_once(string button)
     {
@@ -78,6 +87,7 @@ public sealed class RewardedButtonsSceneTests : IDisposable
     [Theory]
     [InlineData("upgrade card")]
     [InlineData("shop free coins")]
+    [InlineData("truck trial")]
     [InlineData("offline earnings")]
     public void An_ad_closed_early_credits_nothing_and_leaves_the_screen_usable(string button)
     {
