@@ -26,6 +26,23 @@ public sealed class RewardedButtonsSceneTests : IDisposable
         return (b.slingshot?.currentLevel ?? 0) + (b.truckUpdate?.currentLevel ?? 0) + (b.income?.currentLevel ?? 0);
     }
 
+    /// <summary>The coins paid for a watched ad at the level end, as the double reward.</summary>
+    static int DoubleRewards() => Analytics.Resources().Count(r => r.StartsWith("Source Coins ", StringComparison.Ordinal) && r.Contains(" DoubleReward ", StringComparison.Ordinal));
+
+    /// <summary>Plays the level to its end as the scene tests do (a stand-in truck carries the distance tracker) and waits for the reward screen.</summary>
+    void EndLevel()
+    {
+        var truck = new GameObject("Truck");
+        truck.Transform.Position = EngineObject.FindObjectOfType<LevelController>()!.DataPlacement!.Position;
+        var tracker = truck.AddComponent<DistanceTracker>();
+        tracker.LevelCompletionMeta = Resources.Load<LevelCompletionMeta>("Economy/LevelCompletion");
+        tracker.earnedCoins = Resources.Load<BaseArchitecture.Variables.Int>("Variables/EarnedCoins");
+        gw.Tap(Find<Button>("TapToPlay"));
+        GameEvents.OnSlingShotReleased.Invoke();
+        Shell.levelcompletemanualy();
+        Assert.True(gw.StepUntil(() => Find<LevelEnd>("LevelEnd").GameObject.ActiveSelf, 400), "no level end");
+    }
+
     static TyreItemController AdTyre() => EngineObject.FindObjectsOfType<TyreItemController>(includeInactive: true)
         .First(c => c.myData is { unlockType: UnlockType.OnRad, isBought: false } && c.Rad_Btn != null && c.Rad_Btn.GameObject.ActiveInHierarchy);
     static int BoughtTyres() => EngineObject.FindObjectsOfType<TyreItemController>(includeInactive: true).Count(c => c.myData is { isBought: true });
@@ -41,6 +58,7 @@ public sealed class RewardedButtonsSceneTests : IDisposable
         "truck trial" => new(() => gw.Tap(Find<Button>("Garage")), () => GarageKit.Card(2).tryButton!,
             () => TruckManager.currentState == TruckSelectionState.TryPremium ? 1 : 0, 1),
         "ad tyres" => new(() => gw.Tap(Find<Button>("Tyres")), () => AdTyre().Rad_Btn!, BoughtTyres, 1),
+        "double reward" => new(EndLevel, () => Find<NormalReward>("NormalReward").twoXBtn!, DoubleRewards, 1),
         "offline earnings" => new(() => { }, () => EngineObject.FindObjectOfType<OfflineReward>(includeInactive: true)!.GetIt!, () => Coins, 5000),
         _ => throw new ArgumentException(button),
     };
@@ -56,7 +74,7 @@ public sealed class RewardedButtonsSceneTests : IDisposable
             PreferenceHandler.isFromSplash = true;
         }
         var ads = RealAds.Install(gw, player);
-        new GameplayScene(gw).Load();
+        new GameplayScene(gw).Load(level: button == "double reward" ? 1 : 3);
         RealAds.WaitRewardedReady(gw, ads);
     }
 
@@ -67,6 +85,7 @@ public sealed class RewardedButtonsSceneTests : IDisposable
     [InlineData("truck trial")]
     [InlineData("ad tyres")]
     [InlineData("offline earnings")]
+    [InlineData("double reward")]
     public void A_watched_ad_credits_the_reward_once(string button)
     {
         Load(button, "");
@@ -114,5 +133,41 @@ public sealed class RewardedButtonsSceneTests : IDisposable
             Assert.Equal(before + c.Reward, c.Measure());
         }
         else Assert.True(Shown("MainMenu") || Shown("Shop"), "no screen is left to press");
+    }
+}
+
+/// <summary>The banner along the bottom of the authored gameplay scene: the screens end above it while it shows.</summary>
+public sealed class BannerGapSceneTests : IDisposable
+{
+    readonly GameWorld gw = new();
+    public void Dispose() => gw.Dispose();
+
+    [Fact]
+    public void While_the_banner_shows_no_button_of_the_screens_reaches_into_its_strip()
+    {
+        var ads = RealAds.Install(gw);
+        Assert.True(gw.StepUntil(() => ads.BannerController is { IsReady: true }, 120), "no banner loaded");   // as during the splash
+        var scene = new GameplayScene(gw).Load().Play();
+        Assert.True(gw.StepUntil(() => SimulatedAdView.BannerScreenShare > 0, 300), "the scene start showed no banner");
+        scene.Press();                                               // in flight the skip pill shows at the bottom right
+        scene.Move(new System.Numerics.Vector2(0, -60), 20);
+        scene.Release();
+        gw.Step(5);
+        var shell = EngineObject.FindObjectOfType<UIManager>()!;
+        Assert.True(shell.SkipBtn!.GameObject.ActiveInHierarchy);
+        float strip = SimulatedAdView.BannerScreenShare * gw.World.Screen.Height;   // screen pixels from the bottom
+        Assert.True(shell.BannerGap > 0);
+        var corners = new System.Numerics.Vector3[4];
+        var buttons = EngineObject.FindObjectsOfType<Button>().Where(b => b.GameObject.ActiveInHierarchy && b.GetComponentInParent<UIManager>() is not null).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            b.RectTransform.GetWorldCorners(corners);
+            Assert.True(corners.Min(c => c.Y) >= strip - 1, $"{b.GameObject.Name} reaches into the banner ({corners.Min(c => c.Y)} < {strip})");
+        }
+
+        ads.RemoveBannerAds();
+        gw.Step(2);
+        Assert.Equal(0f, shell.BannerGap);
     }
 }
