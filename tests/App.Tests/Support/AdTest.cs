@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Halcyra;
 using Halcyra.Advertisements;
 using Halcyra.Platform;
 
@@ -16,6 +17,36 @@ public abstract class AdTest : AppTest
     {
         ScriptedProvider<IInterstitialAdResult>.ResetMade();
         ScriptedProvider<IRewardedAdResult>.ResetMade();
+        HeldSelector.Reset();
+    }
+
+    /// <summary>
+    /// Adds the provider classes to discovery and boots the framework with one record per kind given (the others get
+    /// theirs from the configuration's gap filling); returns the running service.
+    /// </summary>
+    protected AdvertisementsService StartAds(Type[] providerTypes, JsonObject? extra = null, params (string kind, string selector, bool autoPrepare)[] units)
+    {
+        foreach (var t in providerTypes) AdvertisementsTestTypes.AddProvider(t);
+        if (units.Any(u => u.selector == HeldSelector.Name)) AdvertisementsTestTypes.AddSelector(typeof(HeldSelector<>));
+        var section = AdSection(units);
+        if (extra is not null) foreach (var (k, v) in extra) section[k] = v?.DeepClone();
+        BootAds(section);
+        return Assert.IsType<AdvertisementsService>(Core.GetService<IAdvertisementsService>());
+    }
+
+    /// <summary>Every event and state of a unit, in order, as text ("Ready", "state Preparing", "Finished True").</summary>
+    protected static List<string> Record<T>(AdUnitController<T> unit) where T : IAdResult
+    {
+        var seen = new List<string>();
+        unit.Ready += () => seen.Add("Ready");
+        unit.PrepareFailed += () => seen.Add("PrepareFailed");
+        unit.WillShow += () => seen.Add("WillShow");
+        unit.Showing += () => seen.Add("Showing");
+        unit.ShowFailed += () => seen.Add("ShowFailed");
+        unit.Clicked += () => seen.Add("Clicked");
+        unit.Finished += r => seen.Add("Finished " + r.WasSuccess);
+        unit.StateChanged += s => seen.Add("state " + s);
+        return seen;
     }
 
     /// <summary>The section with one record per given kind (result interface short name, selector name, auto prepare).</summary>

@@ -150,7 +150,7 @@ public abstract class AdUnitController<T> : AdUnitControllerBase<T>, IAdUnitCont
         try
         {
             Log.InfoFormat("[{0}:{1}:{2}] Calling Show() using provider '{3}'.", Advertisements, UnitName, op, p.GetType().Name);
-            WillShow?.Invoke();
+            Raise(WillShow, nameof(WillShow));
             p.Show(placement);
         }
         catch (Exception e)
@@ -165,10 +165,10 @@ public abstract class AdUnitController<T> : AdUnitControllerBase<T>, IAdUnitCont
         switch (newState)
         {
             case AdState.Preparing:
-                if (!isCurrentlyShowing) Preparing?.Invoke();
+                if (!isCurrentlyShowing) Raise(Preparing, nameof(Preparing));
                 break;
             case AdState.PrepareFailed:
-                PrepareFailed?.Invoke();
+                Raise(PrepareFailed, nameof(PrepareFailed));
                 SendPrepareCallback(false);
                 if (prepareOnFinished && cancelTokenSource is not { IsCancellationRequested: true } && providers.Count > 0)
                     DelayedPrepareCall(currentPlacement);
@@ -184,13 +184,13 @@ public abstract class AdUnitController<T> : AdUnitControllerBase<T>, IAdUnitCont
                 break;
             case AdState.Showing:
                 isCurrentlyShowing = true;
-                Showing?.Invoke();
+                Raise(Showing, nameof(Showing));
                 break;
             case AdState.ShowFailed:
                 HandleShowFailed("Show Failed");
                 break;
             case AdState.Clicked:
-                Clicked?.Invoke();
+                Raise(Clicked, nameof(Clicked));
                 break;
             case AdState.Finished:
                 HandleFinish(CurrentProvider is { } p ? p.CurrentResult : default);
@@ -198,16 +198,43 @@ public abstract class AdUnitController<T> : AdUnitControllerBase<T>, IAdUnitCont
         }
     }
 
+    /// <summary>
+    /// Raises one of the unit's events: each handler once, a failing one logged, so that one listener's fault (an
+    /// analytics call) cannot keep the others, or the result callbacks after <see cref="Finished"/>, from running.
+    /// </summary>
+    protected void Raise(Action? handlers, string name)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { LogHandlerFault(name, e); }
+        }
+    }
+
+    protected void Raise<TArg>(Action<TArg>? handlers, TArg arg, string name)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<TArg>)d)(arg); }
+            catch (Exception e) when (e is not OutOfMemoryException) { LogHandlerFault(name, e); }
+        }
+    }
+
+    void LogHandlerFault(string name, Exception e)
+        => Log.ErrorFormat("[{0}:{1}] A handler of {2} failed: {3}", Advertisements, UnitName, name, e);
+
     void OnReady()
     {
         SendPrepareCallback(true);
-        Ready?.Invoke();
+        Raise(Ready, nameof(Ready));
     }
 
     protected override void HandleShowFailed(string reason)
     {
         isCurrentlyShowing = false;
-        ShowFailed?.Invoke();
+        Raise(ShowFailed, nameof(ShowFailed));
         T? result;
         var p = CurrentProvider;
         if (p is not null)
@@ -235,14 +262,14 @@ public abstract class AdUnitController<T> : AdUnitControllerBase<T>, IAdUnitCont
         if (p is not null) p.StateChanged -= providerStateHandler;
         CurrentProvider = null;
         currentSelector?.OnFinished(result);
-        Finished?.Invoke(result);
+        Raise(Finished, result, nameof(Finished));
         SendResultCallback(result);
         StateChanged?.Invoke(AdState.Finished);
         RunDelayedExecutions();
     }
 
     /// <summary>Raises <see cref="Finished"/> for subclasses that end their shows themselves.</summary>
-    protected void InvokeFinished(T result) => Finished?.Invoke(result);
+    protected void InvokeFinished(T result) => Raise(Finished, result, nameof(Finished));
 
     /// <summary>Fire and forget: one frame after a finish the held-back work, one frame later the prepare after the ad.</summary>
     protected void RunDelayedExecutions() => _ = RunDelayedExecutionsAsync();

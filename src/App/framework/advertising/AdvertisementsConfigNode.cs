@@ -49,19 +49,26 @@ public sealed class AdvertisementsConfigNode : ConfigNode
         return node ?? new AdvertisementsConfigNode();
     }
 
-    /// <summary>After the document's values are in: the default records once, then a record for every kind still missing one.</summary>
+    /// <summary>
+    /// After the document's values are in: when the document gave unit records, a logged record for every kind it
+    /// left out; then the default records (once per node) with the earlier selector names rewritten.
+    /// </summary>
     public override void OnDeserialization(object? sender)
     {
         base.OnDeserialization(sender);
-        InitializeTypes();
-        AddMissingUnitRecords();
+        CompleteRecords();
     }
 
     public override bool Validate()
     {
-        InitializeTypes();
-        AddMissingUnitRecords();
+        CompleteRecords();
         return base.Validate();
+    }
+
+    void CompleteRecords()
+    {
+        if (adUnitConfigs is { Count: > 0 }) AddMissingUnitRecords();
+        InitializeTypes();
     }
 
     /// <summary>Makes the default unit records, once per node; rewrites the earlier selector names of existing records.</summary>

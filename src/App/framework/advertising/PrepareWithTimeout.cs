@@ -9,11 +9,24 @@ public static partial class AdvertisementsExtensions
     static AdvertisementsConfigNode? configNode;
 
     internal static int TimeoutDelay => timeoutDelay;
+    /// <summary>The last refused value, logged once until the configuration changes it.</summary>
+    static int? lastRefusedTimeout;
+
+    /// <summary>A time-out of zero or less would fail every prepare at the next frame: the default serves instead.</summary>
+    static int UsableTimeout(int configured)
+    {
+        if (configured > 0) return configured;
+        if (lastRefusedTimeout != configured)
+            Log.ErrorFormat("[Advertisements:PrepareAsync] timeoutPrepareAfterMs {0} is not a time-out; {1} ms is used instead.", configured, AdvertisementsConfigNode.DefaultTimeoutPrepareAfterMs);
+        lastRefusedTimeout = configured;
+        return AdvertisementsConfigNode.DefaultTimeoutPrepareAfterMs;
+    }
 
     internal static void ResetForTests()
     {
         timeoutDelay = AdvertisementsConfigNode.DefaultTimeoutPrepareAfterMs;
         configNode = null;
+        lastRefusedTimeout = null;
     }
 
     /// <summary>
@@ -29,7 +42,7 @@ public static partial class AdvertisementsExtensions
     {
         if (provider.IsReady) return provider;
         configNode ??= AdvertisementsConfigNode.Fetch();
-        timeoutDelay = configNode.timeoutPrepareAfterMs;
+        timeoutDelay = UsableTimeout(configNode.timeoutPrepareAfterMs);
         var delay = timeoutDelay;
         var resultName = typeof(T).Name;
         var providerName = provider.GetType().Name;
