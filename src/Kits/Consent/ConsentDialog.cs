@@ -260,18 +260,18 @@ public sealed class ConsentDialogModule : WorldModule
         bool down = pressed == target;
         RL.DrawRectangleRounded(R(b), 1f, 16, filled ? (down ? primaryPressed : primary) : (down ? secondaryPressed : secondary));
         float size = 40;
-        var font = Fonts.Get(bold: true, size * s);
+        var font = KitFonts.Get(bold: true, size * s);
         var m = RL.MeasureTextEx(font, label, size * s, 0);
         RL.DrawTextEx(font, label, new Vector2(b.Centre.X * sx - m.X / 2, b.Centre.Y * sy - m.Y / 2), size * s, 0, filled ? white : ink);
     }
 
     void Text(string text, float x, float y, float size, bool bold, Raylib_cs.Color colour)
-        => RL.DrawTextEx(Fonts.Get(bold, size * s), text, new Vector2(x * sx, y * sy), size * s, 0, colour);
+        => RL.DrawTextEx(KitFonts.Get(bold, size * s), text, new Vector2(x * sx, y * sy), size * s, 0, colour);
 
     /// <summary>Wraps the text at word boundaries to <paramref name="width"/> reference pixels.</summary>
     void Paragraph(string text, float x, float y, float width, float size, Raylib_cs.Color colour)
     {
-        var font = Fonts.Get(false, size * s);
+        var font = KitFonts.Get(false, size * s);
         float px = size * s;
         float line = size * 1.35f;
         var current = "";
@@ -287,30 +287,5 @@ public sealed class ConsentDialogModule : WorldModule
             else current = next;
         }
         if (current.Length > 0) RL.DrawTextEx(font, current, new Vector2(x * sx, y * sy), px, 0, colour);
-    }
-
-    /// <summary>The engine's shipped font (DejaVu Sans), loaded into the window's GL context once per pixel size.</summary>
-    static class Fonts
-    {
-        static readonly Dictionary<(bool, int), Raylib_cs.Font> loaded = new();
-        static readonly Dictionary<bool, byte[]> files = new();
-
-        public static Raylib_cs.Font Get(bool bold, float pixels)
-        {
-            int size = Math.Clamp((int)MathF.Round(pixels), 8, 160);
-            if (loaded.TryGetValue((bold, size), out var f)) return f;
-            if (!files.TryGetValue(bold, out var bytes))
-            {
-                using var stream = typeof(Slingtruck.Engine.UI.Font).Assembly.GetManifestResourceStream(
-                    "Slingtruck.Engine.UI.Fonts." + (bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf"));
-                using var ms = new MemoryStream();
-                stream?.CopyTo(ms);
-                files[bold] = bytes = ms.ToArray();
-            }
-            f = bytes.Length > 0 ? RL.LoadFontFromMemory(".ttf", bytes, size, null!, 0) : RL.GetFontDefault();
-            RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            loaded[(bold, size)] = f;
-            return f;
-        }
     }
 }

@@ -24,7 +24,6 @@ public static class GameTestReset
         SoundManager.ResetState();
         GAHandler.ResetState();
         MediationHandler.ResetState();
-        Halcyra.Advertisements.TandrelAdsManager.UnitSource = null;
         MissionSystem.ResetState();
         NotificationManager.ResetState();
         OpenLeaderBoardManager.ResetState();
@@ -68,5 +67,7 @@ public static class GameTestReset
         Halcyra.Firebase.FirebaseWrapper.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebase.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
+        Kits.Ads.SimulatedAdView.Reset();
+        Halcyra.Advertisements.AdvertisingStatics.ResetForTests();
     }
 }

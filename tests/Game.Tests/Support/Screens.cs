@@ -27,9 +27,22 @@ public static class Screens
         gw.Step(5);
     }
 
-    /// <summary>Waits until the button shows and takes presses, then taps it with the pointer.</summary>
+    /// <summary>
+    /// Waits, as a player does, until no ad break is under way: the ad manager's ad-break panel is gone, no full-screen
+    /// ad is over the game and the game has the pointer again.
+    /// </summary>
+    public static void AwaitNoAd(this GameWorld gw)
+    {
+        var input = gw.World.GetModule<InputModule>();
+        Assert.True(gw.StepUntil(() => Kits.Ads.SimulatedAdView.FullscreenView is null && input.PointerOwner is null
+            && !(MediationHandler.Instance is Halcyra.Advertisements.TandrelAdsManager { adBreakPanel: { } panel } && panel.ActiveInHierarchy), 1200),
+            "an ad break never ended");
+    }
+
+    /// <summary>Waits until the button shows and takes presses (and no ad break is under way), then taps it with the pointer.</summary>
     public static void Tap(this GameWorld gw, Button b)
     {
+        gw.AwaitNoAd();
         Assert.True(gw.StepUntil(() => b.GameObject.ActiveInHierarchy && b.Interactable && b.Enabled, 600), b.GameObject.Name + " never showed");
         Ui.Click(gw, b);
     }

@@ -42,6 +42,7 @@ public sealed class KitWorld : IDisposable
         AdvertisingId.AdvertisingIdPlugin.Reset();
         Firebase.FirebaseAnalyticsPlugin.Reset();
         Firebase.CrashlyticsPlugin.Reset();
+        Ads.SimulatedAdView.Reset();
         Java.JavaVM.Reset();
         Java.JavaLocale.DefaultOverride = null;
     }

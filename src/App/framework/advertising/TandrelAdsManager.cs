@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Slingtruck.Engine;
 using Slingtruck.Engine.UI;
@@ -9,84 +8,131 @@ using Slingtruck.Kits.Analytics;
 namespace Halcyra.Advertisements;
 
 /// <summary>
-/// The game's ad manager behind <see cref="MediationHandler"/>: the play-count and time caps of interstitials, the
-/// rewarded flow with its one pending reward callback, the banner, the ad-break overlay and the no-ad toast. The first
-/// manager to wake becomes the process-wide facade and keeps its object across scene loads.
+/// The game's ad manager behind <see cref="MediationHandler"/>, over the advertisements service's three ad units: the
+/// play-count and time caps of interstitials and the ad-break panel around them, the rewarded flow with its one
+/// pending reward, the banner, the no-ad toast, and the analytics kit's design and ad events for every ad step. The
+/// first manager to wake becomes the process-wide facade and keeps its object across scene loads; only that one
+/// listens to the units, so no event is reported twice.
 /// <para>
-/// The ad units come from the advertising module; without it (as in this build) no unit exists, so no ad is ever
-/// ready: every rewarded button takes its no-ad path and no interstitial is shown.
+/// Without the service, or for a unit the service does not have, the manager answers as if no ad were ready: every
+/// rewarded button takes its no-ad path and no interstitial is shown.
 /// </para>
 /// </summary>
 public sealed class TandrelAdsManager : MediationHandler
 {
+    const string AdSdk = "Tandrel", AdPlacement = "Tandrel";
+
     /// <summary>The ad-break overlay shown around an interstitial.</summary>
     public GameObject? adBreakPanel;
     /// <summary>The no-ad toast.</summary>
     public RectTransform? noAdsTxt;
-    /// <summary>The local moment the last interstitial closed, or the time cap was first consulted; empty until then.</summary>
-    public string timeDelayString = "";
-    public IAdUnitLink? interstitialController;
-    public IAdUnitLink? rewardedController;
-    public IAdUnitLink? bannerController;
     /// <summary>Set when an interstitial is requested.</summary>
     public bool interShowed;
-    /// <summary>The one pending reward callback.</summary>
+    /// <summary>The reward action of the rewarded ad being shown.</summary>
     public Action? OnGrantReward;
 
-    /// <summary>Where the advertising module hands over its units (banner, interstitial, rewarded); null in this build.</summary>
-    public static Func<(IAdUnitLink? banner, IAdUnitLink? interstitial, IAdUnitLink? rewarded)>? UnitSource;
+    IAdvertisementsService? service;
+    IInterstitialController? interstitialController;
+    IRewardedController? rewardedController;
+    IBannerController? bannerController;
+    bool rewardedPending;
 
-    static readonly AdsGAEvents[] bannerEvents = [AdsGAEvents.BannerAd_Loaded, AdsGAEvents.BannerAd_NoInventory, AdsGAEvents.BannerAd_Show, AdsGAEvents.BannerAd_FailToShow, AdsGAEvents.BannerAd_Clicked];
-    static readonly AdsGAEvents[] interstitialEvents = [AdsGAEvents.InterstitialAdLoaded, AdsGAEvents.InterstitialAdNoInventory, AdsGAEvents.InterstitialAdDisplayed, AdsGAEvents.iad_failedToShow, AdsGAEvents.InterstitialAdClicked, AdsGAEvents.InterstitialAdClosed];
-    static readonly AdsGAEvents[] rewardedEvents = [AdsGAEvents.RewardedAdLoaded, AdsGAEvents.RewardedAdNoInventory, AdsGAEvents.RewardedAdDisplayed, AdsGAEvents.rad_failedToShow, AdsGAEvents.RewardedAdClicked, AdsGAEvents.RewardedAdClosed];
+    /// <summary>
+    /// When the last interstitial finished, or the time cap was first asked, in seconds of the run's clock
+    /// (<see cref="Time.RealtimeSinceStartupAsDouble"/>: it only moves forward while the program runs, whatever the
+    /// device's clock does); null until then. Kept in memory only: every process starts without it.
+    /// </summary>
+    public double? TimeCapStartedAt { get; private set; }
+
+    public IInterstitialController? InterstitialController => interstitialController;
+    public IRewardedController? RewardedController => rewardedController;
+    public IBannerController? BannerController => bannerController;
 
     protected override void Start()
     {
         Application.TargetFrameRate = 60;
-        timeDelayString = "";
-        (IAdUnitLink? banner, IAdUnitLink? interstitial, IAdUnitLink? rewarded) units = default;
-        if (UnitSource is { } source)
+        TimeCapStartedAt = null;
+        service = Core.GetService<IAdvertisementsService>();
+        if (service is null)
         {
-            try { units = source(); }
-            catch (Exception e) { Debug.LogWarning($"TandrelAdsManager: the ad units could not be had ({e.Message}); no ad will be ready"); }
+            Debug.Log("TandrelAdsManager: no advertising service; no ad will be ready");
+            return;
         }
-        else Debug.Log("TandrelAdsManager: no advertising service in this build; no ad will be ready");
-        bannerController = units.banner;
-        interstitialController = units.interstitial;
-        rewardedController = units.rewarded;
-        if (bannerController is not null) bannerController.StateEvent += e => OnUnitEvent(AdUnitKind.Banner, e);
-        if (interstitialController is not null) interstitialController.StateEvent += e => OnUnitEvent(AdUnitKind.Interstitial, e);
-        if (rewardedController is not null) rewardedController.StateEvent += e => OnUnitEvent(AdUnitKind.Rewarded, e);
+        try
+        {
+            bannerController = service.GetBannerController();
+            interstitialController = service.GetInterstitialController();
+            rewardedController = service.GetRewardedController();
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"TandrelAdsManager: the ad units could not be had ({e.Message}); no ad will be ready");
+            bannerController = null;
+            interstitialController = null;
+            rewardedController = null;
+            return;
+        }
+        if (!ReferenceEquals(Instance, this)) return;   // a later manager serves nobody and reports nothing
+        if (bannerController is { } b)
+        {
+            b.Ready += () => Report(AdsGAEvents.BannerAd_Loaded, GAAdAction.Loaded, GAAdType.Banner);
+            b.PrepareFailed += () => Report(AdsGAEvents.BannerAd_NoInventory);
+            b.Showing += () => Report(AdsGAEvents.BannerAd_Show, GAAdAction.Show, GAAdType.Banner);
+            b.ShowFailed += () => Report(AdsGAEvents.BannerAd_FailToShow, GAAdAction.FailedShow, GAAdType.Banner);
+            b.Clicked += () => Report(AdsGAEvents.BannerAd_Clicked, GAAdAction.Clicked, GAAdType.Banner);
+        }
+        if (interstitialController is { } i)
+        {
+            i.Ready += () => Report(AdsGAEvents.InterstitialAdLoaded, GAAdAction.Loaded, GAAdType.Interstitial);
+            i.PrepareFailed += () => Report(AdsGAEvents.InterstitialAdNoInventory);
+            i.Finished += _ =>
+            {
+                TimeCapStartedAt = Now;
+                Report(AdsGAEvents.InterstitialAdClosed);
+            };
+            i.Showing += () => Report(AdsGAEvents.InterstitialAdDisplayed, GAAdAction.Show, GAAdType.Interstitial);
+            i.ShowFailed += () => Report(AdsGAEvents.iad_failedToShow, GAAdAction.FailedShow, GAAdType.Interstitial);
+            i.Clicked += () => Report(AdsGAEvents.InterstitialAdClicked, GAAdAction.Clicked, GAAdType.Interstitial);
+        }
+        if (rewardedController is { } r)
+        {
+            r.Ready += () => Report(AdsGAEvents.RewardedAdLoaded, GAAdAction.Loaded, GAAdType.RewardedVideo);
+            r.PrepareFailed += () => Report(AdsGAEvents.RewardedAdNoInventory);
+            r.Showing += () => Report(AdsGAEvents.RewardedAdDisplayed, GAAdAction.Show, GAAdType.RewardedVideo);
+            r.ShowFailed += () => Report(AdsGAEvents.rad_failedToShow, GAAdAction.FailedShow, GAAdType.RewardedVideo);
+            r.Clicked += () => Report(AdsGAEvents.RewardedAdClicked, GAAdAction.Clicked, GAAdType.RewardedVideo);
+            r.Finished += _ => Report(AdsGAEvents.RewardedAdClosed);
+        }
     }
 
-    /// <summary>One design event per state event of a unit; an interstitial's close also restarts the time cap.</summary>
-    internal void OnUnitEvent(AdUnitKind kind, AdUnitEvent e)
+    static double Now => Time.RealtimeSinceStartupAsDouble;
+
+    /// <summary>The design event of a unit's step and, where the step has one, the analytics kit's ad event.</summary>
+    static void Report(AdsGAEvents step, GAAdAction action = GAAdAction.Undefined, GAAdType type = GAAdType.Undefined)
     {
-        var table = kind switch { AdUnitKind.Banner => bannerEvents, AdUnitKind.Interstitial => interstitialEvents, _ => rewardedEvents };
-        int i = (int)e;
-        if (i < table.Length) AdsGA_Helper.GA_Log(table[i]);
-        if (kind == AdUnitKind.Interstitial && e == AdUnitEvent.Finished) timeDelayString = NowText();
+        AdsGA_Helper.GA_Log(step);
+        if (action != GAAdAction.Undefined) GameAnalytics.NewAdEvent(action, type, AdSdk, AdPlacement);
     }
-
-    static string NowText() => Clock.Now.ToString("o", CultureInfo.InvariantCulture);
 
     /// <summary>Enough plays, an interstitial ready, and the time cap passed; tested in this order, stopping at the first that fails.</summary>
     public override bool CanShowIAD()
         => PreferenceHandler.SessionCount >= PreferenceHandler.AdsFreeSessions && IsInterstitialAdReady() && CanShowAdByTimeCap();
 
     /// <summary>
-    /// The first call of a process (or after a reset) starts the clock and passes; later ones pass when at least the
-    /// stored "AdsDelay" seconds have gone by since the stored moment. A moment that does not read back counts as none.
+    /// The first call of a process starts the clock and passes; later ones pass when at least the stored "AdsDelay"
+    /// seconds have gone by since the last interstitial finished (or the first call). The time is measured on the
+    /// run's clock, so setting the device clock back, or the autumn clock change, does not hold interstitials back;
+    /// an elapsed time below zero counts as passed. A pass does not restart the clock.
     /// </summary>
     public override bool CanShowAdByTimeCap()
     {
-        if (string.IsNullOrEmpty(timeDelayString) ||
-            !DateTime.TryParse(timeDelayString, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var since))
+        if (TimeCapStartedAt is not { } since)
         {
-            timeDelayString = NowText();
+            TimeCapStartedAt = Now;
             return true;
         }
-        if ((Clock.Now - since).TotalSeconds >= PreferenceHandler.AdsDelay) return true;
+        double elapsed = Now - since;
+        if (elapsed < 0 || elapsed >= PreferenceHandler.AdsDelay) return true;
         GameAnalytics.NewDesignEvent("Tandrel:iAd:ShowCallFailed:TimeCap");
         return false;
     }
@@ -96,7 +142,7 @@ public sealed class TandrelAdsManager : MediationHandler
 
     public override void ShowBanner()
     {
-        if (bannerController is { IsReady: true }) bannerController.Show(null);
+        if (bannerController is { IsReady: true } b) b.Show();
     }
 
     public override void DestroyBannerAd()
@@ -106,11 +152,12 @@ public sealed class TandrelAdsManager : MediationHandler
     }
 
     public override void RemoveBannerAds() => DestroyBannerAd();
+    // The units prepare themselves ahead of every show.
     public override void LoadBannerAd() { }
     public override void LoadInterstitial() { }
     public override void LoadRewardedVideo() { }
 
-    /// <summary>Shows the ad-break overlay, asks the unit to show about 2.1 s later and hides the overlay 0.5 s after that; returns at once.</summary>
+    /// <summary>Shows the ad-break panel, asks the unit to show about 2.1 s later and hides the panel 0.5 s after that; returns at once.</summary>
     public override void ShowInterstitial()
     {
         interShowed = true;
@@ -124,35 +171,51 @@ public sealed class TandrelAdsManager : MediationHandler
         yield return new WaitForSeconds(0.1f);
         AdsGA_Helper.GA_Log(AdsGAEvents.ShowInterstitialAd);
         AdsGA_Helper.GA_Log(AdsGAEvents.InterstitialAdWillDisplay);
-        interstitialController?.Show(null);
+        // Without an interstitial unit the panel still goes away below.
+        try { interstitialController?.Show(); }
+        catch (Exception e) { Debug.LogException(e, this); }
         yield return new WaitForSeconds(0.5f);
         if (adBreakPanel != null) adBreakPanel.SetActive(false);
     }
 
     /// <summary>
-    /// Shows a rewarded ad when one is ready (otherwise nothing happens and the callback is never called); the callback
-    /// becomes the one pending reward and is called at most once: it is cleared before it runs.
+    /// Shows a rewarded ad when one is ready (otherwise nothing happens and the action is never called). The action
+    /// becomes the one pending reward and is called at most once: it is cleared before it runs. A second request while
+    /// a show is under way is ignored: one show, one result handler, one reward.
     /// </summary>
     public override void ShowRewardedVideo(CurrencyPlacement adPlacement, Action onAdShown)
     {
         if (!IsRewardedAdReady()) return;
+        if (rewardedPending)
+        {
+            Debug.Log("TandrelAdsManager: a rewarded ad is already being shown; this request is ignored");
+            return;
+        }
+        rewardedPending = true;
         OnGrantReward = onAdShown;
         AdsGA_Helper.GA_Log(AdsGAEvents.ShowRewardedAd);
         AdsGA_Helper.GA_Log(AdsGAEvents.RewardedAdWillDisplay);
-        rewardedController!.Show(OnRewardedResult);
+        try { rewardedController!.Show(OnRewardedResult); }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+            rewardedPending = false;
+            OnGrantReward = null;
+        }
     }
 
-    internal void OnRewardedResult(bool wasRewarded)
+    internal void OnRewardedResult(IRewardedAdResult result)
     {
+        rewardedPending = false;
         var grant = OnGrantReward;
         OnGrantReward = null;
-        if (!wasRewarded)
+        if (result is not { WasRewarded: true })
         {
             Debug.Log("Reward not granted");
             return;
         }
         AdsGA_Helper.GA_Log(AdsGAEvents.RewardedAdReward);
-        GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, "Tandrel", "Tandrel");
+        GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, AdSdk, AdPlacement);
         Debug.Log("Reward granted");
         if (grant is null) return;
         try { grant(); }

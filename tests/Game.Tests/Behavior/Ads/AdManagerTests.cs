@@ -2,157 +2,179 @@ using System.Numerics;
 using Halcyra.Advertisements;
 using Slingtruck.Engine;
 using Slingtruck.Engine.UI;
+using Slingtruck.Kits.Ads;
 using Slingtruck.Kits.Analytics;
 
 namespace Slingtruck.Game.Tests.Behavior;
 
+/// <summary>
+/// The game's ad manager over the program's advertisements service and its dummy providers on the simulated ad view:
+/// the interstitial gate, the ad break, the rewarded flow, the banner, the toast and the analytics events of every
+/// ad step.
+/// </summary>
 public sealed class AdManagerTests : IDisposable
 {
     readonly GameWorld gw = new();
     public void Dispose() => gw.Dispose();
 
-    sealed class FakeUnit : IAdUnitLink
-    {
-        public bool IsReady { get; set; }
-        public bool rewards = true;
-        public int shows, destroys;
-        public Action<bool>? pending;
-        public event Action<AdUnitEvent>? StateEvent;
-        public void Show(Action<bool>? onResult) { shows++; pending = onResult; }
-        public void Destroy() => destroys++;
-        public void Raise(AdUnitEvent e) => StateEvent?.Invoke(e);
-    }
-
-    readonly FakeUnit banner = new(), interstitial = new(), rewarded = new();
-
-    TandrelAdsManager Manager(bool withUnits)
-    {
-        if (withUnits) TandrelAdsManager.UnitSource = () => (banner, interstitial, rewarded);
-        var m = new GameObject("Ads").AddComponent<TandrelAdsManager>();
-        gw.Step();
-        return m;
-    }
+    static List<string> AdEvents() => GameAnalytics.Events.Where(e => e.Kind == AnalyticsEventKind.Ad)
+        .Select(e => $"{e.AdAction} {e.AdType} {e.AdNetwork} {e.Placement}").ToList();
 
     [Fact]
-    public void Without_the_advertising_module_no_ad_is_ever_ready_and_nothing_is_shown()
+    public void With_no_fill_no_ad_is_ever_ready_and_nothing_is_shown()
     {
-        var m = Manager(withUnits: false);
+        var m = RealAds.Install(gw, "\"fillRate\": 0");
         Assert.Same(m, MediationHandler.Instance);
         Assert.Equal(60, Application.TargetFrameRate);
+        gw.StepSeconds(2);
         Assert.False(m.IsRewardedAdReady());
         Assert.False(m.CanShowIAD());
         bool granted = false;
         m.ShowRewardedVideo(CurrencyPlacement.DoubleReward, () => granted = true);
         m.ShowBanner();
-        m.DestroyBannerAd();
         gw.StepSeconds(3);
         Assert.False(granted);
         Assert.Null(m.OnGrantReward);
-        Assert.Empty(Analytics.Design());
+        Assert.Null(SimulatedAdView.FullscreenView);
+        Assert.Equal(0f, SimulatedAdView.BannerScreenShare);
+        Assert.Contains("Tandrel:rAd:NoInventory", Analytics.Design());
+        Assert.Contains("Tandrel:iAd:NoInventory", Analytics.Design());
+        Assert.Contains("Tandrel:Banner:NoInventory", Analytics.Design());
+        Assert.DoesNotContain(Analytics.Design(), e => e.Contains("ShowCall", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_interstitial_checks_run_in_order_and_the_time_cap_clock_starts_only_when_reached()
+    /// <summary>
+    /// The gate asked twice: first, then after <paramref name="seconds"/> of the run with the device clock moved by
+    /// <paramref name="clockHours"/> in between. The time cap is asked only when the play count and readiness pass.
+    /// </summary>
+    [Theory]
+    [InlineData("plays below the ad-free sessions", 1, 2, true, 40, 0, false, false)]
+    [InlineData("no interstitial ready", 1, 1, false, 40, 0, false, false)]
+    [InlineData("10 s after the first question", 1, 1, true, 10, 0, true, false)]
+    [InlineData("31 s after the first question", 3, 1, true, 31, 0, true, true)]
+    [InlineData("device clock set back an hour, 31 s later", 1, 1, true, 31, -1, true, true)]
+    [InlineData("device clock set forward a day", 1, 1, true, 10, 24, true, false)]
+    public void The_interstitial_gate(string situation, int sessions, int adsFree, bool ready, double seconds, double clockHours, bool first, bool second)
     {
-        var m = Manager(withUnits: true);
-        PreferenceHandler.AdsFreeSessions = 2;                   // the play count (1) is below it
-        interstitial.IsReady = true;
-        Assert.False(m.CanShowIAD());
-        Assert.Equal("", m.timeDelayString);
-
-        PreferenceHandler.AdsFreeSessions = 1;
-        interstitial.IsReady = false;
-        Assert.False(m.CanShowIAD());
-        Assert.Equal("", m.timeDelayString);
-
-        interstitial.IsReady = true;
-        Assert.True(m.CanShowIAD());                            // the first check of the process passes and starts the clock
-        Assert.NotEqual("", m.timeDelayString);
-
+        var m = RealAds.Install(gw, ready ? "" : "\"fillRate\": 0");
         PreferenceHandler.AdsDelay = 30;
-        gw.World.Clock.Advance(TimeSpan.FromSeconds(29));
-        Assert.False(m.CanShowIAD());
-        Assert.Equal(["Tandrel:iAd:ShowCallFailed:TimeCap"], Analytics.Design());
-        gw.World.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.True(m.CanShowIAD());
-
-        interstitial.Raise(AdUnitEvent.Finished);                // a closed interstitial restarts the clock
-        Assert.Equal("Tandrel:iAd:Closed", Analytics.Design()[^1]);
-        Assert.False(m.CanShowIAD());
+        PreferenceHandler.AdsFreeSessions = adsFree;
+        PreferenceHandler.SessionCount = sessions;
+        gw.StepSeconds(1);
+        Assert.Equal(ready, m.IsInterstitialAdReady());
+        Assert.True(first == m.CanShowIAD(), situation);
+        bool capAsked = sessions >= adsFree && ready;
+        Assert.Equal(capAsked, m.TimeCapStartedAt is not null);
+        gw.World.Clock.Advance(TimeSpan.FromHours(clockHours));
+        gw.StepSeconds(seconds);
+        Assert.True(second == m.CanShowIAD(), situation);
+        int capEvents = Analytics.Design().Count(e => e == "Tandrel:iAd:ShowCallFailed:TimeCap");
+        Assert.Equal(capAsked && !second ? 1 : 0, capEvents);
     }
 
     [Fact]
-    public void An_interstitial_shows_about_two_seconds_after_the_call_behind_the_ad_break_overlay()
+    public void An_interstitial_shows_behind_the_ad_break_panel_hides_the_banner_and_restarts_the_time_cap()
     {
-        var m = Manager(withUnits: true);
+        var m = RealAds.Install(gw);
         var overlay = new GameObject("AdBreak");
         overlay.SetActive(false);
         m.adBreakPanel = overlay;
+        Assert.True(gw.StepUntil(() => m.IsInterstitialAdReady() && m.BannerController is { IsReady: true }, 300));
+        m.ShowBanner();
+        Assert.True(gw.StepUntil(() => SimulatedAdView.BannerScreenShare > 0, 60), "no banner");
+        Assert.True(m.CanShowIAD());
+        double started = m.TimeCapStartedAt!.Value;
+        GameAnalytics.Reset();
+
         m.ShowInterstitial();
         Assert.True(m.interShowed);
         Assert.True(overlay.ActiveSelf);
         gw.StepSeconds(2.05);
-        Assert.Equal(0, interstitial.shows);
-        gw.StepSeconds(0.1);
-        Assert.Equal(1, interstitial.shows);
-        Assert.Equal(["Tandrel:iAd:ShowCall", "Tandrel:iAd:WillDisplay"], Analytics.Design());
+        Assert.Null(SimulatedAdView.FullscreenView);
+        gw.StepSeconds(0.15);
+        Assert.NotNull(SimulatedAdView.FullscreenView);                 // the ad is over the game
+        Assert.Equal(0f, SimulatedAdView.BannerScreenShare);              // and the banner is gone meanwhile
         Assert.True(overlay.ActiveSelf);
-        gw.StepSeconds(0.55);
+        gw.StepSeconds(0.5);
         Assert.False(overlay.ActiveSelf);
+        RealAds.PlayThrough(gw);
+        Assert.True(m.TimeCapStartedAt > started);                        // a finished interstitial restarts the clock
+        Assert.False(m.CanShowAdByTimeCap());
+        Assert.True(gw.StepUntil(() => SimulatedAdView.BannerScreenShare > 0, 120), "the banner did not come back");
+        var design = Analytics.Design();
+        Assert.Equal(["Tandrel:iAd:ShowCall", "Tandrel:iAd:WillDisplay", "Tandrel:iAd:Displayed", "Tandrel:iAd:Closed"],
+            design.Where(e => e.StartsWith("Tandrel:iAd", StringComparison.Ordinal)).Take(4));
+        Assert.Contains("Show Interstitial Tandrel Tandrel", AdEvents());
     }
 
     [Fact]
-    public void A_rewarded_ad_grants_once_when_watched_and_not_at_all_otherwise()
+    public void The_ad_break_without_an_interstitial_still_hides_its_panel()
     {
-        var m = Manager(withUnits: true);
-        rewarded.IsReady = true;
-        int grants = 0;
-        m.ShowRewardedVideo(CurrencyPlacement.TryTruckOnRad, () => grants++);
-        Assert.Equal(["Tandrel:rAd:ShowCall", "Tandrel:rAd:WillDisplay"], Analytics.Design());
-        var result = rewarded.pending!;
-        result(true);
-        result(true);                                            // a repeated result finds no pending callback
-        Assert.Equal(1, grants);
-        Assert.Equal(2, gw.CountLogs("Reward granted"));
-        var ad = GameAnalytics.Events.First(e => e.Kind == AnalyticsEventKind.Ad);
-        Assert.Equal((GAAdAction.RewardReceived, GAAdType.RewardedVideo, "Tandrel", "Tandrel"), (ad.AdAction, ad.AdType, ad.AdNetwork, ad.Placement));
-
-        m.ShowRewardedVideo(CurrencyPlacement.TryTruckOnRad, () => grants += 10);
-        rewarded.pending!(false);
-        Assert.Equal(1, grants);
-        Assert.Equal(1, gw.CountLogs("Reward not granted"));
-        Assert.Null(m.OnGrantReward);
+        var m = RealAds.Install(gw, "\"fillRate\": 0");
+        var overlay = new GameObject("AdBreak");
+        m.adBreakPanel = overlay;
+        m.ShowInterstitial();
+        gw.StepSeconds(3);
+        Assert.False(overlay.ActiveSelf);
+        Assert.Null(SimulatedAdView.FullscreenView);
     }
 
     [Theory]
-    [InlineData(AdUnitKind.Banner, new[] { "Banner:Loaded", "Banner:NoInventory", "Banner:ShowCall", "Banner:FailToShow", "Banner:Clicked" })]
-    [InlineData(AdUnitKind.Interstitial, new[] { "iAd:Loaded", "iAd:NoInventory", "iAd:Displayed", "iAd:ShowCallFailed", "iAd:Clicked", "iAd:Closed" })]
-    [InlineData(AdUnitKind.Rewarded, new[] { "rAd:Loaded", "rAd:NoInventory", "rAd:Displayed", "rAd:ShowCallFailed", "rAd:Clicked", "rAd:Closed" })]
-    public void Each_unit_state_sends_its_milestone(AdUnitKind kind, string[] expected)
+    [InlineData("", 1, "Reward granted")]
+    [InlineData("\"player\": \"click\"", 1, "Reward granted")]
+    [InlineData("\"player\": \"closeEarly\"", 0, "Reward not granted")]
+    [InlineData("\"showFails\": true", 0, "Reward not granted")]
+    public void A_rewarded_ad_grants_once_when_watched_and_not_at_all_otherwise(string player, int grants, string log)
     {
-        Manager(withUnits: true);
-        var unit = kind switch { AdUnitKind.Banner => banner, AdUnitKind.Interstitial => interstitial, _ => rewarded };
-        foreach (AdUnitEvent e in Enum.GetValues<AdUnitEvent>()) unit.Raise(e);
-        Assert.Equal(expected.Select(t => "Tandrel:" + t), Analytics.Design());
+        var m = RealAds.Install(gw, player);
+        RealAds.WaitRewardedReady(gw, m);
+        GameAnalytics.Reset();
+        int granted = 0;
+        m.ShowRewardedVideo(CurrencyPlacement.TryTruckOnRad, () => granted++);
+        m.ShowRewardedVideo(CurrencyPlacement.TryTruckOnRad, () => granted += 100);   // a second tap while it shows
+        Assert.Equal(["Tandrel:rAd:ShowCall", "Tandrel:rAd:WillDisplay"], Analytics.Design());
+        gw.StepSeconds(RealAds.RewardedSeconds + 1);
+        RealAds.PlayThrough(gw);
+        Assert.Equal(grants, granted);
+        Assert.Equal(1, gw.CountLogs(log));
+        Assert.Null(m.OnGrantReward);
+        Assert.Equal(1, SimulatedAdView.Calls.Count(c => c.StartsWith("show Rewarded", StringComparison.Ordinal)));
+        Assert.Equal(grants, AdEvents().Count(e => e == "RewardReceived RewardedVideo Tandrel Tandrel"));
+        Assert.Equal(player.Contains("click") ? 1 : 0, Analytics.Design().Count(e => e == "Tandrel:rAd:Clicked"));
+        if (grants == 1) Assert.Contains("Tandrel:rAd:Reward", Analytics.Design());
+        if (player.Contains("showFails")) Assert.Contains("FailedShow RewardedVideo Tandrel Tandrel", AdEvents());
+        else Assert.Contains("Show RewardedVideo Tandrel Tandrel", AdEvents());
+        Assert.Contains("Tandrel:rAd:Closed", Analytics.Design());
+
+        // The unit prepares the next ad by itself, and it rewards again.
+        RealAds.WaitRewardedReady(gw, m);
+        Assert.Contains("Loaded RewardedVideo Tandrel Tandrel", AdEvents());
     }
 
     [Fact]
     public void The_banner_shows_only_when_ready_and_is_forgotten_once_destroyed()
     {
-        var m = Manager(withUnits: true);
+        var m = RealAds.Install(gw);
+        m.ShowBanner();                                            // not loaded yet: nothing
+        gw.Step(2);
+        Assert.Equal(0f, SimulatedAdView.BannerScreenShare);
+        Assert.True(gw.StepUntil(() => m.BannerController is { IsReady: true }, 120));
         m.ShowBanner();
-        banner.IsReady = true;
-        m.ShowBanner();
-        Assert.Equal(1, banner.shows);
+        Assert.True(gw.StepUntil(() => m.BannerController!.State == AdState.Showing, 60));
+        Assert.True(SimulatedAdView.BannerScreenShare > 0);
+        Assert.Contains("Tandrel:Banner:ShowCall", Analytics.Design());
         m.RemoveBannerAds();
+        Assert.Equal(0f, SimulatedAdView.BannerScreenShare);
         m.ShowBanner();
-        Assert.Equal((1, 1), (banner.shows, banner.destroys));
+        gw.StepSeconds(1);
+        Assert.Equal(0f, SimulatedAdView.BannerScreenShare);
+        Assert.Null(m.BannerController);
     }
 
     [Fact]
     public void The_no_ad_toast_slides_to_its_target_and_hides_and_a_second_call_while_it_shows_does_nothing()
     {
-        var m = Manager(withUnits: false);
+        var m = RealAds.Install(gw, "\"fillRate\": 0");
         var toast = Ui.Rect("NoAds", Ui.Canvas(gw), new Vector2(600, 120));
         toast.GameObject.SetActive(false);
         m.noAdsTxt = toast;

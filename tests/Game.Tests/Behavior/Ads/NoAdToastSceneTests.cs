@@ -15,9 +15,10 @@ public sealed class NoAdToastSceneTests : IDisposable
     public void Rewarded_buttons_pressed_with_no_ad_ready_show_the_toast_rising_over_the_screens()
     {
         PlayerPrefs.SetInt(PreferenceHandler.TotalPriceKey, 0);     // too poor for an upgrade: the card offers an ad
+        KitsFile.Write(gw, """{"adView": {"fillRate": 0}}""");         // no ad network has an ad
         gw.StartFromSplash();
         var ads = Assert.IsType<TandrelAdsManager>(MediationHandler.Instance);
-        Assert.False(ads.IsRewardedAdReady());                        // this build has no ad service
+        Assert.False(ads.IsRewardedAdReady());
         var toast = ads.noAdsTxt!;
         Assert.NotNull(ads.adBreakPanel);
         Assert.False(toast.GameObject.ActiveSelf);

@@ -29,6 +29,8 @@ public sealed class TutorialSceneTests : IDisposable
     public void A_fresh_player_finishes_level_one_and_pays_all_three_lesson_steps_with_coins()
     {
         gw.World.Screen.SetSize(540, 960);
+        // No ad network fills: the lesson is paid with coins (a rewarded ad would pay a step the coins cannot).
+        KitsFile.Write(gw, """{"adView": {"fillRate": 0}}""");
         gw.World.Scenes.LoadScene("Splash");
         Assert.True(gw.StepUntil(() => SceneManager.GetActiveScene().Name == "Day", 900), "the first level never opened");
         var coins = Resources.Load<EconomyManager>("Economy/Coins")!;

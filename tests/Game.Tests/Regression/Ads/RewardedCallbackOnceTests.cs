@@ -1,5 +1,4 @@
 using Halcyra.Advertisements;
-using Slingtruck.Engine;
 
 namespace Slingtruck.Game.Tests.Regression;
 
@@ -10,29 +9,20 @@ public sealed class RewardedCallbackOnceTests : IDisposable
     readonly GameWorld gw = new();
     public void Dispose() => gw.Dispose();
 
-    sealed class Unit : IAdUnitLink
-    {
-        public bool IsReady => true;
-        public Action<bool>? result;
-        public event Action<AdUnitEvent>? StateEvent { add { } remove { } }
-        public void Show(Action<bool>? onResult) => result = onResult;
-        public void Destroy() { }
-    }
-
     [Fact]
     public void The_callback_is_cleared_before_it_runs()
     {
-        var unit = new Unit();
-        TandrelAdsManager.UnitSource = () => (null, null, unit);
-        var ads = new GameObject("Ads").AddComponent<TandrelAdsManager>();
-        gw.Step();
+        var ads = RealAds.Install(gw);
+        RealAds.WaitRewardedReady(gw, ads);
         int grants = 0;
+        var second = new RewardedAdResult("default") { WasSuccess = true, WasRewarded = true };
         ads.ShowRewardedVideo(CurrencyPlacement.DoubleReward, () =>
         {
             grants++;
-            unit.result!(true);                                  // the unit reports again while the reward is granted
+            ads.OnRewardedResult(second);                        // a second result arrives while the reward is granted
         });
-        unit.result!(true);
+        gw.StepSeconds(RealAds.RewardedSeconds + 1);
+        RealAds.PlayThrough(gw);
         Assert.Equal(1, grants);
     }
 }

@@ -9,6 +9,13 @@ public sealed class PopupsWindowTests : IClassFixture<XServer>, IDisposable
     public PopupsWindowTests(XServer x) { this.x = x; }
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
+    /// <summary>No ad network fills in the data folder <paramref name="name"/>: no interstitial, banner or rewarded ad.</summary>
+    void NoAds(string name)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, name));
+        File.WriteAllText(Path.Combine(dir, name, "kits.json"), """{"adView": {"fillRate": 0}}""");
+    }
+
     static bool White((int r, int g, int b) p) => p.r > 230 && p.g > 230 && p.b > 230;
     static bool Gold((int r, int g, int b) p) => p.r > 220 && p.g > 160 && p.b < 100;
 
@@ -58,6 +65,7 @@ public sealed class PopupsWindowTests : IClassFixture<XServer>, IDisposable
         var lines = new List<string> { "450 down 540 1300" };                   // the first play's pull on the truck
         for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1300 + i * 15}");
         lines.Add("580 up 540 1900");
+        NoAds("rate");                                                            // no interstitial over the level end
         var shot = await ProgramRun.Screenshot(x.Display, dir, "rate", """{"ints": {"LevelNumber": 3}, "floats": {}, "strings": {}}""", 1250,
             input: string.Join("\n", lines) + "\n", scene: null);
         Assert.Contains("RateUs:Show:3", shot.Output);
@@ -78,6 +86,7 @@ public sealed class PopupsWindowTests : IClassFixture<XServer>, IDisposable
     public async Task An_upgrade_card_tapped_without_coins_or_an_ad_shows_the_no_ad_toast()
     {
         x.RequireDisplay();
+        NoAds("toast");
         var shot = await ProgramRun.Screenshot(x.Display, dir, "toast",
             """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "TotalPrice": 0}, "floats": {}, "strings": {}}""", 445,
             input: "420 down 200 1590\n422 up 200 1590\n", scene: null);

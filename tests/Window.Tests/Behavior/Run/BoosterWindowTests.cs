@@ -26,6 +26,8 @@ public sealed class BoosterWindowTests : IClassFixture<XServer>, IDisposable
         x.RequireDisplay();
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
+        // No ad network fills: no banner lifts the screens (the script taps the booster where it stands without one).
+        File.WriteAllText(Path.Combine(data, "kits.json"), """{"adView": {"fillRate": 0}}""");
         // level 5, the booster unlocked and taught, three seconds of boost
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "levelUnlocked_default": 5, "currentLevel_default": 5, "LevelNumber": 5, "boosterUnLock": 1, "UnlockFirstTime": 1, "BoostFirstTime": 1, "Booster_Level": 3}, "floats": {}, "strings": {}}""");

@@ -24,6 +24,9 @@ public sealed class PlayedLevelWindowTests : IClassFixture<XServer>, IDisposable
     {
         var data = Path.Combine(dir, name);
         var shot = Path.Combine(dir, name + ".png");
+        // No ad network fills: no banner lifts the screens and no interstitial covers the level end.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "kits.json"), """{"adView": {"fillRate": 0}}""");
         var run = await ProgramRun.Run(x.Display, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", PullScript(), "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
         Assert.False(run.TimedOut, run.Output);

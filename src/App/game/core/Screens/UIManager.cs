@@ -131,6 +131,27 @@ public sealed class UIManager : Behaviour
 
     int Balance => economyManager?.totalPrice ?? 0;
 
+    float bannerGap;
+
+    /// <summary>
+    /// While a banner shows along the bottom of the screen, the screens that fill the canvas end above it, so the
+    /// banner never covers one of their buttons; when it goes, they reach the bottom again.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var root = (canvas != null ? canvas : GameObject.GetComponent<Canvas>())?.RectTransform;
+        if (root == null) return;
+        float gap = Slingtruck.Kits.Ads.SimulatedAdView.BannerScreenShare * root.Rect.Height;
+        if (Math.Abs(gap - bannerGap) < 0.01f) return;
+        bannerGap = gap;
+        foreach (var child in root.Transform.Children)
+            if (child.GameObject.GetComponent<RectTransform>() is { anchorMin.Y: 0f, anchorMax.Y: 1f } screen)
+                screen.OffsetMin = new Vector2(screen.OffsetMin.X, gap);
+    }
+
+    /// <summary>The canvas units kept free at the bottom for a banner (0 without one).</summary>
+    public float BannerGap => bannerGap;
+
     void AddClickListeners()
     {
         if (settingBtn != null) settingBtn.onClick.AddListener(OnPress_SettingBtn);
