@@ -9,12 +9,13 @@ public sealed class BoosterWindowTests : IClassFixture<XServer>, IDisposable
     public BoosterWindowTests(XServer x) { this.x = x; }
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    /// <summary>Tap to play, pull the truck back and let go, then tap the booster (bottom right) once the truck runs.</summary>
+    /// <summary>Tap to play (the menu is up by frame 300 after the start-up consent asks), pull the truck back and let go, then
+    /// tap the booster (bottom right) once the truck runs.</summary>
     string Script()
     {
-        var lines = new List<string> { "300 down 540 900", "305 up 540 900", "450 down 540 1250" };
-        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1250 + i * 16}");
-        lines.AddRange(["580 up 540 1890", "640 down 910 1440", "645 up 910 1440"]);
+        var lines = new List<string> { "380 down 540 900", "385 up 540 900", "530 down 540 1250" };
+        for (int i = 1; i <= 40; i++) lines.Add($"{530 + i} move 540 {1250 + i * 16}");
+        lines.AddRange(["660 up 540 1890", "720 down 910 1440", "725 up 910 1440"]);
         var path = Path.Combine(dir, "boost.txt");
         File.WriteAllLines(path, lines);
         return path;
@@ -32,7 +33,7 @@ public sealed class BoosterWindowTests : IClassFixture<XServer>, IDisposable
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "levelUnlocked_default": 5, "currentLevel_default": 5, "LevelNumber": 5, "boosterUnLock": 1, "UnlockFirstTime": 1, "BoostFirstTime": 1, "Booster_Level": 3}, "floats": {}, "strings": {}}""");
         var shot = Path.Combine(dir, "boost.png");
-        var run = await ProgramRun.Run(x.Display, ["--frames", "690", "--input", Script(), "--screenshot", shot, "--data-dir", data],
+        var run = await ProgramRun.Run(x.Display, ["--frames", "770", "--input", Script(), "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
         Assert.False(run.TimedOut, run.Output);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
