@@ -139,7 +139,7 @@ def gameplay():
         # the caption is the button's graphic: it dims while an upgrade's presentation keeps the button locked
         rect("TapToPlay", (0, 40), (1080, 900), comps=[img("#FFFFFF00"), {"type": "Button", "fields": {
                  "onClick": {"persistentCalls": [{"target": ref("gameManager"), "methodName": "OnPress_TapToPlay"}]}, "targetGraphic": ref("tapTxt"), "colors": LOCKED_TINT}}],
-             children=[rect("Tap", (0, 30), (900, 140), comps=txt("TAP TO PLAY", 100, id="tapTxt") + [{"type": "ZSwing", "fields": {"duration": 0.8}}])], id="tapToPlay"),
+             children=[rect("Tap", (0, -30), (900, 140), comps=txt("TAP TO PLAY", 100, id="tapTxt") + [{"type": "ZSwing", "fields": {"duration": 0.8}}])], id="tapToPlay"),
         button("Settings", "\u2699", (90, -90), (130, 130), PURPLE, PURPLE_RIM, (0, 1), id="settingsBtn", fsize=70),
         button("LevelSelect", "LEVELS", (-150, -240), (230, 110), BLUE, BLUE_RIM, (1, 1), calls=[("gameManager", "OnPress_LevelSelection")], id="lvlSelBtn", fsize=42),
         button("Shop", "SHOP", (-150, -370), (230, 110), GREEN, GREEN_RIM, (1, 1), id="shopBtn", fsize=42),
