@@ -19,7 +19,7 @@ namespace Slingtruck.App.Tests.Support;
 /// stand-in (ConfigTools), the exception switch and its event (Exceptions), the logger (Log), the main-thread queue
 /// and main-thread id (ThreadUtility), the type cache and added former names (ReflectionUtility), the module list
 /// (CoreModuleInfo), the system locale (SystemLocaleProvider), the platform facilities (HostFacilities), the Java
-/// bridge's classes, faults and call record (JavaVM, JavaLocale), and the engine's recorded application requests.
+/// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id plug-in's call record, and the engine's recorded application requests.
 /// </summary>
 public static class AppTestReset
 {
@@ -36,6 +36,7 @@ public static class AppTestReset
         SystemLocaleProvider.ResetForTests();
         HostFacilities.ResetForTests();
         JavaVM.Reset();
+        Slingtruck.Kits.AdvertisingId.AdvertisingIdPlugin.Reset();
         JavaLocale.DefaultOverride = null;
         Application.ResetRecorded();
     }

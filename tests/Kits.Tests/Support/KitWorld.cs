@@ -39,6 +39,7 @@ public sealed class KitWorld : IDisposable
         Consent.ConsentPlatform.Reset();
         Vibrator.SimulatedVibrator.Reset();
         Notifications.LocalNotifications.Reset();
+        AdvertisingId.AdvertisingIdPlugin.Reset();
         Java.JavaVM.Reset();
         Java.JavaLocale.DefaultOverride = null;
     }

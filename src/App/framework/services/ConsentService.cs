@@ -351,11 +351,13 @@ public sealed class ConsentService : CoreService, IConsentService, IConsentPrese
         }
         if (consentType == ConsentType.AdvertisingIdentifier)
         {
-            // The advertising-identifier service's cached status answers here once that service exists; until then
-            // the status is not known. The stored consents are not consulted for this type.
+            // The advertising-id service's cached status answers here (unknown until its first answer, or without
+            // that service). The stored consents are not consulted for this type.
             bool notAsked = configNode?.consentTypeViewConfigurations?.Any(l =>
                 l is not null && l.consentType == ConsentType.AdvertisingIdentifier && string.IsNullOrEmpty(l.consentViewTypeName)) == true;
-            return [new Consent(ConsentType.AdvertisingIdentifier, notAsked ? ConsentStatus.Unavailable : ConsentStatus.Unknown)];
+            var status = notAsked ? ConsentStatus.Unavailable
+                : Core.GetService<Halcyra.AdvertisingId.IAdvertisingIdService>()?.GetCachedConsentStatus() ?? ConsentStatus.Unknown;
+            return [new Consent(ConsentType.AdvertisingIdentifier, status)];
         }
         return consents.Values.Where(c => c.Type == consentType).ToArray();
     }
