@@ -19,7 +19,9 @@ namespace Slingtruck.App.Tests.Support;
 /// stand-in (ConfigTools), the exception switch and its event (Exceptions), the logger (Log), the main-thread queue
 /// and main-thread id (ThreadUtility), the type cache and added former names (ReflectionUtility), the module list
 /// (CoreModuleInfo), the system locale (SystemLocaleProvider), the platform facilities (HostFacilities), the Java
-/// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id plug-in's call record, and the engine's recorded application requests.
+/// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id plug-in's call record, the
+/// engine's recorded application requests, the attribution service's process-wide listener, conversion data and
+/// started mark with its kit's record, and the social kit's state.
 /// </summary>
 public static class AppTestReset
 {
@@ -39,5 +41,8 @@ public static class AppTestReset
         Slingtruck.Kits.AdvertisingId.AdvertisingIdPlugin.Reset();
         JavaLocale.DefaultOverride = null;
         Application.ResetRecorded();
+        Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
+        Slingtruck.Kits.Attribution.AppsFlyer.Reset();
+        Slingtruck.Kits.Social.FB.Reset();
     }
 }

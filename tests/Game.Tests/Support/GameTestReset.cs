@@ -62,5 +62,8 @@ public static class GameTestReset
         Kits.Consent.ConsentPlatform.Reset();
         Kits.Vibrator.SimulatedVibrator.Reset();
         Kits.Notifications.LocalNotifications.Reset();
+        Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
+        Kits.Attribution.AppsFlyer.Reset();
+        Kits.Social.FB.Reset();
     }
 }
