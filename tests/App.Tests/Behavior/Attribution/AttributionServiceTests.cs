@@ -45,8 +45,8 @@ public sealed class AttributionServiceTests : KitServiceTest
 
         int startedEvents = 0;
         Start(ConfigWith(lines), () => Core.InitializationSucceeded += () => Service.AttributionProviderStarted += () => startedEvents++);
-        bool started = StepUntil(() => Service.IsAttributionProviderStarted);
-        if (!started) StepFor(0.5);
+        if (starts) StepUntil(() => Service.IsAttributionProviderStarted);
+        StepFor(1);                              // a second of frames: no late start, no second start
 
         Assert.Equal(starts, Service.IsAttributionProviderStarted);
         Assert.Equal(starts ? 1 : 0, Starts);
