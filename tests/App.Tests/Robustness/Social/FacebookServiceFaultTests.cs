@@ -47,4 +47,22 @@ public sealed class FacebookServiceFaultTests : KitServiceTest
         Assert.Equal(1, s.QueuedEvents);
         Assert.Empty(FB.AppEvents);
     }
+
+    [Fact]
+    public void A_kit_that_reports_its_start_twice_activates_the_app_and_sends_the_queue_once()
+    {
+        Kits("\"advertisingId\": {\"answerDelaySeconds\": 0.2}, \"social\": {\"initDelaySeconds\": 0, \"answerTwice\": true}");
+        TestLegalView.Script.Answer = _ => Task.FromResult(TestConsentViews.Legal((FacebookService.ConsentTemplateId, true)));
+        Start(ConfigWith(BothAsked));
+        var s = Core.GetService<IFacebookService>()!;
+        int initialized = 0;
+        s.SdkInitialized += () => initialized++;
+        s.LogEvent("queued");
+        Assert.True(StepUntil(() => FB.Calls.Count(c => c.StartsWith("initialization complete", StringComparison.Ordinal)) == 2));
+        Step();
+        Assert.Equal(1, initialized);
+        Assert.Equal(1, FB.Calls.Count(c => c == "ActivateApp"));
+        Assert.Single(FB.AppEvents);
+        Assert.Equal(1, CountLogs("FacebookService :: OnInitComplete :: the kit reported its initialization again; ignored.", LogType.Warning));
+    }
 }

@@ -35,6 +35,7 @@ public sealed class FacebookService : CoreService, IFacebookService
     FacebookConfigNode configNode = new();
     IConsentService? consentService;
     bool initStarted;
+    bool initCompleted;
     Queue<FbEvent>? eventsQueue;
 
     public event Action? SdkInitialized;
@@ -95,6 +96,13 @@ public sealed class FacebookService : CoreService, IFacebookService
     void OnInitComplete()
     {
         Log.InfoFormat("{0} :: {1}", ServiceName, nameof(OnInitComplete));
+        if (initCompleted)
+        {
+            // A kit that reports its start twice: the app was activated and the queue sent already.
+            Log.WarningFormat("{0} :: {1} :: the kit reported its initialization again; ignored.", ServiceName, nameof(OnInitComplete));
+            return;
+        }
+        initCompleted = true;
         initStarted = false;
         if (consentService is not null)
         {
