@@ -32,10 +32,6 @@ public sealed class NamedMessages
     public void Send(string objectName, string methodName, string? argument)
         => queue.Enqueue(new Message(objectName ?? "", methodName ?? "", argument));
 
-    /// <summary>Sends to the program's main world (the world current on the calling thread, if any).</summary>
-    public static void SendToMain(string objectName, string methodName, string? argument)
-        => World.CurrentOrMain.Messages.Send(objectName, methodName, argument);
-
     /// <summary>Delivers what was queued before this call, on the main thread.</summary>
     internal void Deliver()
     {

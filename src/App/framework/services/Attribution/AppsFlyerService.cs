@@ -60,7 +60,7 @@ public sealed class AppsFlyerService : CoreService, IAttributionService
         configNode = Core.Config?.GetDeserializedPropertyTree<AppsFlyerConfigNode>(AppsFlyerConfigNode.ConfigKey) ?? new AppsFlyerConfigNode();
         consentService = Core.GetService<IConsentService>();
 
-        if (appsFlyerListener is null || appsFlyerListener.GameObject is null || !appsFlyerListener.GameObject.ActiveInHierarchy)
+        if (appsFlyerListener is null || appsFlyerListener.IsDestroyed || appsFlyerListener.GameObject.IsDestroyed)
         {
             var go = new GameObject(AppsFlyerListener.ObjectName);
             EngineObject.DontDestroyOnLoad(go);
