@@ -140,6 +140,7 @@ public static class JavaVM
             if (builtInsRegistered) return;
             builtInsRegistered = true;
             RegisterLocked(JavaLocale.Create());
+            foreach (var c in JavaAndroid.Create()) RegisterLocked(c);
         }
     }
 

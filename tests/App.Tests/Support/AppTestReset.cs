@@ -19,8 +19,7 @@ namespace Slingtruck.App.Tests.Support;
 /// stand-in (ConfigTools), the exception switch and its event (Exceptions), the logger (Log), the main-thread queue
 /// and main-thread id (ThreadUtility), the type cache and added former names (ReflectionUtility), the module list
 /// (CoreModuleInfo), the system locale (SystemLocaleProvider), the platform facilities (HostFacilities), the Java
-/// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id plug-in's call record, the
-/// engine's recorded application requests, the attribution service's process-wide listener, conversion data and
+/// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id, analytics and crash-report plug-ins' records, the analytics implementation (FirebaseWrapper) and the plug-in class handles, the engine's recorded application requests, the attribution service's process-wide listener, conversion data and
 /// started mark with its kit's record, and the social kit's state.
 /// </summary>
 public static class AppTestReset
@@ -39,6 +38,11 @@ public static class AppTestReset
         HostFacilities.ResetForTests();
         JavaVM.Reset();
         Slingtruck.Kits.AdvertisingId.AdvertisingIdPlugin.Reset();
+        Slingtruck.Kits.Firebase.FirebaseAnalyticsPlugin.Reset();
+        Slingtruck.Kits.Firebase.CrashlyticsPlugin.Reset();
+        Halcyra.Firebase.FirebaseWrapper.ResetForTests();
+        Halcyra.Firebase.Android.AndroidFirebase.ResetForTests();
+        Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
         JavaLocale.DefaultOverride = null;
         Application.ResetRecorded();
         Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();

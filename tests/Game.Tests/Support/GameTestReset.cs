@@ -62,6 +62,12 @@ public static class GameTestReset
         Kits.Consent.ConsentPlatform.Reset();
         Kits.Vibrator.SimulatedVibrator.Reset();
         Kits.Notifications.LocalNotifications.Reset();
+        Kits.AdvertisingId.AdvertisingIdPlugin.Reset();
+        Kits.Firebase.FirebaseAnalyticsPlugin.Reset();
+        Kits.Firebase.CrashlyticsPlugin.Reset();
+        Halcyra.Firebase.FirebaseWrapper.ResetForTests();
+        Halcyra.Firebase.Android.AndroidFirebase.ResetForTests();
+        Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
         Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
         Kits.Attribution.AppsFlyer.Reset();
         Kits.Social.FB.Reset();

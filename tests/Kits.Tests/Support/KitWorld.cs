@@ -40,6 +40,8 @@ public sealed class KitWorld : IDisposable
         Vibrator.SimulatedVibrator.Reset();
         Notifications.LocalNotifications.Reset();
         AdvertisingId.AdvertisingIdPlugin.Reset();
+        Firebase.FirebaseAnalyticsPlugin.Reset();
+        Firebase.CrashlyticsPlugin.Reset();
         Attribution.AppsFlyer.Reset();
         Social.FB.Reset();
         Java.JavaVM.Reset();

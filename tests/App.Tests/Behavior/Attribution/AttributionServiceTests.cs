@@ -182,4 +182,19 @@ public sealed class AttributionServiceTests : KitServiceTest
         Assert.Equal(["setCustomerUserId 'player-7'", "setAppInviteOneLinkID 'Ab12'", "startSDK"], AppsFlyer.Calls.Skip(3).Take(3));
         Assert.Equal(1, CountLogs("AppsFlyerService :: SetUserInviteAttribution :: Ab12"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_its_start_the_kit_takes_the_analytics_instance_id_as_customer_id_unless_one_was_set(bool customIdFirst)
+    {
+        Kits("\"advertisingId\": {\"answerDelaySeconds\": 0.5}, \"firebaseAnalytics\": {\"appInstanceIdDelaySeconds\": 0, \"appInstanceId\": \"analytics-77\"}");
+        TestLegalView.Script.Answer = _ => Task.FromResult(Legal(("ocv9HNX_g", true)));
+        Start(ConfigWith(BothAsked));
+        if (customIdFirst) Service.SetCustomUserId("player-1");
+        Assert.True(StepUntil(() => Service.IsAttributionProviderStarted));
+        Assert.Equal("analytics-77", Core.GetService<Halcyra.Firebase.IFirebaseService>()!.AppInstanceId);
+        var calls = AppsFlyer.Calls.Where(c => c.StartsWith("setCustomerUserId", StringComparison.Ordinal) || c == "startSDK");
+        Assert.Equal(customIdFirst ? ["setCustomerUserId 'player-1'", "startSDK"] : ["setCustomerUserId 'analytics-77'", "startSDK"], calls);
+    }
 }

@@ -242,7 +242,7 @@ public sealed class ProgramStartupTests : AppTest
     {
         Boot();
         var order = Core.CoreInitializer!.ServiceInitializers.Select(s => s.ServiceType!.Name).ToArray();
-        Assert.Equal(["AndroidAdvertisingIdService", "ApplicationMetadataService", "ConsentService", "AppsFlyerService", "FacebookService", "FrameHostService", "AssetsService", "ActivityService", "InputService"], order);
+        Assert.Equal(["AndroidAdvertisingIdService", "ApplicationMetadataService", "ConsentService", "FirebaseService", "AppsFlyerService", "FacebookService", "AndroidFirebaseCrashlyticsService", "FrameHostService", "AssetsService", "ActivityService", "InputService"], order);
         Assert.IsType<FrameHostService>(Core.FrameHost);
         Assert.IsType<AssetsService>(Core.Assets);
         Assert.IsType<ActivityService>(Core.Activity);

@@ -1,5 +1,6 @@
 using Halcyra.AdvertisingId;
 using Halcyra.Attribution.AppsFlyer.Configuration;
+using Halcyra.Firebase;
 using Halcyra.Privacy;
 using Halcyra.Privacy.Configuration;
 using Slingtruck.Engine;
@@ -28,7 +29,8 @@ namespace Halcyra.Attribution.AppsFlyer;
 /// </para>
 /// </summary>
 [RequiredServices(typeof(IConsentService), typeof(IAdvertisingIdService), typeof(IApplicationMetadataService))]
-[InitializeAfterServices("Halcyra.Firebase.IFirebaseService", "Halcyra.Firebase.IFirebaseMessagingService")]
+// By name: the program has no push-messaging service, so that name finds nothing and orders nothing.
+[InitializeAfterServices("Halcyra.Firebase.IFirebaseService", "Halcyra.Firebase.Messaging.IFirebaseMessagingService")]
 public sealed class AppsFlyerService : CoreService, IAttributionService
 {
     const string ServiceName = nameof(AppsFlyerService);
@@ -132,7 +134,7 @@ public sealed class AppsFlyerService : CoreService, IAttributionService
     }
 
     /// <summary>The analytics plug-in's app-instance id, when that service exists and has one.</summary>
-    static string? AnalyticsInstanceId() => null;
+    static string? AnalyticsInstanceId() => Core.GetService<IFirebaseService>()?.AppInstanceId;
 
     void ConsentChanged(ConsentType type)
     {
