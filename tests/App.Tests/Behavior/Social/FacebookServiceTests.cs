@@ -65,6 +65,12 @@ public sealed class FacebookServiceTests : KitServiceTest
 
         s.LogEvent("after");                     // once ready, events go straight to the kit
         Assert.Equal("after", FB.AppEvents[^1].Name);
+
+        // A later legal decision (consent management) is forwarded again.
+        TestLegalView.Script.Answer = _ => Task.FromResult(Legal((FacebookService.ConsentTemplateId, !legalGranted)));
+        _ = Core.GetService<IConsentService>()!.OpenConsentManagementAsync();
+        Step();
+        Assert.Equal("SetAutoLogAppEventsEnabled " + !legalGranted, FB.Calls[^1]);
     }
 
     [Fact]
