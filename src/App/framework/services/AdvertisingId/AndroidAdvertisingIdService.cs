@@ -44,18 +44,3 @@ namespace Halcyra.AdvertisingId.Android
         }
     }
 }
-
-namespace Halcyra.AdvertisingId.Configuration
-{
-    /// <summary>The "advertising_id" section. Nothing reads it at run time; it is kept for the configuration's shape.</summary>
-    public sealed class AdvertisingIdConfigNode : Halcyra.Config.ConfigNode
-    {
-        public const string ConfigKey = "advertising_id";
-
-        public bool maskAdvertisingIdConsentValueWhenNotRequired = true;
-        public ConsentStatus editorAdvertisingIdConsentStatus = ConsentStatus.Granted;
-        public string editorAdvertisingId = Guid.NewGuid().ToString();
-
-        public override string Key => ConfigKey;
-    }
-}
