@@ -12,9 +12,10 @@ public sealed class BoosterWindowTests : IClassFixture<XServer>, IDisposable
     /// <summary>Tap to play, pull the truck back and let go, then tap the booster (bottom right) once the truck runs.</summary>
     string Script()
     {
-        var lines = new List<string> { "300 down 540 900", "305 up 540 900", "450 down 540 1250" };
-        for (int i = 1; i <= 40; i++) lines.Add($"{450 + i} move 540 {1250 + i * 16}");
-        lines.AddRange(["580 up 540 1890", "640 down 910 1440", "645 up 910 1440"]);
+        // The menu comes once the consent ask (legal, then the advertising id) has been answered: about frame 310.
+        var lines = new List<string> { "360 down 540 900", "365 up 540 900", "510 down 540 1250" };
+        for (int i = 1; i <= 40; i++) lines.Add($"{510 + i} move 540 {1250 + i * 16}");
+        lines.AddRange(["640 up 540 1890", "700 down 910 1440", "705 up 910 1440"]);
         var path = Path.Combine(dir, "boost.txt");
         File.WriteAllLines(path, lines);
         return path;
@@ -30,7 +31,7 @@ public sealed class BoosterWindowTests : IClassFixture<XServer>, IDisposable
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "levelUnlocked_default": 5, "currentLevel_default": 5, "LevelNumber": 5, "boosterUnLock": 1, "UnlockFirstTime": 1, "BoostFirstTime": 1, "Booster_Level": 3}, "floats": {}, "strings": {}}""");
         var shot = Path.Combine(dir, "boost.png");
-        var run = await ProgramRun.Run(x.Display, ["--frames", "690", "--input", Script(), "--screenshot", shot, "--data-dir", data],
+        var run = await ProgramRun.Run(x.Display, ["--frames", "750", "--input", Script(), "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ProgramRun.SilentAlsaConfig(dir) });
         Assert.False(run.TimedOut, run.Output);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
