@@ -23,7 +23,8 @@ public static class KitSettings
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
     /// <summary>The sections the kits read; a kit that adds a section adds its name here.</summary>
-    public static readonly IReadOnlyList<string> KnownSections = ["analytics", "consent", "review", "vibrator", "javaBridge", "notifications", "advertisingId", "firebaseAnalytics", "firebaseCrashlytics", "adView"];
+    public static readonly IReadOnlyList<string> KnownSections = ["analytics", "consent", "review", "vibrator", "javaBridge", "notifications", "advertisingId", "firebaseAnalytics", "firebaseCrashlytics", "adView",
+        "attribution", "social"];
 
     static readonly object gate = new();
     static string? loadedPath;

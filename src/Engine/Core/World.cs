@@ -52,6 +52,8 @@ public sealed class World : IDisposable
     public MainThreadContext Context { get; }
     /// <summary>The awaitable waits on this world's frame clock (<see cref="FrameClock"/>).</summary>
     public FrameWaits Waits { get; }
+    /// <summary>Messages to objects by name, sent from any thread and delivered here during the frame.</summary>
+    public NamedMessages Messages { get; }
     public bool Headless { get; }
     public string Name { get; }
 
@@ -97,6 +99,7 @@ public sealed class World : IDisposable
         Coroutines = new CoroutineScheduler(this);
         Context = new MainThreadContext(this);
         Waits = new FrameWaits(this);
+        Messages = new NamedMessages(this);
         Scenes = new SceneManagerState(this);
         if (makeMain) main = this;
         MakeCurrent();
@@ -361,6 +364,7 @@ public sealed class World : IDisposable
         Coroutines.RunFramePass();
         Waits.Run();
         Context.Drain();
+        Messages.Deliver();
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 1);
         RunPass(Lifecycle.lateList, static b => b.InvokeLateUpdate());
         for (int i = 0; i < moduleArray.Length; i++) SafeModule(moduleArray[i], 2);

@@ -22,8 +22,9 @@ namespace Slingtruck.App.Tests.Support;
 /// (CoreModuleInfo), the system locale (SystemLocaleProvider), the platform facilities (HostFacilities), the Java
 /// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id, analytics and crash-report
 /// plug-ins' records, the analytics implementation (FirebaseWrapper) and the plug-in class handles, the engine's
-/// recorded application requests, and the advertising module's statics (AdvertisingStatics: cached configuration,
-/// test-added types).
+/// recorded application requests, the advertising module's statics (AdvertisingStatics: cached configuration,
+/// test-added types), the attribution service's process-wide started mark with its kit's record, and the social
+/// kit's state.
 /// </summary>
 public static class AppTestReset
 {
@@ -49,5 +50,8 @@ public static class AppTestReset
         JavaLocale.DefaultOverride = null;
         Application.ResetRecorded();
         AdvertisingStatics.ResetForTests();
+        Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
+        Slingtruck.Kits.Attribution.AppsFlyer.Reset();
+        Slingtruck.Kits.Social.FB.Reset();
     }
 }

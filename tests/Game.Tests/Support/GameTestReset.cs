@@ -69,5 +69,8 @@ public static class GameTestReset
         Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
         Kits.Ads.SimulatedAdView.Reset();
         Halcyra.Advertisements.AdvertisingStatics.ResetForTests();
+        Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
+        Kits.Attribution.AppsFlyer.Reset();
+        Kits.Social.FB.Reset();
     }
 }

@@ -43,6 +43,8 @@ public sealed class KitWorld : IDisposable
         Firebase.FirebaseAnalyticsPlugin.Reset();
         Firebase.CrashlyticsPlugin.Reset();
         Ads.SimulatedAdView.Reset();
+        Attribution.AppsFlyer.Reset();
+        Social.FB.Reset();
         Java.JavaVM.Reset();
         Java.JavaLocale.DefaultOverride = null;
     }
