@@ -55,7 +55,7 @@ public sealed class MainMenuWindowTests : IClassFixture<XServer>, IDisposable
         x.RequireDisplay();
         // level 3 of the truck: its upgrade to level 4 evolves the truck, and the play button stays locked meanwhile
         const string Settings = """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "UpgradeFirstTime": 1, "TruckFirstTime": 1, "TotalPrice": 5000, "Truck1_Level": 3, "levelUnlocked_default": 6, "currentLevel_default": 6, "LevelNumber": 6}, "floats": {}, "strings": {}}""";
-        static int White(Picture p) => p.Count(100, 415, 340, 50, c => c.r > 235 && c.g > 235 && c.b > 235);
+        static int White(Picture p) => p.Count(100, 425, 340, 90, c => c.r > 235 && c.g > 235 && c.b > 235);
         var idle = await ProgramRun.Screenshot(x.Display, dir, "idle", Settings, 90);
         var busy = await ProgramRun.Screenshot(x.Display, dir, "busy", Settings, 140, "100 down 540 1600\n102 up 540 1600\n");   // the TRUCK card
         Assert.Contains("Upgrade:OnCurrency:TruckUpgrade:4", busy.Output);
