@@ -1,0 +1,91 @@
+using Slingtruck.Engine;
+using Slingtruck.Engine.UI;
+using Slingtruck.Kits.Ads;
+using static Slingtruck.Game.Tests.Screens;
+
+namespace Slingtruck.Game.Tests.Behavior;
+
+/// <summary>
+/// The rewarded buttons around a run, in the authored gameplay scene with the program's own ads (short countdowns):
+/// the blender reward's claim, the menu's booster upgrade and the booster-slingshot offer after a narrow failure. A
+/// watched ad credits once; an ad closed early credits nothing.
+/// </summary>
+public sealed class RewardedRunButtonsSceneTests : IDisposable
+{
+    readonly GameWorld gw = new();
+    public void Dispose() => gw.Dispose();
+
+    static UIManager Shell => EngineObject.FindObjectOfType<UIManager>()!;
+    static BoosterUiController Booster => EngineObject.FindObjectOfType<BoosterUiController>(includeInactive: true)!;
+    static BoosterSlingShot Offer => EngineObject.FindObjectOfType<BoosterSlingShot>(includeInactive: true)!;
+    static BlenderReward Blender => Find<BlenderReward>("BlenderReward");
+
+    /// <summary>Ends the level with a stand-in truck carrying the distance tracker, as the menu's scene tests do; the third level end of the process shows the blender.</summary>
+    void EndLevel()
+    {
+        var truck = new GameObject("Truck");
+        truck.Transform.Position = EngineObject.FindObjectOfType<LevelController>()!.DataPlacement!.Position;
+        var tracker = truck.AddComponent<DistanceTracker>();
+        tracker.LevelCompletionMeta = Resources.Load<LevelCompletionMeta>("Economy/LevelCompletion");
+        tracker.earnedCoins = Resources.Load<BaseArchitecture.Variables.Int>("Variables/EarnedCoins");
+        gw.Tap(Find<Button>("TapToPlay"));
+        GameEvents.OnSlingShotReleased.Invoke();
+        Shell.levelcompletemanualy();
+        Assert.True(gw.StepUntil(() => Blender.GameObject.ActiveInHierarchy, 60 * 15), "no blender reward");
+    }
+
+    sealed record Case(Action Before, Action Reach, Func<Button> Button, Func<int> Measure);
+
+    Case For(string button) => button switch
+    {
+        "blender claim" => new(() => LevelEnd.sessionCount = 2, EndLevel, () => Blender.rewardBtn!, () => Shell.economyManager!.totalPrice),
+        "booster upgrade" => new(() => PreferenceHandler.BoosterUnLock = true, () => { }, () => Booster.boosterUpgradeBtn!, () => Booster.booster!.currentLevel),
+        "booster slingshot" => new(() =>
+        {
+            GameEvents.wasLastLevelFailed = true;
+            GameEvents.IsLevelFailedBefore = false;
+            GameEvents.WasCrossMidPoint = true;
+        }, () => { }, () => Offer.PlayWithBooster!, () => Offer.RightSlingshot!.ActiveSelf ? 1 : 0),
+        _ => throw new ArgumentException(button),
+    };
+
+    Case Load(string button, string player)
+    {
+        var c = For(button);
+        PlayerPrefs.SetInt(PreferenceHandler.TotalPriceKey, 0);
+        c.Before();
+        var ads = RealAds.Install(gw, player);
+        new GameplayScene(gw).Load(level: 3);
+        RealAds.WaitRewardedReady(gw, ads);
+        c.Reach();
+        var b = c.Button();
+        Assert.True(gw.StepUntil(() => b.GameObject.ActiveInHierarchy && b.Interactable, 600), button + " never became tappable");
+        return c;
+    }
+
+    [Theory]
+    [InlineData("blender claim", "")]
+    [InlineData("booster upgrade", "")]
+    [InlineData("booster slingshot", "")]
+    [InlineData("blender claim", "\"player\": \"closeEarly\"")]
+    [InlineData("booster upgrade", "\"player\": \"closeEarly\"")]
+    [InlineData("booster slingshot", "\"player\": \"closeEarly\"")]
+    public void A_watched_ad_credits_once_and_one_closed_early_nothing(string button, string player)
+    {
+        var c = Load(button, player);
+        int before = c.Measure();
+        var b = c.Button();
+        gw.Tap(b);
+        Assert.NotNull(SimulatedAdView.FullscreenView);
+        Ui.Click(gw, b);                                              // a second press while it shows reaches nothing
+        RealAds.PlayThrough(gw);
+        gw.StepSeconds(1);
+        bool watched = player.Length == 0;
+        int after = c.Measure();
+        if (watched) Assert.True(after > before, $"{button}: nothing credited ({before} → {after})");
+        else Assert.Equal(before, after);
+        Assert.Equal(1, SimulatedAdView.Calls.Count(s => s.StartsWith("show Rewarded", StringComparison.Ordinal)));
+        Assert.Equal(watched ? 1 : 0, gw.CountLogs("Reward granted"));
+        Assert.Equal(watched ? 0 : 1, gw.CountLogs("Reward not granted"));
+    }
+}
