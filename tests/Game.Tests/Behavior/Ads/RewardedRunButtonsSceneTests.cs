@@ -34,18 +34,21 @@ public sealed class RewardedRunButtonsSceneTests : IDisposable
         Assert.True(gw.StepUntil(() => Blender.GameObject.ActiveInHierarchy, 60 * 15), "no blender reward");
     }
 
-    sealed record Case(Action Before, Action Reach, Func<Button> Button, Func<int> Measure);
+    /// <summary>What to store before the scene, how to reach the button, what its reward adds to, and how much a watched ad adds.</summary>
+    sealed record Case(Action Before, Action Reach, Func<Button> Button, Func<int> Measure, Func<int> Reward);
 
     Case For(string button) => button switch
     {
-        "blender claim" => new(() => LevelEnd.sessionCount = 2, EndLevel, () => Blender.rewardBtn!, () => Shell.economyManager!.totalPrice),
-        "booster upgrade" => new(() => PreferenceHandler.BoosterUnLock = true, () => { }, () => Booster.boosterUpgradeBtn!, () => Booster.booster!.currentLevel),
+        "blender claim" => new(() => PlayerPrefs.SetInt("rate", 1),   // rated: level 3 would first show the rate-us panel
+            () => { LevelEnd.sessionCount = 2; EndLevel(); }, () => Blender.rewardBtn!, () => Shell.economyManager!.totalPrice,
+            () => LevelRewards.RoundEven(Blender.bestRewardMultiplier * Blender.bestEarnedScore)),
+        "booster upgrade" => new(() => PreferenceHandler.BoosterUnLock = true, () => { }, () => Booster.boosterUpgradeBtn!, () => Booster.booster!.currentLevel, () => 1),
         "booster slingshot" => new(() =>
         {
             GameEvents.wasLastLevelFailed = true;
             GameEvents.IsLevelFailedBefore = false;
             GameEvents.WasCrossMidPoint = true;
-        }, () => { }, () => Offer.PlayWithBooster!, () => Offer.RightSlingshot!.ActiveSelf ? 1 : 0),
+        }, () => { }, () => Offer.PlayWithBooster!, () => Offer.RightSlingshot!.ActiveSelf ? 1 : 0, () => 1),
         _ => throw new ArgumentException(button),
     };
 
@@ -82,8 +85,8 @@ public sealed class RewardedRunButtonsSceneTests : IDisposable
         gw.StepSeconds(1);
         bool watched = player.Length == 0;
         int after = c.Measure();
-        if (watched) Assert.True(after > before, $"{button}: nothing credited ({before} → {after})");
-        else Assert.Equal(before, after);
+        Assert.True(c.Reward() > 0, button + ": the case's reward is nothing, so it would show no fault");
+        Assert.Equal(before + (watched ? c.Reward() : 0), after);
         Assert.Equal(1, SimulatedAdView.Calls.Count(s => s.StartsWith("show Rewarded", StringComparison.Ordinal)));
         Assert.Equal(watched ? 1 : 0, gw.CountLogs("Reward granted"));
         Assert.Equal(watched ? 0 : 1, gw.CountLogs("Reward not granted"));
