@@ -7,7 +7,7 @@ namespace Slingtruck.Game.Tests.Behavior;
 
 /// <summary>
 /// The rewarded buttons around a run, in the authored gameplay scene with the program's own ads (short countdowns):
-/// the blender reward's claim, the menu's booster upgrade and the booster-slingshot offer after a narrow failure. A
+/// the blender reward's claim, the menu's booster upgrade, the booster-slingshot offer after a narrow failure and the limited-time event's liberty-coin offer. A
 /// watched ad credits once; an ad closed early credits nothing.
 /// </summary>
 public sealed class RewardedRunButtonsSceneTests : IDisposable
@@ -35,7 +35,27 @@ public sealed class RewardedRunButtonsSceneTests : IDisposable
     }
 
     /// <summary>What to store before the scene, how to reach the button, what its reward adds to, and how much a watched ad adds.</summary>
-    sealed record Case(Action Before, Action Reach, Func<Button> Button, Func<int> Measure, Func<int> Reward);
+    sealed record Case(Action Before, Action Reach, Func<Button> Button, Func<int> Measure, Func<int> Reward, int Level = 3);
+
+    static GiveLibertyCoins LibertyOffer => EngineObject.FindObjectOfType<GiveLibertyCoins>(includeInactive: true)!;
+    static int Liberty => Resources.Load<EconomyManager>("Economy/Liberty")!.totalPrice;
+
+    void TapWhenShown(Button b)
+    {
+        Assert.True(gw.StepUntil(() => b.GameObject.ActiveInHierarchy && b.Interactable, 600), b.GameObject.Name + " never showed");
+        Ui.Click(gw, b);
+    }
+
+    /// <summary>From the main menu into the event scene (its button, PLAY, GO on the introduction), then its liberty-coin offer.</summary>
+    void OpenLibertyOffer()
+    {
+        TapWhenShown(Find<Button>("FreedomEventBtn"));
+        TapWhenShown(Find<Button>("Play"));
+        Assert.True(gw.StepUntil(() => SceneManager.GetSceneByName("FreedomEvent") is not null && SceneManager.GetActiveScene().Name == "NYEnv", 900), "the event scene never loaded");
+        gw.Step(5);
+        TapWhenShown(Find<Button>("Go"));
+        TapWhenShown(Find<Button>("LibertyOfferBtn"));
+    }
 
     Case For(string button) => button switch
     {
@@ -49,6 +69,11 @@ public sealed class RewardedRunButtonsSceneTests : IDisposable
             GameEvents.IsLevelFailedBefore = false;
             GameEvents.WasCrossMidPoint = true;
         }, () => { }, () => Offer.PlayWithBooster!, () => Offer.RightSlingshot!.ActiveSelf ? 1 : 0, () => 1),
+        "liberty coins" => new(() =>
+        {
+            gw.World.Clock.SetUtc(new DateTime(2027, 3, 1, 12, 0, 0, DateTimeKind.Utc));   // inside the authored event's run
+            PreferenceHandler.CheckEventComplete = 0;                                      // the event is open
+        }, OpenLibertyOffer, () => LibertyOffer.GetIt!, () => Liberty, () => GiveLibertyCoins.AmountForLevel(PreferenceHandler.ActiveLevel), Level: 4),
         _ => throw new ArgumentException(button),
     };
 
@@ -58,9 +83,10 @@ public sealed class RewardedRunButtonsSceneTests : IDisposable
         PlayerPrefs.SetInt(PreferenceHandler.TotalPriceKey, 0);
         c.Before();
         var ads = RealAds.Install(gw, player);
-        new GameplayScene(gw).Load(level: 3);
+        new GameplayScene(gw).Load(level: c.Level);
         RealAds.WaitRewardedReady(gw, ads);
         c.Reach();
+        RealAds.WaitRewardedReady(gw, ads);
         var b = c.Button();
         Assert.True(gw.StepUntil(() => b.GameObject.ActiveInHierarchy && b.Interactable, 600), button + " never became tappable");
         return c;
@@ -73,6 +99,8 @@ public sealed class RewardedRunButtonsSceneTests : IDisposable
     [InlineData("blender claim", "\"player\": \"closeEarly\"")]
     [InlineData("booster upgrade", "\"player\": \"closeEarly\"")]
     [InlineData("booster slingshot", "\"player\": \"closeEarly\"")]
+    [InlineData("liberty coins", "")]
+    [InlineData("liberty coins", "\"player\": \"closeEarly\"")]
     public void A_watched_ad_credits_once_and_one_closed_early_nothing(string button, string player)
     {
         var c = Load(button, player);
