@@ -3,6 +3,7 @@ using Slingtruck.Engine;
 using Slingtruck.Engine.Hosting;
 using Slingtruck.Engine.UI;
 using Slingtruck.Game;
+using static Slingtruck.Bench.ScreenInput;
 
 namespace Slingtruck.Bench;
 
@@ -118,16 +119,7 @@ public static class MenuBench
         return cond();
     }
 
-    static Button? Find(string name)
-        => EngineObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
-
-    static Vector2 Centre(Component c)
-    {
-        var corners = new Vector3[4];
-        c.GameObject.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-        var m = (corners[0] + corners[2]) / 2;
-        return new Vector2(m.X, m.Y);
-    }
+    static Button? Find(string name) => Find<Button>(name);
 
     static void Tap(World world, Vector2 p)
     {

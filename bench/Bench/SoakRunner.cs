@@ -4,6 +4,7 @@ using Slingtruck.Engine;
 using Slingtruck.Engine.Hosting;
 using Slingtruck.Engine.UI;
 using Slingtruck.Game;
+using static Slingtruck.Bench.ScreenInput;
 
 namespace Slingtruck.Bench;
 
@@ -44,25 +45,7 @@ public static class SoakRunner
         }
     }
 
-    static T? Find<T>(string name) where T : Component
-        => EngineObject.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(c => c.GameObject.Name == name && c.GameObject.ActiveInHierarchy);
-
-    static Vector2 Centre(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        var m = (c[0] + c[2]) / 2;
-        return new Vector2(m.X, m.Y);
-    }
-
-    static void Tap(Soak s, Vector2 p)
-    {
-        var input = s.World.GetModule<InputModule>();
-        input.PointerDown(p);
-        s.Step();
-        input.PointerUp(p);
-        s.Step();
-    }
+    static void Tap(Soak s, Vector2 p) => ScreenInput.Tap(s.World, p, s.Step);
 
     /// <summary>
     /// On the main menu, taps the upgrade cards the coins cover, slingshot, truck and income in turn (the order of the

@@ -5,6 +5,7 @@ using Slingtruck.Engine;
 using Slingtruck.Engine.Hosting;
 using Slingtruck.Engine.UI;
 using Slingtruck.Game;
+using static Slingtruck.Bench.ScreenInput;
 
 namespace Slingtruck.Bench;
 
@@ -114,25 +115,7 @@ public static class TruckRunBench
             : $"{(Won ? "won" : "lost")}, {Steps} physics steps from the release to the level end, truck at {EndAt} (finish at z {FinishZ:F0})";
     }
 
-    static T? Find<T>(string name) where T : Component
-        => EngineObject.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(c => c.GameObject.Name == name && c.GameObject.ActiveInHierarchy);
-
-    static Vector2 Centre(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        var m = (c[0] + c[2]) / 2;
-        return new Vector2(m.X, m.Y);
-    }
-
-    static void Tap(World world, Vector2 p)
-    {
-        var input = world.GetModule<InputModule>();
-        input.PointerDown(p);
-        world.Step(Dt);
-        input.PointerUp(p);
-        world.Step(Dt);
-    }
+    static void Tap(World world, Vector2 p) => ScreenInput.Tap(world, p, () => world.Step(Dt));
 
     static bool StepUntil(World world, Func<bool> cond, double seconds)
     {
