@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Slingtruck.Engine;
 using RL = Raylib_cs.Raylib;
+using Box = Slingtruck.Kits.RefBox;
 
 namespace Slingtruck.Kits.Ads;
 
@@ -16,12 +17,6 @@ public sealed class AdViewModule : WorldModule
     public const float RefWidth = InputModule.ReferenceWidth, RefHeight = InputModule.ReferenceHeight;
     /// <summary>The banner strip's height in reference pixels, along the bottom of the screen.</summary>
     public const float BannerHeight = 150;
-
-    readonly record struct Box(float X, float Y, float W, float H)
-    {
-        public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
-        public Vector2 Centre => new(X + W / 2, Y + H / 2);
-    }
 
     static readonly Box closeButton = new(920, 70, 110, 110);
     static readonly Box actionButton = new(190, 1480, 700, 150);
@@ -198,8 +193,7 @@ public sealed class AdViewModule : WorldModule
         {
             if (input is null) return;
             var pointer = input.RawPointer;
-            var p = new Vector2(pointer.Position.X / Math.Max(1, World.Screen.Width) * RefWidth,
-                                (World.Screen.Height - pointer.Position.Y) / Math.Max(1, World.Screen.Height) * RefHeight);
+            var p = KitOverlay.ToReference(World, pointer.Position);
             if (pointer.Down) pressed = Hit(p);
             if (pointer.Up)
             {
@@ -252,10 +246,7 @@ public sealed class AdViewModule : WorldModule
         {
             if (Fullscreen is null && input is not null && input.RawPointer.Up)
             {
-                var pos = input.RawPointer.Position;
-                var p = new Vector2(pos.X / Math.Max(1, World.Screen.Width) * RefWidth,
-                                    (World.Screen.Height - pos.Y) / Math.Max(1, World.Screen.Height) * RefHeight);
-                click = bannerBox.Contains(p);
+                click = bannerBox.Contains(KitOverlay.ToReference(World, input.RawPointer.Position));
             }
         }
         else click = bannerPlayer == SimulatedAdView.PlayerBehaviour.Click && bannerElapsed >= SimulatedAdView.PlayerActsAfterSeconds;

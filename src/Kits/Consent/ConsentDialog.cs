@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Slingtruck.Engine;
 using RL = Raylib_cs.Raylib;
+using Box = Slingtruck.Kits.RefBox;
 
 namespace Slingtruck.Kits.Consent;
 
@@ -16,12 +17,6 @@ namespace Slingtruck.Kits.Consent;
 public sealed class ConsentDialogModule : WorldModule
 {
     public const float RefWidth = InputModule.ReferenceWidth, RefHeight = InputModule.ReferenceHeight;
-
-    readonly record struct Box(float X, float Y, float W, float H)
-    {
-        public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
-        public Vector2 Centre => new(X + W / 2, Y + H / 2);
-    }
 
     // The first layer.
     static readonly Box firstPanel = new(50, 1050, 980, 810);
@@ -139,8 +134,7 @@ public sealed class ConsentDialogModule : WorldModule
         // As a phone's native dialog does, the dialog takes every touch while it shows; nothing below it is clicked.
         input.PointerOwner = this;
         var pointer = input.RawPointer;
-        var p = new Vector2(pointer.Position.X / Math.Max(1, World.Screen.Width) * RefWidth,
-                            (World.Screen.Height - pointer.Position.Y) / Math.Max(1, World.Screen.Height) * RefHeight);
+        var p = KitOverlay.ToReference(World, pointer.Position);
         if (pointer.Down) pressed = Hit(p);
         if (pointer.Up)
         {
