@@ -266,19 +266,11 @@ public sealed class UnsetFieldList
 
     public static UnsetFieldList Parse(IEnumerable<string> lines)
     {
-        var entries = new List<Entry>();
-        var problems = new List<string>();
-        int n = 0;
-        foreach (var raw in lines)
+        var entries = AllowListFile.Parse(lines, LineShape, "Type.field [@document]  reason", (n, m) =>
         {
-            n++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var m = LineShape.Match(line);
-            if (!m.Success) { problems.Add($"line {n}: '{line}' is not 'Type.field [@document]  reason'"); continue; }
             var docs = m.Groups["docs"].Success ? m.Groups["docs"].Value.Split(',', StringSplitOptions.RemoveEmptyEntries) : [];
-            entries.Add(new Entry(n, m.Groups["type"].Value, m.Groups["field"].Value, docs, m.Groups["reason"].Value.Trim()));
-        }
+            return new Entry(n, m.Groups["type"].Value, m.Groups["field"].Value, docs, m.Groups["reason"].Value.Trim());
+        }, out var problems);
         return new UnsetFieldList(entries, problems);
     }
 

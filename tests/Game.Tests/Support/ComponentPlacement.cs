@@ -158,18 +158,7 @@ public sealed class UnplacedComponentList
 
     public static UnplacedComponentList Parse(IEnumerable<string> lines)
     {
-        var entries = new List<Entry>();
-        var problems = new List<string>();
-        int n = 0;
-        foreach (var raw in lines)
-        {
-            n++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var m = LineShape.Match(line);
-            if (!m.Success) { problems.Add($"line {n}: '{line}' is not 'Type  reason'"); continue; }
-            entries.Add(new Entry(n, m.Groups["type"].Value, m.Groups["reason"].Value.Trim()));
-        }
+        var entries = AllowListFile.Parse(lines, LineShape, "Type  reason", (n, m) => new Entry(n, m.Groups["type"].Value, m.Groups["reason"].Value.Trim()), out var problems);
         return new UnplacedComponentList(entries, problems);
     }
 
