@@ -79,12 +79,19 @@ public sealed class RemoteConfigFaultTests : RemoteConfigTest
         Assert.Equal(1, RemoteConfigPlugin.ListenerCount);
         Assert.Equal(1, confirmations);
 
-        // After a deinitialization the native side is started again.
+        // After a deinitialization the native side is started again, and the old listener the plug-in keeps is deaf.
         Bridge.Deinitialize();
         Assert.False(Service.IsRemoteConfigInitialized);
         Bridge.Initialize();
         Assert.True(StepUntil(() => Service.IsRemoteConfigInitialized));
         Assert.Equal(2, RemoteConfigPlugin.ListenerCount);
+        int updates = 0;
+        Service.RemoteConfigUpdated += (_, _) => updates++;
+        RemoteConfigPlugin.PushUpdate(new Dictionary<string, string> { ["a"] = "1" }, []);
+        Assert.True(StepUntil(() => updates > 0));
+        Settle();
+        Assert.Equal(2, confirmations);
+        Assert.Equal(1, updates);
     }
 
     [Fact]
