@@ -24,6 +24,7 @@ public sealed class StartupPatchTests : RemoteConfigTest
         { "\"values\": {\"CORE_CONFIG_DIFF\": \"\"}", false, "Core Config patched with remote diff from Firebase Remote Config.", LogType.Log, false },
         { "\"values\": {\"CORE_CONFIG_DIFF\": \"{nope\"}", false, "The remote diff from Firebase Remote Config was rejected", LogType.Error, false },
         { "\"fails\": true", false, "Downloading Firebase Remote Config failed.", LogType.Error, false },
+        { "\"initializeNoAnswer\": true, \"values\": {\"CORE_CONFIG_DIFF\": " + Patch + "}", false, "did not confirm its initialization within 0.3 s; fetching anyway", LogType.Error, true },
     };
 
     [Theory]
@@ -31,7 +32,7 @@ public sealed class StartupPatchTests : RemoteConfigTest
     public void A_waiting_start_up_starts_the_services_after_the_patch_step_whatever_its_outcome(string kit, bool delayFetchUntilConsent, string line, LogType kind, bool patched)
     {
         Kits(kit);
-        Start(ConfigWith(Facade(wait: true) + ", " + RemoteNode(delayFetchUntilConsent)));
+        Start(ConfigWith(Facade(wait: true) + ", " + RemoteNode(delayFetchUntilConsent, fetchTimeoutSeconds: 0.3)));
         Assert.False(Core.IsInitialized);
         Assert.Equal(1, CountLogs("Waiting for config."));
         Assert.Null(Core.GetService<IFirebaseRemoteConfigService>());
