@@ -242,12 +242,12 @@ public sealed class ProgramStartupTests : AppTest
     {
         Boot();
         var order = Core.CoreInitializer!.ServiceInitializers.Select(s => s.ServiceType!.Name).ToArray();
-        Assert.Equal(["FrameHostService", "ConsentService", "FirebaseService", "AndroidAdvertisingIdService", "ApplicationMetadataService", "AppsFlyerService", "AdvertisementsService", "FacebookService", "AndroidFirebaseCrashlyticsService", "AssetsService", "ActivityService", "InputService"], order);
+        Assert.Equal(["FrameHostService", "ConsentService", "FirebaseService", "AndroidAdvertisingIdService", "ApplicationMetadataService", "AppsFlyerService", "AdvertisementsService", "FacebookService", "AndroidFirebaseCrashlyticsService", "FirebaseRemoteConfigService", "AssetsService", "ActivityService", "InputService"], order);
         Assert.IsType<FrameHostService>(Core.FrameHost);
         Assert.IsType<AssetsService>(Core.Assets);
         Assert.IsType<ActivityService>(Core.Activity);
         Assert.IsType<InputService>(Core.Input);
-        Assert.IsType<PluginsRemoteConfigHandler>(Core.RemoteConfigHandler);
+        Assert.IsType<Halcyra.Firebase.FirebaseRemoteConfigHandler>(Core.RemoteConfigHandler);
         Assert.Null(Core.Plugins);
         Assert.NotNull(Core.GetService<IApplicationMetadataService>());
         Assert.True(Exceptions.ThrowExceptions);
