@@ -276,6 +276,7 @@ public sealed class LevelPlayRewardedProvider : LevelPlayProviderBase<IRewardedA
             StoreAdInfo(info);
             r.ErrorDescription = error is null ? "" : text;
         }
+        showOpen = false;
         SetState(AdState.ShowFailed);
     }
 
