@@ -20,10 +20,15 @@ public abstract class RevenueTest : KitServiceTest
     protected static BasicAnalyticsTracking Analytics => Service.AnalyticsTracking!;
     protected static IAdvertisementsService Ads => Core.GetService<IAdvertisementsService>()!;
 
-    /// <summary>Starts the framework; <paramref name="businessLogic"/> is the section's JSON members ("\"importFirebaseConfig\": false").</summary>
+    /// <summary>
+    /// Starts the framework; <paramref name="businessLogic"/> is the section's JSON members ("\"importFirebaseConfig\": false"),
+    /// <paramref name="kits"/> further kits.json sections.
+    /// </summary>
     protected void StartRevenue(string? businessLogic = null, string kits = "")
     {
-        Kits("\"advertisingId\": {\"answerDelaySeconds\": 0}, \"social\": {\"initDelaySeconds\": 0}" + (kits.Length > 0 ? ", " + kits : ""));
+        // The attribution kit keeps its conversion data unless the test asks for it, so no answer lands mid-test.
+        if (!kits.Contains("\"attribution\"", StringComparison.Ordinal)) kits = "\"attribution\": {\"noAnswer\": true}" + (kits.Length > 0 ? ", " + kits : "");
+        Kits("\"advertisingId\": {\"answerDelaySeconds\": 0}, \"social\": {\"initDelaySeconds\": 0}, " + kits);
         TestLegalView.Script.Answer = _ => Task.FromResult(Legal(("ocv9HNX_g", true), ("42vRvlulK96R-F", true)));
         Start(ConfigWith(BothAsked, businessLogic is null ? "" : "\"businessLogic\": {" + businessLogic + "}"));
         Assert.True(StepUntil(() => FB.IsInitialized), "the social kit did not start");

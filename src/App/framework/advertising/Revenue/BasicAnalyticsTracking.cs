@@ -179,15 +179,19 @@ public sealed class BasicAnalyticsTracking
             Log.ErrorFormat("{0} :: {1} :: the display could not be measured; treating the device as not a tablet: {2}", Name, nameof(IsTablet), e.Message);
             return null;
         }
-        var diagonal = DiagonalInches(Screen.Width, Screen.Height, xdpi, ydpi);
-        if (diagonal is null)
+        var tablet = IsTabletDisplay(Screen.Width, Screen.Height, xdpi, ydpi);
+        if (tablet is null)
         {
             Log.WarningFormat("{0} :: {1} :: the display reports densities {2} x {3} dpi; its size is unknown, treating the device as not a tablet.",
                 Name, nameof(IsTablet), xdpi.ToString(CultureInfo.InvariantCulture), ydpi.ToString(CultureInfo.InvariantCulture));
             return null;
         }
-        return diagonal.Value >= TabletDiagonalInches;
+        return tablet;
     }
+
+    /// <summary>Whether a display of this size and density is a tablet; none when the densities say nothing.</summary>
+    public static bool? IsTabletDisplay(int widthPixels, int heightPixels, float xdpi, float ydpi)
+        => DiagonalInches(widthPixels, heightPixels, xdpi, ydpi) is { } inches ? inches >= TabletDiagonalInches : null;
 
     /// <summary>The diagonal in inches from 32-bit quotients, summed in 64 bits; none for a density that is not a positive number.</summary>
     public static double? DiagonalInches(int widthPixels, int heightPixels, float xdpi, float ydpi)
