@@ -13,10 +13,11 @@ namespace Halcyra.Firebase;
 /// change of the map happen on the main thread. <c>gate</c> makes choosing the current operation and setting up a
 /// consent wait one step each.
 /// </summary>
-public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebaseRemoteConfig, IFirebaseFetchCallbacksHandler<TFetchData>
+public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebaseRemoteConfig, IFirebaseFetchCallbacksHandler<TFetchData>, IConsentFreeRemoteConfigFetch, IAbandonableRemoteConfig
     where TProxy : INativeProxy<TFetchData>, new()
 {
     readonly object gate = new();
+    readonly CancellationTokenSource lifetime = new();
     FirebaseAsyncFetchOperation? asyncFetchOperation;
     bool delayFetchUntilConsent;
     TimeSpan fetchTimeout = TimeSpan.FromSeconds(FirebaseRemoteConfigConfigNode.DefaultFetchTimeoutSeconds);
@@ -179,13 +180,7 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     /// <summary>Runs once per operation: arms the time-out, then asks the native side. A throwing native call fails the operation.</summary>
     void BeginNativeFetch(FirebaseAsyncFetchOperation op)
     {
-        var timeout = fetchTimeout;
-        _ = System.Threading.Tasks.Task.Delay(timeout).ContinueWith(_ => PostToMainThread(() =>
-        {
-            if (op.IsCompleted) return;
-            Log.ErrorFormat("{0} :: {1} :: the fetch was not answered within {2} s; it fails.", TypeName, nameof(FetchRemoteConfigAsync), timeout.TotalSeconds);
-            op.SignalFail();
-        }), TaskScheduler.Default);
+        ArmTimeout(op);
         try { NativeFetchCall(); }
         catch (Exception e)
         {
@@ -193,6 +188,26 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
             PostToMainThread(op.SignalFail);
         }
     }
+
+    /// <summary>The timer ends with the operation, so only an unanswered fetch reaches it; the failure is signalled on the main thread.</summary>
+    void ArmTimeout(FirebaseAsyncFetchOperation op)
+    {
+        var timeout = fetchTimeout;
+        var timer = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Token);
+        _ = System.Threading.Tasks.Task.Delay(timeout, timer.Token).ContinueWith(t =>
+        {
+            if (t.IsCanceled) return;
+            PostToMainThread(() =>
+            {
+                if (op.IsCompleted) return;
+                Log.ErrorFormat("{0} :: {1} :: the fetch was not answered within {2} s; it fails.", TypeName, nameof(FetchRemoteConfigAsync), timeout.TotalSeconds);
+                op.SignalFail();
+            });
+        }, TaskScheduler.Default);
+        _ = op.Task.ContinueWith(_ => { timer.Cancel(); timer.Dispose(); }, TaskScheduler.Default);
+    }
+
+    void IAbandonableRemoteConfig.Abandon() => lifetime.Cancel();
 
     public async Task<IReadOnlyDictionary<string, string>?> FetchRemoteConfigAsync()
         => await (await RunFetchAsync(consentGated: true).ConfigureAwait(false)).Task.ConfigureAwait(false);
@@ -204,10 +219,15 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     public async Task<IReadOnlyDictionary<string, string>?> FetchRemoteConfigIgnoringConsentAsync()
         => await (await RunFetchAsync(consentGated: false).ConfigureAwait(false)).Task.ConfigureAwait(false);
 
-    /// <summary>Joins or starts the current operation (after the consent wait, if any) and completes when it has.</summary>
-    async Task<FirebaseAsyncFetchOperation> RunFetchAsync(bool consentGated)
+    /// <summary>
+    /// Joins or starts an operation (after the consent wait, if any) and completes when it has. A caller that chose
+    /// its operation already (the variants that hand the work to a worker thread) passes it, so the request belongs
+    /// to the operation current when it was made, not to whichever is current when the worker runs.
+    /// </summary>
+    async Task<FirebaseAsyncFetchOperation> RunFetchAsync(bool consentGated, FirebaseAsyncFetchOperation? chosen = null)
     {
-        var op = PrepareFetchOperation();
+        var op = chosen ?? PrepareFetchOperation();
+        if (op.IsCompleted) return op;
         if (op.IsRunning) { await op.Task.ConfigureAwait(false); return op; }
         Log.InfoFormat("{0} Called {1}.", TypeName, nameof(FetchRemoteConfigAsync));
         if (consentGated && delayFetchUntilConsent)
@@ -268,17 +288,29 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     public void FetchRemoteConfig(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback)
     {
         Log.InfoFormat("{0} {1}.", TypeName, nameof(FetchRemoteConfig));
+        JoinOnMainThread(successCallback, failCallback, consentGated: true);
+    }
+
+    /// <summary>As <see cref="FetchRemoteConfig(Action{IReadOnlyDictionary{string, string}}?, Action?)"/>, but it never waits for consent.</summary>
+    public void FetchRemoteConfigWithoutConsentWait(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback)
+    {
+        Log.InfoFormat("{0} {1}.", TypeName, nameof(FetchRemoteConfigWithoutConsentWait));
+        JoinOnMainThread(successCallback, failCallback, consentGated: false);
+    }
+
+    void JoinOnMainThread(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback, bool consentGated)
+    {
         // Joining an operation and its completion both happen on the main thread, so callbacks are never added to
         // an operation that has just completed without them.
         if (!ThreadUtility.IsMainThread && ThreadUtility.MainThreadId != 0)
         {
-            PostToMainThread(() => JoinFetch(successCallback, failCallback));
+            PostToMainThread(() => JoinFetch(successCallback, failCallback, consentGated));
             return;
         }
-        JoinFetch(successCallback, failCallback);
+        JoinFetch(successCallback, failCallback, consentGated);
     }
 
-    void JoinFetch(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback)
+    void JoinFetch(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback, bool consentGated)
     {
         var op = PrepareFetchOperation();
         if (successCallback is not null) op.Succeeded += successCallback;
@@ -288,19 +320,20 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
             // A canceled fetch (quit, deinitialize) answers as a failure, so a waiting caller always goes on.
             op.Canceled += failCallback;
         }
-        if (!op.IsRunning) _ = System.Threading.Tasks.Task.Run(FetchRemoteConfigAsync);
+        if (!op.IsRunning) _ = System.Threading.Tasks.Task.Run(() => RunFetchAsync(consentGated, op));
     }
 
     public void FetchRemoteConfig()
     {
         Log.InfoFormat("{0} {1}.", TypeName, nameof(FetchRemoteConfig));
-        _ = System.Threading.Tasks.Task.Run(FetchAndAnnounceAsync);
+        var chosen = PrepareFetchOperation();
+        _ = System.Threading.Tasks.Task.Run(() => FetchAndAnnounceAsync(chosen));
     }
 
-    async Task FetchAndAnnounceAsync()
+    async Task FetchAndAnnounceAsync(FirebaseAsyncFetchOperation chosen)
     {
         FirebaseAsyncFetchOperation? op = null;
-        try { op = await RunFetchAsync(consentGated: true).ConfigureAwait(false); }
+        try { op = await RunFetchAsync(consentGated: true, chosen).ConfigureAwait(false); }
         catch (Exception e) { Log.ErrorFormat("{0} :: {1} :: {2}", TypeName, nameof(FetchRemoteConfig), e); }
         RaiseLoadingResult(op);
     }
