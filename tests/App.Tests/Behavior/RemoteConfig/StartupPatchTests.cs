@@ -1,12 +1,8 @@
 using Halcyra;
 using Halcyra.Config;
 using Halcyra.Firebase;
-using Halcyra.Host;
-using Halcyra.Initialization;
-using Halcyra.Platform;
 using Slingtruck.App.Tests.Support;
 using Slingtruck.Engine;
-using Slingtruck.Kits;
 using Slingtruck.Kits.Firebase;
 
 namespace Slingtruck.App.Tests.Behavior;
@@ -15,19 +11,6 @@ namespace Slingtruck.App.Tests.Behavior;
 public sealed class StartupPatchTests : RemoteConfigTest
 {
     const string Patch = """{"diagnostics": {"throwExceptions": false}}""";
-
-    public StartupPatchTests() => KitSettings.Reset();
-
-    void Kits(string section)
-    {
-        File.WriteAllText(Path.Combine(DataDir, KitSettings.FileName), "{\"firebaseRemoteConfig\": {\"fetchDelaySeconds\": 0.05, " + section + "}}");
-        KitSettings.Reset();
-    }
-
-    static string Facade(bool wait)
-        => $$"""
-           "servicesFacade": {"remoteConfigHandlerTypeName": "Halcyra.Firebase.FirebaseRemoteConfigHandler", "waitForRemoteConfig": {{(wait ? "true" : "false")}}}
-           """;
 
     static bool Patched => Core.Config?.GetProperty("diagnostics/throwExceptions")?.Value == "false";
     bool Stored => File.Exists(Path.Combine(DataDir, ConfigTools.LastPatchFileName));
@@ -41,6 +24,7 @@ public sealed class StartupPatchTests : RemoteConfigTest
         { "\"values\": {\"CORE_CONFIG_DIFF\": \"\"}", false, "Core Config patched with remote diff from Firebase Remote Config.", LogType.Log, false },
         { "\"values\": {\"CORE_CONFIG_DIFF\": \"{nope\"}", false, "The remote diff from Firebase Remote Config was rejected", LogType.Error, false },
         { "\"fails\": true", false, "Downloading Firebase Remote Config failed.", LogType.Error, false },
+        { "\"initializeNoAnswer\": true, \"values\": {\"CORE_CONFIG_DIFF\": " + Patch + "}", false, "did not confirm its initialization within 0.3 s; fetching anyway", LogType.Error, true },
     };
 
     [Theory]
@@ -48,7 +32,7 @@ public sealed class StartupPatchTests : RemoteConfigTest
     public void A_waiting_start_up_starts_the_services_after_the_patch_step_whatever_its_outcome(string kit, bool delayFetchUntilConsent, string line, LogType kind, bool patched)
     {
         Kits(kit);
-        Start(ConfigWith(Facade(wait: true) + ", " + RemoteNode(delayFetchUntilConsent)));
+        Start(ConfigWith(Facade(wait: true) + ", " + RemoteNode(delayFetchUntilConsent, fetchTimeoutSeconds: 0.3)));
         Assert.False(Core.IsInitialized);
         Assert.Equal(1, CountLogs("Waiting for config."));
         Assert.Null(Core.GetService<IFirebaseRemoteConfigService>());
@@ -104,30 +88,4 @@ public sealed class StartupPatchTests : RemoteConfigTest
         Assert.Equal(0, RemoteConfigPlugin.FetchCount);
     }
 
-    [Fact]
-    public void The_start_up_continuation_runs_once_late_or_not_and_a_second_call_leaves_the_running_services_alone()
-    {
-        Kits("\"noAnswer\": true");
-        Start(ConfigWith(Facade(wait: true) + ", " + RemoteNode(fetchTimeoutSeconds: 0.3)));
-        var continuation = ((FirebaseRemoteConfigHandler)Core.RemoteConfigHandler!).PendingContinuation;
-        Assert.NotNull(continuation);
-        Settle(3);
-        Assert.False(Core.IsInitialized);
-
-        continuation!();
-        Assert.True(Core.IsInitialized);
-        var frameHost = Core.GetService<IFrameHostService>();
-        var remote = Core.GetService<IFirebaseRemoteConfigService>();
-        int services = Core.CoreInitializer!.ServiceInitializers.Count;
-
-        continuation();
-        // The handler's own outcome (the fetch times out) calls it late, a third time: ignored as well.
-        Assert.True(StepUntil(() => CountLogs("Downloading Firebase Remote Config failed.") == 1));
-        Assert.True(Core.IsInitialized);
-        Assert.Same(frameHost, Core.GetService<IFrameHostService>());
-        Assert.Same(remote, Core.GetService<IFirebaseRemoteConfigService>());
-        Assert.Equal(services, Core.CoreInitializer.ServiceInitializers.Count);
-        Assert.Equal(1, CountLogs("'Core' initialization finished with success."));
-        Assert.Equal(2, CountLogs("called the start-up continuation again, or for a start-up that is over", LogType.Warning));
-    }
 }

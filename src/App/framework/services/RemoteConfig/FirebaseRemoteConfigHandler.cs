@@ -65,10 +65,26 @@ public sealed class FirebaseRemoteConfigHandler : IRemoteConfigHandler
             firebaseRemoteConfig.Initialize();
             // A native side confirmed in an earlier start-up of this process does not confirm again.
             if (firebaseRemoteConfig.IsRemoteConfigInitialized) GetRemoteConfig();
+            else FetchAnywayAfter(Node.fetchTimeoutSeconds);
             return;
         }
         if (Core.IsInitialized) GetRemoteConfig();
         else Core.InitializationSucceeded += GetRemoteConfig;
+    }
+
+    /// <summary>
+    /// The waiting start-up must go on: when the native side has not confirmed its initialization within the fetch
+    /// time-out, the fetch is asked for anyway, and that fetch ends by its own time-out at the latest.
+    /// </summary>
+    void FetchAnywayAfter(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0) seconds = FirebaseRemoteConfigConfigNode.DefaultFetchTimeoutSeconds;
+        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => RemoteConfigFrameHostHandler.InvokeOnMainThread(() =>
+        {
+            if (fetchRequested || coreConfigPatchingCompletedCallback is null) return;
+            Log.ErrorFormat("{0} :: the remote-configuration native side did not confirm its initialization within {1} s; fetching anyway.", nameof(FirebaseRemoteConfigHandler), seconds);
+            GetRemoteConfig();
+        }), TaskScheduler.Default);
     }
 
     /// <summary>Runs once per handler: it leaves both events it may be subscribed to, then fetches.</summary>

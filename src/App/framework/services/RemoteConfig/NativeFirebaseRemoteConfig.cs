@@ -23,6 +23,7 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     TimeSpan fetchTimeout = TimeSpan.FromSeconds(FirebaseRemoteConfigConfigNode.DefaultFetchTimeoutSeconds);
     IConsentConsumer? firebaseConsentConsumer;
     TaskCompletionSource<bool>? consentTaskCompletionSource;
+    IConsentConsumer? consentWaitSource; // the consumer the shared wait listens to
     bool initializationRequested;
     bool quitHandlerSubscribed;
     volatile bool isRemoteConfigInitialized;
@@ -246,11 +247,13 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
 
     /// <summary>
     /// The shared wait for consent, or none when consent is there. The consumer is looked up here, when the fetch
-    /// runs: when the analytics plug-in service does not exist, there is nothing to wait for and the fetch goes on.
+    /// runs (the one found at initialization serves while none is found): when the analytics plug-in service does
+    /// not exist, there is nothing to wait for and the fetch goes on.
     /// </summary>
     Task? ConsentWait()
     {
-        var consumer = firebaseConsentConsumer ??= FindConsentConsumer();
+        var consumer = FindConsentConsumer() ?? firebaseConsentConsumer;
+        firebaseConsentConsumer = consumer;
         if (consumer is null)
         {
             Log.WarningFormat("{0} :: {1} :: fetches wait for consent, but there is no analytics service to give it; fetching now.", TypeName, nameof(FetchRemoteConfigAsync));
@@ -263,23 +266,27 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
             if (consentTaskCompletionSource is null)
             {
                 consentTaskCompletionSource = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                consentWaitSource = consumer;
                 consumer.HasConsentChanged += StartFetchOperationOnHasConsentChanged;
                 Log.WarningFormat("{0} Waiting for consent. Fetch will be started when consent is granted.", TypeName);
             }
             wait = consentTaskCompletionSource.Task;
+            consumer = consentWaitSource!;
         }
         // A grant that arrived between the first test and the subscription releases the wait here.
         if (consumer.HasConsent) StartFetchOperationOnHasConsentChanged(true);
         return wait;
     }
 
+    /// <summary>Releases every waiting fetch once the consumer the wait listens to has consent; the argument is not trusted.</summary>
     void StartFetchOperationOnHasConsentChanged(bool _)
     {
-        var consumer = firebaseConsentConsumer;
-        if (consumer is null || !consumer.HasConsent) return;
         lock (gate)
         {
+            var consumer = consentWaitSource;
+            if (consumer is null || !consumer.HasConsent) return;
             consumer.HasConsentChanged -= StartFetchOperationOnHasConsentChanged;
+            consentWaitSource = null;
             consentTaskCompletionSource?.TrySetResult(true);
             consentTaskCompletionSource = null;
         }
