@@ -45,6 +45,7 @@ public static class AppTestReset
         Slingtruck.Kits.Firebase.FirebaseAnalyticsPlugin.Reset();
         Slingtruck.Kits.Firebase.CrashlyticsPlugin.Reset();
         Halcyra.Firebase.FirebaseWrapper.ResetForTests();
+        Halcyra.Firebase.FirebaseRemoteConfigWrapper.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebase.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
         JavaLocale.DefaultOverride = null;

@@ -65,6 +65,7 @@ public static class GameTestReset
         Kits.Firebase.FirebaseAnalyticsPlugin.Reset();
         Kits.Firebase.CrashlyticsPlugin.Reset();
         Halcyra.Firebase.FirebaseWrapper.ResetForTests();
+        Halcyra.Firebase.FirebaseRemoteConfigWrapper.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebase.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
         Kits.Ads.SimulatedAdView.Reset();
