@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halcyra.Firebase;
 
 namespace Halcyra.Advertisements.Selectors;
 
@@ -20,6 +21,7 @@ public sealed class MirelFirebaseConfigurationImporter<T> where T : IAdResult
     const string Name = "MirelFirebaseConfigurationImporter";
 
     MirelSelectorAdUnitConfig? adUnitConfig;
+    IFirebaseRemoteConfigService? firebaseService;
     bool isWaitingForFirebaseConfig;
 
     public bool IsWaitingForFirebaseConfig => isWaitingForFirebaseConfig;
@@ -27,7 +29,11 @@ public sealed class MirelFirebaseConfigurationImporter<T> where T : IAdResult
     /// <summary>The section the importer writes into; null when the configuration has none for the format.</summary>
     public MirelSelectorAdUnitConfig? AdUnitConfig => adUnitConfig;
 
-    /// <summary>Takes the node's section for the format and, when there is one and remote configuration exists, fetches the values.</summary>
+    /// <summary>
+    /// Takes the node's section for the format and, when there is one and the remote-configuration service exists,
+    /// fetches the values: at once when remote configuration is initialized, otherwise at every initialization event.
+    /// Selections wait from here until the first fetch has succeeded or failed.
+    /// </summary>
     public void ImportConfig(MirelSelectorConfigNode configNode)
     {
         adUnitConfig = configNode?.ForResult(typeof(T));
@@ -35,6 +41,29 @@ public sealed class MirelFirebaseConfigurationImporter<T> where T : IAdResult
         {
             Log.InfoFormat("[{0}] AdUnitConfig is null.", Name);
             return;
+        }
+        firebaseService = Core.GetService<IFirebaseRemoteConfigService>();
+        if (firebaseService is null) return;
+        isWaitingForFirebaseConfig = true;
+        try
+        {
+            if (firebaseService.IsRemoteConfigInitialized) Fetch();
+            else firebaseService.FirebaseRemoteConfigInitializedSuccessful += Fetch;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.ErrorFormat("[{0}] The remote configuration could not be asked: {1}", Name, e.Message);
+            isWaitingForFirebaseConfig = false;
+        }
+    }
+
+    void Fetch()
+    {
+        try { firebaseService?.FetchRemoteConfig(GetConfiguration, OnFetchFailed); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.ErrorFormat("[{0}] The remote configuration fetch could not start: {1}", Name, e.Message);
+            isWaitingForFirebaseConfig = false;
         }
     }
 

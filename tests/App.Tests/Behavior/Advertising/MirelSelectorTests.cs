@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Halcyra;
 using Halcyra.Advertisements;
 using Halcyra.Advertisements.Selectors;
 using Halcyra.Platform;
@@ -14,19 +15,26 @@ namespace Slingtruck.App.Tests.Behavior.Advertising;
 /// </summary>
 public sealed class MirelSelectorTests : AdTest
 {
-    /// <summary>Boots a world whose configuration holds the prepare time-out and the selector node with <paramref name="section"/> for every format.</summary>
-    void BootSelector(JsonObject? section)
+    /// <summary>
+    /// Boots a world whose configuration holds the prepare time-out and the selector node with <paramref name="section"/>
+    /// for every format. With <paramref name="remote"/>, the framework starts (its ad units idle, on the first-ready
+    /// selector) with that remote-configuration platform behind the real service, and the selector imports from it.
+    /// </summary>
+    void BootSelector(JsonObject? section, ScriptedRemoteConfig? remote = null, int waitMs = 10000)
     {
-        var node = new JsonObject { ["importFirebaseConfig"] = false };
+        var node = new JsonObject { ["importFirebaseConfig"] = remote is not null, ["firebaseConfigWaitTimeoutMs"] = waitMs };
         if (section is not null)
             foreach (var key in new[] { "interstitialConfiguration", "rewardedVideoConfiguration", "bannerConfiguration" })
                 node[key] = section.DeepClone();
+        var ads = AdSection(("IInterstitialAdResult", FirstReady, false), ("IRewardedAdResult", FirstReady, false), ("IBannerAdResult", FirstReady, false));
+        ads["timeoutPrepareAfterMs"] = 4000;
         var doc = new JsonObject
         {
-            ["servicesFacade"] = new JsonObject { ["initializeCoreAutomatically"] = false },
-            [AdvertisementsConfigNode.ConfigKey] = new JsonObject { ["timeoutPrepareAfterMs"] = 4000 },
+            ["servicesFacade"] = new JsonObject { ["initializeCoreAutomatically"] = remote is not null },
+            [AdvertisementsConfigNode.ConfigKey] = ads,
             [MirelSelectorConfigNode.ConfigKey] = node,
         };
+        if (remote is not null) Halcyra.Firebase.FirebaseRemoteConfigWrapper.SetForTests(remote);
         HostFacilities.Resources = FakeResources.WithConfig(doc.ToJsonString());
         Boot();
     }
@@ -146,5 +154,48 @@ public sealed class MirelSelectorTests : AdTest
         Assert.True(task.IsCanceled);
         Assert.Equal(2, mediation.PrepareCalls);
         Assert.Equal(0, promo.PrepareCalls);
+    }
+
+    /// <summary>
+    /// Remote configuration confirms its start at 1.5 s and then answers the selector's fetch: with cross-promotion
+    /// switched off, with a failure, or never (the wait then ends after its 3 s). A selection without a
+    /// cross-promotion provider never waits; one with it waits for the answer and goes on with the values it brought.
+    /// </summary>
+    [Theory]
+    [InlineData("off", 1.5, true)]
+    [InlineData("fail", 1.5, false)]
+    [InlineData("never", 3.0, false)]
+    public void A_cross_promotion_selection_waits_for_the_remote_settings_and_uses_them(string answer, double endsAt, bool disabled)
+    {
+        var remote = new ScriptedRemoteConfig();
+        BootSelector(new JsonObject { ["cpAdInterval"] = 0 }, remote, waitMs: 3000);
+        var selector = new MirelSelector<IInterstitialAdResult>();
+        Assert.True(selector.Importer.IsWaitingForFirebaseConfig);
+        var node = Core.Config!.GetConfigNode<MirelSelectorConfigNode>(MirelSelectorConfigNode.ConfigKey)!;
+        Assert.Same(node.interstitialConfiguration, selector.AdUnitConfig);
+
+        var alone = Scripted<InterstitialA, IInterstitialAdResult>(new InterstitialA(), "Ready@1");
+        double start = Seconds;
+        var mediationOnly = selector.SelectProvider([alone], "default", false, CancellationToken.None);
+        Run(() => mediationOnly.IsCompleted);
+        Assert.Same(alone, Ended(mediationOnly));
+        Assert.InRange(Seconds - start, 0.99, 1.11);
+
+        var mediation = Scripted<InterstitialB, IInterstitialAdResult>(new InterstitialB(), "Ready@0.2");
+        var promo = Scripted<InterstitialPromo, IInterstitialAdResult>(new InterstitialPromo(), "Ready@0.2");
+        start = Seconds;
+        var task = selector.SelectProvider([mediation, promo], "default", false, CancellationToken.None);
+        Run(() => Seconds - start >= 1.5 || task.IsCompleted);
+        Assert.False(task.IsCompleted);
+        remote.ConfirmInitialization();
+        if (answer == "off") remote.Answer(new Dictionary<string, string> { ["CPInterstitialInterval"] = "-1" });
+        else if (answer == "fail") remote.Fail();
+        Run(() => task.IsCompleted);
+
+        Assert.Same(mediation, Ended(task));
+        Assert.InRange(Seconds - start, endsAt - 0.01, endsAt + 0.21);
+        Assert.Equal(disabled ? -1 : 0, node.interstitialConfiguration!.cpAdInterval);
+        Assert.Equal(disabled ? 1 : 0, CountLogs("[MirelSelector:Interstitial] CrossPromo is disabled "));
+        Assert.Equal(answer == "never", selector.Importer.IsWaitingForFirebaseConfig);
     }
 }
