@@ -62,7 +62,7 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
             Core.InitializationSucceeded -= OnCoreInitializationSucceeded;
             Core.InitializationSucceeded += OnCoreInitializationSucceeded;
         }
-        firebaseConsentConsumer = Core.GetService<IFirebaseService>();
+        firebaseConsentConsumer = FindConsentConsumer();
         var node = Core.Config?.GetConfigNode<FirebaseRemoteConfigConfigNode>(FirebaseRemoteConfigConfigNode.ConfigKey);
         delayFetchUntilConsent = node?.delayFetchUntilConsent ?? false;
         fetchTimeout = ReadTimeout(node);
@@ -155,6 +155,8 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     protected abstract bool ParseDataFromResult(TFetchData fetchData);
     /// <summary>Starts one native fetch (called on a worker thread).</summary>
     protected abstract void NativeFetchCall();
+    /// <summary>The source of the consent that gates fetches: the analytics plug-in service, none while it does not exist.</summary>
+    protected virtual IConsentConsumer? FindConsentConsumer() => Core.GetService<IFirebaseService>();
     /// <summary>Runs an action on the main thread; a platform with its own relay replaces it.</summary>
     protected virtual void PostToMainThread(Action action) => ThreadUtility.ExecuteOnMainThread(action);
 
@@ -228,7 +230,7 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     /// </summary>
     Task? ConsentWait()
     {
-        var consumer = firebaseConsentConsumer ??= Core.GetService<IFirebaseService>();
+        var consumer = firebaseConsentConsumer ??= FindConsentConsumer();
         if (consumer is null)
         {
             Log.WarningFormat("{0} :: {1} :: fetches wait for consent, but there is no analytics service to give it; fetching now.", TypeName, nameof(FetchRemoteConfigAsync));
