@@ -20,7 +20,7 @@ public sealed class MirelSelectorTests : AdTest
     /// for every format. With <paramref name="remote"/>, the framework starts (its ad units idle, on the first-ready
     /// selector) with that remote-configuration platform behind the real service, and the selector imports from it.
     /// </summary>
-    void BootSelector(JsonObject? section, ScriptedRemoteConfig? remote = null, int waitMs = 10000)
+    void BootSelector(JsonObject? section, HeldRemoteConfig? remote = null, int waitMs = 10000)
     {
         var node = new JsonObject { ["importFirebaseConfig"] = remote is not null, ["firebaseConfigWaitTimeoutMs"] = waitMs };
         if (section is not null)
@@ -167,7 +167,7 @@ public sealed class MirelSelectorTests : AdTest
     [InlineData("never", 3.0, false)]
     public void A_cross_promotion_selection_waits_for_the_remote_settings_and_uses_them(string answer, double endsAt, bool disabled)
     {
-        var remote = new ScriptedRemoteConfig();
+        var remote = new HeldRemoteConfig();
         BootSelector(new JsonObject { ["cpAdInterval"] = 0 }, remote, waitMs: 3000);
         var selector = new MirelSelector<IInterstitialAdResult>();
         Assert.True(selector.Importer.IsWaitingForFirebaseConfig);

@@ -3,12 +3,12 @@ using Halcyra.Firebase;
 namespace Slingtruck.App.Tests.Support;
 
 /// <summary>
-/// A remote-configuration platform driven by the test, put behind the real service with
+/// A remote-configuration platform that holds every fetch until the test answers, put behind the real service with
 /// <c>FirebaseRemoteConfigWrapper.SetForTests</c>: it confirms its initialization when the test says so
 /// (<see cref="ConfirmInitialization"/>) and keeps every callback fetch until the test answers them all
 /// (<see cref="Answer"/>, <see cref="Fail"/>).
 /// </summary>
-public sealed class ScriptedRemoteConfig : IFirebaseRemoteConfig
+public sealed class HeldRemoteConfig : IFirebaseRemoteConfig
 {
     readonly List<(Action<IReadOnlyDictionary<string, string>>? success, Action? fail)> pending = new();
     readonly Dictionary<string, string> values = new();
