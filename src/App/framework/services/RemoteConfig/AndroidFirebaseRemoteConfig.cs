@@ -91,6 +91,16 @@ public sealed class AndroidFetchData
     public List<string> RemovedKeys { get; } = new();
     public List<string> ChangedKeys { get; } = new();
 
+    AndroidFetchData() { }
+
+    /// <summary>A payload made on this side (tools and tests).</summary>
+    internal AndroidFetchData(bool fetched, IEnumerable<(string Key, string Value)> changed, IEnumerable<string>? removed = null)
+    {
+        Fetched = fetched;
+        foreach (var entry in changed) { ChangedEntries.Add(entry); ChangedKeys.Add(entry.Key); }
+        if (removed is not null) RemovedKeys.AddRange(removed);
+    }
+
     /// <summary>Reads the result while the Java call lasts; a bridge error (a missing field or method) passes on to the caller.</summary>
     public static AndroidFetchData Parse(AndroidJavaObject result)
     {
@@ -149,8 +159,8 @@ public sealed class AndroidNativeProxy : AndroidJavaProxy, INativeProxy<AndroidF
         try { data = AndroidFetchData.Parse(result); }
         catch (Exception e) when (e is AndroidJavaException or InvalidCastException or NullReferenceException)
         {
-            string error = "The fetch result could not be read: " + e.Message;
-            Log.ErrorFormat("{0} :: {1} :: {2}", nameof(AndroidNativeProxy), nameof(FetchSucceeded), error);
+            // The core logs the text with its failure line.
+            string error = $"{nameof(AndroidNativeProxy)} :: {nameof(FetchSucceeded)} :: The fetch result could not be read: {e.Message}";
             Post(h => h.OnFetchFailed(error));
             return;
         }

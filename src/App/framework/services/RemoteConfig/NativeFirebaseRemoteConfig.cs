@@ -204,10 +204,15 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     public async Task<IReadOnlyDictionary<string, string>?> FetchRemoteConfigIgnoringConsentAsync()
         => await (await RunFetchAsync(consentGated: false).ConfigureAwait(false)).Task.ConfigureAwait(false);
 
-    /// <summary>Joins or starts the current operation (after the consent wait, if any) and completes when it has.</summary>
-    async Task<FirebaseAsyncFetchOperation> RunFetchAsync(bool consentGated)
+    /// <summary>
+    /// Joins or starts an operation (after the consent wait, if any) and completes when it has. A caller that chose
+    /// its operation already (the variants that hand the work to a worker thread) passes it, so the request belongs
+    /// to the operation current when it was made, not to whichever is current when the worker runs.
+    /// </summary>
+    async Task<FirebaseAsyncFetchOperation> RunFetchAsync(bool consentGated, FirebaseAsyncFetchOperation? chosen = null)
     {
-        var op = PrepareFetchOperation();
+        var op = chosen ?? PrepareFetchOperation();
+        if (op.IsCompleted) return op;
         if (op.IsRunning) { await op.Task.ConfigureAwait(false); return op; }
         Log.InfoFormat("{0} Called {1}.", TypeName, nameof(FetchRemoteConfigAsync));
         if (consentGated && delayFetchUntilConsent)
@@ -288,19 +293,20 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
             // A canceled fetch (quit, deinitialize) answers as a failure, so a waiting caller always goes on.
             op.Canceled += failCallback;
         }
-        if (!op.IsRunning) _ = System.Threading.Tasks.Task.Run(FetchRemoteConfigAsync);
+        if (!op.IsRunning) _ = System.Threading.Tasks.Task.Run(() => RunFetchAsync(consentGated: true, op));
     }
 
     public void FetchRemoteConfig()
     {
         Log.InfoFormat("{0} {1}.", TypeName, nameof(FetchRemoteConfig));
-        _ = System.Threading.Tasks.Task.Run(FetchAndAnnounceAsync);
+        var chosen = PrepareFetchOperation();
+        _ = System.Threading.Tasks.Task.Run(() => FetchAndAnnounceAsync(chosen));
     }
 
-    async Task FetchAndAnnounceAsync()
+    async Task FetchAndAnnounceAsync(FirebaseAsyncFetchOperation chosen)
     {
         FirebaseAsyncFetchOperation? op = null;
-        try { op = await RunFetchAsync(consentGated: true).ConfigureAwait(false); }
+        try { op = await RunFetchAsync(consentGated: true, chosen).ConfigureAwait(false); }
         catch (Exception e) { Log.ErrorFormat("{0} :: {1} :: {2}", TypeName, nameof(FetchRemoteConfig), e); }
         RaiseLoadingResult(op);
     }
