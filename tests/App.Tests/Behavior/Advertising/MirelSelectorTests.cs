@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Halcyra;
 using Halcyra.Advertisements;
+using Halcyra.Advertisements.Rewarded;
 using Halcyra.Advertisements.Selectors;
 using Halcyra.Platform;
 using Slingtruck.App.Tests.Support;
@@ -197,5 +198,42 @@ public sealed class MirelSelectorTests : AdTest
         Assert.Equal(disabled ? -1 : 0, node.interstitialConfiguration!.cpAdInterval);
         Assert.Equal(disabled ? 1 : 0, CountLogs("[MirelSelector:Interstitial] CrossPromo is disabled "));
         Assert.Equal(answer == "never", selector.Importer.IsWaitingForFirebaseConfig);
+    }
+
+    [Fact]
+    public void The_ad_units_selectors_take_their_settings_from_the_remote_configuration_plug_in()
+    {
+        File.WriteAllText(Path.Combine(DataDir, Slingtruck.Kits.KitSettings.FileName),
+            """{"firebaseRemoteConfig": {"values": {"CPInterstitialInterval": "3", "MediationRewardedRevenueThreshold": "0.25"}, "fetchDelaySeconds": 0.05}}""");
+        Slingtruck.Kits.KitSettings.Reset();
+        var doc = new JsonObject
+        {
+            ["servicesFacade"] = new JsonObject { ["initializeCoreAutomatically"] = true },
+            [AdvertisementsConfigNode.ConfigKey] = new JsonObject { ["useDummyProvidersOnDevice"] = false },
+            [MirelSelectorConfigNode.ConfigKey] = new JsonObject
+            {
+                ["interstitialConfiguration"] = new JsonObject(), ["rewardedVideoConfiguration"] = new JsonObject(),
+            },
+        };
+        HostFacilities.Resources = FakeResources.WithConfig(doc.ToJsonString());
+        Boot();
+        var service = Assert.IsType<AdvertisementsService>(Core.GetService<IAdvertisementsService>());
+        var interstitial = Assert.IsType<MirelSelector<IInterstitialAdResult>>(((InterstitialController)service.GetInterstitialController()!).CurrentSelector);
+        var rewarded = Assert.IsType<MirelSelector<IRewardedAdResult>>(((RewardedController)service.GetRewardedController()!).CurrentSelector);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((interstitial.Importer.IsWaitingForFirebaseConfig || rewarded.Importer.IsWaitingForFirebaseConfig) && clock.Elapsed.TotalSeconds < 5)
+        {
+            Step();
+            Thread.Yield();
+        }
+
+        Assert.False(interstitial.Importer.IsWaitingForFirebaseConfig || rewarded.Importer.IsWaitingForFirebaseConfig);
+        var node = Core.Config!.GetConfigNode<MirelSelectorConfigNode>(MirelSelectorConfigNode.ConfigKey)!;
+        Assert.Equal((3, 0.0), (node.interstitialConfiguration!.cpAdInterval, node.interstitialConfiguration.revenueThreshold));
+        Assert.Equal((0, 0.25), (node.rewardedVideoConfiguration!.cpAdInterval, node.rewardedVideoConfiguration.revenueThreshold));
+        Assert.Same(node.interstitialConfiguration, interstitial.AdUnitConfig);
+        Assert.Equal(2, CountLogs("[MirelFirebaseConfigurationImporter] RemoteConfig fetched."));
+        Assert.Equal(1, CountLogs("[MirelFirebaseConfigurationImporter] CrossPromoAdInterval set from firebase for IInterstitialAdResult 3."));
     }
 }
