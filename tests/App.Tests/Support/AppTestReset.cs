@@ -23,8 +23,9 @@ namespace Slingtruck.App.Tests.Support;
 /// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id, analytics and crash-report
 /// plug-ins' records, the analytics implementation (FirebaseWrapper) and the plug-in class handles, the engine's
 /// recorded application requests, the advertising module's statics (AdvertisingStatics: cached configuration,
-/// test-added types), the attribution service's process-wide started mark with its kit's record, and the social
-/// kit's state.
+/// test-added types), the attribution service's process-wide started mark with its kit's record, the social
+/// kit's state, the ad view's loads, and the mediation kit with its ad-quality and Audience Network classes' records
+/// (the LevelPlay adapter's flags go with AdvertisingStatics).
 /// </summary>
 public static class AppTestReset
 {
@@ -56,5 +57,9 @@ public static class AppTestReset
         Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
         Slingtruck.Kits.Attribution.AppsFlyer.Reset();
         Slingtruck.Kits.Social.FB.Reset();
+        Slingtruck.Kits.Ads.SimulatedAdView.Reset();
+        Slingtruck.Kits.Mediation.MediationKit.Reset();
+        Slingtruck.Kits.Mediation.AdQualityKit.Reset();
+        Slingtruck.Kits.Mediation.AudienceNetworkSettings.Reset();
     }
 }

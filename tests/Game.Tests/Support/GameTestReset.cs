@@ -75,5 +75,8 @@ public static class GameTestReset
         Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
         Kits.Attribution.AppsFlyer.Reset();
         Kits.Social.FB.Reset();
+        Kits.Mediation.MediationKit.Reset();
+        Kits.Mediation.AdQualityKit.Reset();
+        Kits.Mediation.AudienceNetworkSettings.Reset();
     }
 }
