@@ -6,7 +6,8 @@ namespace Halcyra.Advertisements.LevelPlay;
 /// The banner of the mediation kit, along the bottom of the screen. A show before any banner is loaded is queued
 /// and starts a load (a second show meanwhile does nothing); a hide before the load ends hides the banner again
 /// when it arrives. A destroy drops the loaded banner, and a load still under way then arrives hidden instead of
-/// showing. A loaded banner stays ready: it is shown again without a load.
+/// showing; a failed load drops the queued show, so the next show loads again. A loaded banner stays ready: it is
+/// shown again without a load.
 /// </summary>
 public sealed class LevelPlayBannerProvider : LevelPlayProviderBase<IBannerAdResult>, IHideableAdProvider, IDestroyableAdProvider
 {
@@ -113,6 +114,8 @@ public sealed class LevelPlayBannerProvider : LevelPlayProviderBase<IBannerAdRes
     void OnLoadFailed(IronSourceError error)
     {
         LogIronSource(" I got BannerAdLoadFailedEvent, code: " + error?.code + ", description : " + error?.description);
+        // The queued show failed with its load: the next show queues again and loads anew instead of waiting forever.
+        showAfterLoad = false;
         SetState(AdState.ShowFailed);
     }
 
