@@ -7,7 +7,7 @@ namespace Slingtruck.App.Tests.Regression.Advertising;
 
 /// <summary>
 /// A banner show queued behind a load that then failed stayed queued for ever: every later show was refused as
-/// "queued already" and the banner never loaded again. The failed load now drops the queued show.
+/// "queued already" and the banner never loaded again. A show after a failed load now loads anew.
 /// </summary>
 public sealed class LevelPlayBannerRegressionTests : LevelPlayTest
 {
