@@ -120,4 +120,17 @@ public sealed class RemoteConfigFaultTests : RemoteConfigTest
         Assert.Equal(1, CountLogs("'Core' initialization finished with success."));
         Assert.Equal(2, CountLogs("called the start-up continuation again, or for a start-up that is over", LogType.Warning));
     }
+
+    [Fact]
+    public void A_throwing_fetch_callback_does_not_keep_the_others_from_their_answer()
+    {
+        var native = StartScripted(ConfigWith());
+        var answered = new List<string>();
+        Service.FetchRemoteConfig(_ => throw new InvalidOperationException("subscriber exploded"), () => { });
+        Service.FetchRemoteConfig(_ => answered.Add("second"), () => answered.Add("failed"));
+        Assert.True(StepUntil(() => native.NativeFetches == 1));
+        native.OnFetchSucceeded("a=1");
+        Assert.Equal(["second"], answered);
+        Assert.Equal(1, CountLogs("subscriber exploded", LogType.Error));
+    }
 }
