@@ -13,6 +13,11 @@ public sealed partial class OutputPanel
     public const string ClosingLine = "Log closed normally";
     const string DateFormat = "yy-MM-dd HH-mm-ss";
 
+    /// <summary>Opens the stream of a new recording file (replacing a file of that name); tests put a failing stream here.</summary>
+    internal static Func<string, Stream> OpenRecordingStream = DefaultRecordingStream;
+
+    static Stream DefaultRecordingStream(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
+
     /// <summary>The open recording, if any.</summary>
     TextWriter? logWriter;
     string? logPath;
@@ -38,7 +43,7 @@ public sealed partial class OutputPanel
             Directory.CreateDirectory(folder);
             name = FreeRecordingName(folder, previous ? FullRecordingPrefix : PartialRecordingPrefix, Clock.Now);
             path = folder + "/" + name;
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
+            var stream = OpenRecordingStream(path);
             logWriter = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             logPath = path;
         }

@@ -58,6 +58,7 @@ public sealed partial class OutputPanel : IGetUiElement
     {
         latestMessages = new MessageList(3000, 100);
         ConsoleHost.Console = null;
+        OpenRecordingStream = DefaultRecordingStream;
     }
 
     public OutputPanel(IElementFactory factory)
