@@ -17,7 +17,7 @@ public sealed class DataFolderCleanupTests : AppTest
 
     static readonly string[] KeptFiles =
     [
-        "settings.json", "settings.json.bak", "kits.json", "notes.txt", "Log of my own.log", "photo.png",
+        "settings.json", "settings.json.bak", "kits.json", "notes.txt", "Log of my own.log", "Log 26-03-05 14-07-09 old.log", "photo.png",
         "settings.json.0a1b2c3d.tmp", "lastPatch.json.backup",
     ];
 

@@ -14,7 +14,7 @@ namespace Halcyra.TesterGUI;
 /// <list type="bullet">
 /// <item>the framework's stored configuration patch ("lastPatch.json", "lastCounterPatch.json");</item>
 /// <item>the simulated kits' state (the consent platform's "usercentrics.json", local notifications' "notifications.json");</item>
-/// <item>the console's recordings ("Log " or "Partial ", the start time "yy-MM-dd HH-mm-ss", anything after it, ".log");</item>
+/// <item>the console's recordings ("Log " or "Partial ", the start time "yy-MM-dd HH-mm-ss", a " (2)" for a second one of the same second, ".log");</item>
 /// <item>the stored settings' damaged copies kept aside ("settings.json.corrupt-…", "settings.json.bak.corrupt-…");</item>
 /// <item>the temporary files that an interrupted atomic write of one of the files above left behind.</item>
 /// </list>
@@ -43,7 +43,8 @@ public static partial class ProgramDataFiles
         Slingtruck.Kits.KitSettings.FileName,
     ];
 
-    [GeneratedRegex(@"^(Log|Partial) \d{2}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}.*\.log$", RegexOptions.CultureInvariant)]
+    // The console's recording names: prefix, start time, " (2)" and up for a second recording of the same second, extension.
+    [GeneratedRegex("^(" + OutputPanel.FullRecordingPrefix + "|" + OutputPanel.PartialRecordingPrefix + @")\d{2}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}( \(\d+\))?" + "\\" + OutputPanel.RecordingExtension + "$", RegexOptions.CultureInvariant)]
     private static partial Regex RecordingName();
 
     [GeneratedRegex(@"\.[0-9a-f]{8}\.tmp$", RegexOptions.CultureInvariant)]
