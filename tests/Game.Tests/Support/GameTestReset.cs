@@ -72,5 +72,6 @@ public static class GameTestReset
         Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
         Kits.Attribution.AppsFlyer.Reset();
         Kits.Social.FB.Reset();
+        Halcyra.TesterGUI.ElementFactory.ResetForTests();
     }
 }
