@@ -63,6 +63,26 @@ public abstract class ConsoleTest : AppTest
         return rows;
     }
 
+    /// <summary>A panel built through its factory in the test's document, as the overlay builds it at each show.</summary>
+    protected ElementFactory BuildPanel(ITesterGUIFoldout panel)
+    {
+        var factory = new FoldoutFactory(panel);
+        Doc.rootVisualElement!.Add(factory.Content);
+        panel.FillContent(factory);
+        return factory;
+    }
+
+    protected static Button ButtonOf(ElementFactory factory, string text)
+        => factory.Content.Query<Button>().ToList().First(b => b.text == text);
+
+    /// <summary>Clicks a button as the pointer would (a button that is not interactive ignores it).</summary>
+    protected static void Press(Button button)
+    {
+        using var e = ClickEvent.GetPooled();
+        e.target = button;
+        button.SendEvent(e);
+    }
+
     public override void Dispose()
     {
         Console.Teardown();

@@ -44,7 +44,7 @@ public sealed class ConsoleFoldout : ITesterGUIFoldout
             target.DisplayStatusViaService(target.ClearHalf() ? "Cleared half of messages" : "Not enough messages")));
         factory.Add(factory.GetButton("Copy to clipboard", () => { target.CopyToClipboard(); target.DisplayStatusViaService("Copied Console to Clipboard"); }));
 
-        factory.Add(factory.GetToggle("Auto scroll", v => target.AutoScroll = v, true));
+        factory.Add(factory.GetToggle("Auto scroll", v => target.autoScroll = v, true));
 
         var lineNumbers = new BoolParam("Line numbers", lineConfig.lineNumbers);
         lineConfig.lineNumbers = lineNumbers.Value;

@@ -44,6 +44,9 @@ public abstract class FilterSubFoldout : IGetUiElement
     /// <summary>The group's "Enabled" switch.</summary>
     public Toggle? EnableToggle => enableToggle;
 
+    /// <summary>The group's sub-panel, once built.</summary>
+    public Foldout? SubPanel => content;
+
     /// <summary>Builds the group: the switch (off), the label "Filters:" and one toggle per option at its stored value, not interactive yet.</summary>
     public virtual VisualElement GetUiElement()
     {

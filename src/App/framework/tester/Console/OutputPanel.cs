@@ -48,7 +48,7 @@ public sealed partial class OutputPanel : IGetUiElement
     bool isVisible = true;
     /// <summary>The layout element that holds the console (the overlay layout's "OutputPanel").</summary>
     public VisualElement? container;
-    bool autoScroll = true;
+    bool autoScrollOn = true;
 
     World? capturing;
     IFrameHostService? frameHost;
@@ -220,7 +220,7 @@ public sealed partial class OutputPanel : IGetUiElement
     }
 
     /// <summary>Follow new messages to the end of the list.</summary>
-    public bool AutoScroll { get => autoScroll; set => autoScroll = value; }
+    public bool autoScroll { get => autoScrollOn; set => autoScrollOn = value; }
 
     /// <summary>The list shows live messages (false: a replayed file).</summary>
     public bool LiveFeed => liveFeed;
