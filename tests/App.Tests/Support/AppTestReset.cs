@@ -56,5 +56,6 @@ public static class AppTestReset
         Slingtruck.Kits.Social.FB.Reset();
         Halcyra.TesterGUI.ElementFactory.ResetForTests();
         Halcyra.TesterGUI.OutputPanel.ResetForTests();
+        Halcyra.TesterGUI.TesterGUIService.ResetForTests();
     }
 }

@@ -74,5 +74,6 @@ public static class GameTestReset
         Kits.Social.FB.Reset();
         Halcyra.TesterGUI.ElementFactory.ResetForTests();
         Halcyra.TesterGUI.OutputPanel.ResetForTests();
+        Halcyra.TesterGUI.TesterGUIService.ResetForTests();
     }
 }
