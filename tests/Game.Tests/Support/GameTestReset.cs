@@ -73,5 +73,7 @@ public static class GameTestReset
         Kits.Attribution.AppsFlyer.Reset();
         Kits.Social.FB.Reset();
         Halcyra.TesterGUI.ElementFactory.ResetForTests();
+        Halcyra.TesterGUI.OutputPanel.ResetForTests();
+        Halcyra.TesterGUI.TesterGUIService.ResetForTests();
     }
 }
