@@ -10,9 +10,10 @@ namespace Slingtruck.Bench;
 /// <summary>
 /// The tester overlay's console in a headless program world with the framework running: its capture of the engine
 /// log (managed bytes per captured line beyond the line's own text, against the same lines logged with no console
-/// listening), and the console shown with 3 000 captured lines: a frame that scrolls its list and a steady frame, each
-/// against the same world with the console hidden, as fractions of the 16.7 ms budget, and managed bytes per frame.
-/// The CPU half of drawing (the document's draw list) is built every frame, as the windowed host would.
+/// listening), and the overlay open with 3 000 captured lines in its console: a frame that scrolls the console's list
+/// and a steady frame, each against the same world with the overlay closed, as fractions of the 16.7 ms budget, and
+/// managed bytes per frame. The CPU half of drawing (the overlay's draw list) is built every frame, as the windowed
+/// host would.
 /// </summary>
 public static class ConsoleBench
 {
@@ -32,10 +33,10 @@ public static class ConsoleBench
             world.Scenes.RegisterBuilder(SceneName, _ => new GameObject("probe"));
             world.Scenes.LoadScene(SceneName);
             world.Step(1.0 / 60);
-            var (console, panel) = ShowConsole(world);
+            var (console, panel, service) = ShowConsole(world);
             var lines = MakeLines();
             Capture(world, console, lines);
-            Frames(world, console, panel, measure);
+            Frames(world, console, panel, service, measure);
         }
         finally
         {
@@ -46,22 +47,16 @@ public static class ConsoleBench
         return 0;
     }
 
-    /// <summary>The program's console, shown in a document of its own over the whole screen.</summary>
-    static (OutputPanel console, Panel panel) ShowConsole(World world)
+    /// <summary>The overlay service's console, in the overlay shown over the scene as a tester opens it.</summary>
+    static (OutputPanel console, Panel panel, TesterGUIService service) ShowConsole(World world)
     {
-        var console = new OutputPanel(new ElementFactory());
-        console.Setup();
-        var go = new GameObject("ConsoleBenchDocument");
-        go.SetActive(false);
-        var doc = go.AddComponent<UIDocument>();
-        doc.panelSettings = new PanelSettings();
-        doc.visualTreeAsset = new VisualTreeAsset { Name = "ConsoleBench" };
-        go.SetActive(true);
-        doc.rootVisualElement!.Add(console.GetUiElement());
-        console.SetConsoleContainer(doc.rootVisualElement);
-        console.IsVisible = true;
+        var service = Core.GetService<ITesterGUIService>() as TesterGUIService
+            ?? throw new InvalidOperationException("the tester overlay service is not running");
+        service.Show();
         world.Step(1.0 / 60);
-        return (console, doc.Panel!);
+        var console = service.Console ?? throw new InvalidOperationException("the overlay has no console");
+        var panel = TesterGUIDocumentHandler.Instance.Doc?.Panel ?? throw new InvalidOperationException("the overlay is not shown");
+        return (console, panel, service);
     }
 
     /// <summary>Log lines as the game's are: mostly short, every seventh long enough to wrap, every tenth a warning.</summary>
@@ -116,7 +111,7 @@ public static class ConsoleBench
         return 0;
     }
 
-    static void Frames(World world, OutputPanel console, Panel panel, int measure)
+    static void Frames(World world, OutputPanel console, Panel panel, TesterGUIService service, int measure)
     {
         var sv = console.ListView.scrollView;
         void Scroll()
@@ -127,18 +122,17 @@ public static class ConsoleBench
         }
         void Frame() { world.Step(1.0 / 60); panel.BuildDrawList(); }
 
-        console.AutoScroll = false;
+        console.autoScroll = false;
         var scrolling = Measure(measure, () => { Scroll(); Frame(); });
         var steady = Measure(measure, Frame);
-        console.IsVisible = false;
-        var hidden = Measure(measure, Frame);
-        console.IsVisible = true;
+        service.Hide(false);
+        var hidden = Measure(measure, () => world.Step(1.0 / 60));
 
         double B = Program.FrameBudgetMs;
         Console.WriteLine($"console: {console.Messages.Count} lines in the console, {measure} frames headless, draw list built every frame");
-        Console.WriteLine($"console: world with the console hidden {hidden.ms:F4} ms = {hidden.ms / B:F4} of budget, managed bytes per frame {hidden.bytes:F1}");
-        Console.WriteLine($"console: scrolling frame {scrolling.ms:F4} ms; the console's share {(scrolling.ms - hidden.ms) / B:F4} of budget (target at most 0.05), managed bytes per frame {scrolling.bytes:F1}");
-        Console.WriteLine($"console: steady frame {steady.ms:F4} ms; the console's share {(steady.ms - hidden.ms) / B:F4} of budget, managed bytes per frame {steady.bytes:F1} (target 0)");
+        Console.WriteLine($"console: world with the overlay closed {hidden.ms:F4} ms = {hidden.ms / B:F4} of budget, managed bytes per frame {hidden.bytes:F1}");
+        Console.WriteLine($"console: overlay open, console scrolling {scrolling.ms:F4} ms; its share {(scrolling.ms - hidden.ms) / B:F4} of budget (target at most 0.05), managed bytes per frame {scrolling.bytes:F1}");
+        Console.WriteLine($"console: overlay open, steady {steady.ms:F4} ms; its share {(steady.ms - hidden.ms) / B:F4} of budget, managed bytes per frame {steady.bytes:F1} (target 0)");
     }
 
     static (double ms, double bytes) Measure(int frames, Action frame)

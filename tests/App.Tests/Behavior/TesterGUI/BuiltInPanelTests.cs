@@ -145,6 +145,24 @@ public sealed class BuiltInPanelTests : AppTest
         Assert.Equal(1, CountLogs("[TesterGUI] Crash test:", LogType.Error));
     }
 
+    [Fact]
+    public void Time_presets_move_the_slider_silently_and_the_frame_rate_snaps_to_whole_numbers()
+    {
+        var panel = new TimeFoldout();
+        var content = PanelKit.Fill(panel).Content;
+        var sliders = content.Children().OfType<Slider>().ToArray();
+        PanelKit.Click(PanelKit.Button(content, "Time Scale=4"));
+        Assert.Equal((4f, 2f), (Time.TimeScale, sliders[0].value));
+        Assert.Equal("Time scale:", content.Children().OfType<Label>().First().text);
+        sliders[0].value = 1.5f;
+        Assert.Equal(1.5f, Time.TimeScale);
+        Assert.Equal("Time scale: 1.5", content.Children().OfType<Label>().First().text);
+
+        sliders[1].value = 37.6f;
+        Assert.Equal((37, 37f), (Application.TargetFrameRate, sliders[1].value));
+        Assert.Equal("Target Frame Rate =37", content.Children().OfType<Label>().ElementAt(1).text);
+    }
+
     public sealed class Knob : Behaviour, ICustomParameter
     {
         public float value = 9f;
