@@ -42,4 +42,29 @@ public sealed class BuiltInPanelsInOverlayTests : OverlayTest
         Assert.True(Service.IsVisible);
         Assert.Equal(["Basic App Info", "Cleanup", "Console", "FPS Counter", "Core Module Versions", "Time"], PanelFoldouts.Select(f => f.text));
     }
+
+    [Fact]
+    public void Clearing_stored_settings_in_the_overlay_brings_the_next_build_back_to_the_overlay_defaults()
+    {
+        BootOverlay();
+        Service.Show();
+        Step();
+        var split = Root.Q<Slider>(UIObjectNames.ConsolePosSliderName)!;
+        float initial = split.value;
+        split.value = initial + 20;
+        var cleanup = PanelFoldout("Cleanup");
+        Click(cleanup.toggleElement);
+        var expandedKey = PrefsParam<string>.GetKey(DocumentBinding.FoldoutPrefKey);
+        Assert.Equal("Cleanup", Slingtruck.Engine.PlayerPrefs.GetString(expandedKey));
+        var confirmation = PanelKit.Foldout(cleanup, "Clear Stored Settings");
+        Click(confirmation.toggleElement);
+        Click(PanelKit.Button(confirmation, "Confirm"));
+        Assert.False(Slingtruck.Engine.PlayerPrefs.HasKey(expandedKey));
+
+        Service.Hide();
+        Service.Show();
+        Step();
+        Assert.Equal(initial, Root.Q<Slider>(UIObjectNames.ConsolePosSliderName)!.value);
+        Assert.All(PanelFoldouts, f => Assert.False(f.value));
+    }
 }
