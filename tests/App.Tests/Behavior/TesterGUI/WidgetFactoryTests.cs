@@ -70,6 +70,20 @@ public sealed class WidgetFactoryTests : AppTest
     }
 
     [Fact]
+    public void A_slider_value_label_follows_values_set_without_an_event_and_clamped_by_a_range()
+    {
+        var f = new ElementFactory();
+        string Shown(Slider s) => s.Q<Label>(className: UIStyles.sliderValueClass)!.text;
+        var split = f.GetSlider("Split", 20f, 80f, 20f); // the range clamps the value to 20 before it is set: no change event
+        Assert.Equal("20", Shown(split));
+        split.SetValueWithoutNotify(55.5f);
+        Assert.Equal("55.5", Shown(split));
+        var opacity = f.GetSlider("Opacity", 0.1f, null);
+        opacity.lowValue = 0.2f;
+        Assert.Equal((0.2f, "0.2"), (opacity.value, Shown(opacity)));
+    }
+
+    [Fact]
     public void A_confirmation_runs_its_action_only_on_confirm_and_its_cancel_collapses_it()
     {
         var doc = new WidgetDocument(world!);
