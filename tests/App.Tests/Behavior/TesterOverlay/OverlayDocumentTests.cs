@@ -121,6 +121,40 @@ public sealed class OverlayDocumentTests : OverlayTest
         Assert.DoesNotContain(PanelFoldouts, f => f.value);
     }
 
+    [Fact]
+    public void Panels_are_made_once_in_invariant_culture_order_and_the_visibility_table_hides_or_shows_them()
+    {
+        TesterGUIService.AddedFoldoutTypes.AddRange([typeof(TestPanels.alphaLowerPanel), typeof(TestPanels.UnmakeablePanel)]);
+        BootOverlay("""
+            {"enabledStatusConfiguration": {"foldoutStatus": [
+                {"foldoutName": "BetaPanel", "enabled": false},
+                {"foldoutName": "ConsoleLogReplayFoldout", "enabled": true},
+                {"foldoutName": "BetaPanel", "enabled": true}]}}
+            """);
+        Service.Show();
+        Step();
+        var made = Service.ToolFoldouts!;
+        var types = made.Select(p => p.GetType().Name).ToList();
+        Assert.DoesNotContain("BetaPanel", types);               // the first line naming the type decides
+        Assert.Contains("ConsoleLogReplayFoldout", types);      // hidden by default, shown by the table
+        Assert.DoesNotContain("UnmakeablePanel", types);
+        Assert.True(types.IndexOf("alphaLowerPanel") < types.IndexOf("AlphaPanel"), string.Join(", ", types));
+        Assert.Equal(1, CountLogs("[TesterGUIService] Error while  creating foldout of type Slingtruck.App.Tests.Support.TestPanels+UnmakeablePanel: no source for this panel.", LogType.Error));
+        var line = System.Text.RegularExpressions.Regex.Match(Logs.Single(l => l.Message.Contains("not displaying", StringComparison.Ordinal)).Message,
+            @"^\[TesterGUI\] not displaying (\d+) foldouts \((.+)\) as they were disabled in ConfigNode\. Generation took \d+ ms\.$");
+        Assert.True(line.Success);
+        var hidden = line.Groups[2].Value.Split(",  ");         // a comma and two blanks between the names
+        Assert.Equal(int.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), hidden.Length);
+        Assert.Contains("BetaPanel", hidden);
+        Assert.DoesNotContain("ConsoleLogReplayFoldout", hidden);
+
+        Service.Hide();
+        Service.Show();
+        Step();
+        Assert.Same(made, Service.ToolFoldouts);                // made once per process
+        Assert.Equal(1, CountLogs("Error while  creating foldout"));
+    }
+
     [Theory]
     [InlineData(false, false, true, 1, true)]       // the remembered open state
     [InlineData(false, false, true, 0, false)]
