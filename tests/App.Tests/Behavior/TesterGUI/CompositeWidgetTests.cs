@@ -93,6 +93,21 @@ public sealed class CompositeWidgetTests : AppTest
     }
 
     [Fact]
+    public void The_Clear_button_in_a_log_view_header_clears_without_opening_or_closing_the_view()
+    {
+        var doc = new WidgetDocument(world!);
+        var log = doc.Factory.AddLogFoldout("Calls");
+        var root = (Foldout)log.GetUiElement();
+        log.Log("one");
+        doc.Step();
+        doc.Click(root.toggleElement.Q<Button>()!);
+        Assert.False(root.value);
+        Assert.Equal("Calls (0)", root.text);
+        doc.Click(root.toggleElement.Q(className: "unity-foldout__arrow")!);
+        Assert.True(root.value);
+    }
+
+    [Fact]
     public void A_log_line_lights_the_view_up_only_while_its_panel_is_open_and_the_light_fades_to_the_floor()
     {
         var doc = new WidgetDocument(world!);
@@ -116,5 +131,14 @@ public sealed class CompositeWidgetTests : AppTest
         Assert.InRange(mid, 0.95f, 0.999f);
         doc.Step(60);
         Assert.InRange(root.style.opacity.value, LogFoldout.MinimumLogOpacity, 0.72f);
+
+        // With the game paused the light does not fall until the next line.
+        Time.TimeScale = 0;
+        log.Log("paused");
+        doc.Step(2);
+        float held = root.style.opacity.value;
+        doc.Step(30);
+        Assert.Equal(held, root.style.opacity.value);
+        Assert.True(held > 0.95f, held.ToString());
     }
 }

@@ -14,6 +14,14 @@ public sealed class WidgetFactoryTests : AppTest
         public void FillContent(IElementFactory factory) { }
     }
 
+    [Fact]
+    public void The_widget_style_sheet_loads_with_every_rule_and_value_understood()
+    {
+        var sheet = Resources.Load<StyleSheet>(UIStyles.StyleSheetPath);
+        Assert.NotNull(sheet);
+        Assert.Empty(Logs.Where(l => l.Type is LogType.Warning or LogType.Error && l.Message.Contains("TesterGUI_Style", StringComparison.Ordinal)).Select(l => l.Message));
+    }
+
     public static TheoryData<string, Func<IElementFactory, VisualElement>, Type, string> Widgets => new()
     {
         { "toggle", f => f.GetToggle("T", null, true), typeof(Toggle), UIStyles.toggleClass },
@@ -67,6 +75,20 @@ public sealed class WidgetFactoryTests : AppTest
 
         Assert.Equal(new[] { "button", "toggle True", "text a", "text ab", "slider", "pick two" }, seen);
         Assert.Equal("0.5", slider.Q<Label>(className: UIStyles.sliderValueClass)!.text);
+    }
+
+    [Fact]
+    public void A_slider_value_label_follows_values_set_without_an_event_and_clamped_by_a_range()
+    {
+        var f = new ElementFactory();
+        string Shown(Slider s) => s.Q<Label>(className: UIStyles.sliderValueClass)!.text;
+        var split = f.GetSlider("Split", 20f, 80f, 20f); // the range clamps the value to 20 before it is set: no change event
+        Assert.Equal("20", Shown(split));
+        split.SetValueWithoutNotify(55.5f);
+        Assert.Equal("55.5", Shown(split));
+        var opacity = f.GetSlider("Opacity", 0.1f, null);
+        opacity.lowValue = 0.2f;
+        Assert.Equal((0.2f, "0.2"), (opacity.value, Shown(opacity)));
     }
 
     [Fact]

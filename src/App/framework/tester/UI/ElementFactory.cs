@@ -161,17 +161,39 @@ public class ElementFactory : IElementFactory
 
     public Slider GetSlider(string name)
     {
-        var slider = new Slider(name, 0f, 1f);
+        var slider = new ValueSlider(name);
         slider.AddToClassList(UIStyles.sliderClass);
         slider.labelElement.AddToClassList(UIStyles.sliderLabelClass);
-        var valueLabel = new Label(FormatSliderValue(slider.value)) { pickingMode = PickingMode.Ignore };
-        valueLabel.AddToClassList(UIStyles.sliderValueClass);
-        slider.Add(valueLabel);
-        slider.RegisterValueChangedCallback(e => { if (e.target == slider) valueLabel.text = FormatSliderValue(e.newValue); });
         return slider;
     }
 
-    static string FormatSliderValue(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A 0..1 slider with a label of its value inside it. The label follows every value the slider takes, also
+    /// one set without a change event or clamped by a new range, so it never shows a stale number.
+    /// </summary>
+    sealed class ValueSlider : Slider
+    {
+        readonly Label valueLabel;
+
+        public ValueSlider(string name) : base(name, 0f, 1f)
+        {
+            valueLabel = new Label("") { pickingMode = PickingMode.Ignore };
+            valueLabel.AddToClassList(UIStyles.sliderValueClass);
+            Add(valueLabel);
+            ShowValue();
+        }
+
+        public override void SetValueWithoutNotify(float newValue)
+        {
+            base.SetValueWithoutNotify(newValue);
+            ShowValue();
+        }
+
+        void ShowValue()
+        {
+            if (valueLabel is not null) valueLabel.text = value.ToString("R", CultureInfo.InvariantCulture);
+        }
+    }
 
     public Slider GetSlider(string label, float lowValue, float highValue, float value)
     {
@@ -319,7 +341,10 @@ public class ElementFactory : IElementFactory
 /// <summary>The factory of one panel: its content and log target is the panel's tool foldout, collapsed and titled with the panel's name.</summary>
 public class FoldoutFactory : ElementFactory
 {
-    public FoldoutFactory(ITesterGUIFoldout panel) : base(panel.Name, MakeFoldout(panel.Name)) { }
+    public FoldoutFactory(ITesterGUIFoldout panel) : this(panel.Name) { }
+
+    /// <summary>A panel factory titled <paramref name="name"/>, for a panel shown outside the overlay's column (the widgets demo).</summary>
+    public FoldoutFactory(string name) : base(name, MakeFoldout(name)) { }
 
     static Foldout MakeFoldout(string name)
     {
