@@ -67,4 +67,29 @@ public sealed class BuiltInPanelsInOverlayTests : OverlayTest
         Assert.Equal(initial, Root.Q<Slider>(UIObjectNames.ConsolePosSliderName)!.value);
         Assert.All(PanelFoldouts, f => Assert.False(f.value));
     }
+
+    [Fact]
+    public void Clearing_the_data_folder_keeps_the_consoles_running_recording_and_says_so()
+    {
+        BootOverlay();
+        Service.Show();
+        Step();
+        var console = Service.Console!;
+        console.StartRecordingLog(false);
+        var recording = console.RecordingPath!;
+        File.WriteAllText(Path.Combine(DataDir, "Partial 26-03-05 14-07-09.log"), "an old recording");
+        var cleanup = PanelFoldout("Cleanup");
+        Click(cleanup.toggleElement);
+        var confirmation = PanelKit.Foldout(cleanup, "Clear Persistent Data Path");
+        Click(confirmation.toggleElement);
+        Click(PanelKit.Button(confirmation, "Confirm"));
+
+        Assert.False(File.Exists(Path.Combine(DataDir, "Partial 26-03-05 14-07-09.log")));
+        Assert.True(File.Exists(recording));
+        Assert.Equal(1, CountLogs("[TesterGUI] Could not delete 1 files: " + Path.GetFileName(recording), Slingtruck.Engine.LogType.Error));
+        Slingtruck.Engine.Debug.Log("after the clean-up");
+        Step();
+        console.StopRecordingLog();
+        Assert.Contains("after the clean-up", File.ReadAllLines(recording));
+    }
 }
