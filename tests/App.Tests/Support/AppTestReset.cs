@@ -24,8 +24,10 @@ namespace Slingtruck.App.Tests.Support;
 /// plug-ins' records, the analytics implementation (FirebaseWrapper) and the plug-in class handles, the engine's
 /// recorded application requests, the advertising module's statics (AdvertisingStatics: cached configuration,
 /// test-added types), the attribution service's process-wide started mark with its kit's record, the social
-/// kit's state, the ad view's loads, and the mediation kit with its ad-quality and Audience Network classes' records
-/// (the LevelPlay adapter's flags go with AdvertisingStatics).
+/// kit's state, the ad view's loads, the mediation kit with its ad-quality and Audience Network classes' records
+/// (the LevelPlay adapter's flags go with AdvertisingStatics), the tester overlay's widget factories' subscription to
+/// the overlay's hiding (ElementFactory), and the tester console's newest console and its process-wide message list
+/// (OutputPanel).
 /// </summary>
 public static class AppTestReset
 {
@@ -61,5 +63,8 @@ public static class AppTestReset
         Slingtruck.Kits.Mediation.MediationKit.Reset();
         Slingtruck.Kits.Mediation.AdQualityKit.Reset();
         Slingtruck.Kits.Mediation.AudienceNetworkSettings.Reset();
+        Halcyra.TesterGUI.ElementFactory.ResetForTests();
+        Halcyra.TesterGUI.OutputPanel.ResetForTests();
+        Halcyra.TesterGUI.TesterGUIService.ResetForTests();
     }
 }
