@@ -59,15 +59,17 @@ public sealed class TesterGUIService : ITesterGUIService
             return;
         }
         serviceStarted = true;
+        // The console exists before any show: a service started after the framework's start-up has already
+        // succeeded shows at once, and the show places the console in the document.
+        var factory = new ElementFactory();
+        console = new OutputPanel(factory);
+        console.Setup();
         if (Core.IsInitialized) OnCoreInitializationSucceeded();
         else
         {
             Core.InitializationSucceeded += OnCoreInitializationSucceeded;
             subscribedToStart = true;
         }
-        var factory = new ElementFactory();
-        console = new OutputPanel(factory);
-        console.Setup();
         onCoreDeinitialized ??= () => Hide(false);
         Core.Deinitialized -= onCoreDeinitialized;
         Core.Deinitialized += onCoreDeinitialized;

@@ -24,7 +24,7 @@ public interface IStartOnTesterGUIServiceInitialize
 }
 
 /// <summary>Whether a panel shows when the overlay configuration has no visibility entry for its type (no attribute: shown).</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class DefaultVisibilityAttribute : Attribute
 {
     public readonly bool enabledByDefault;
