@@ -24,6 +24,7 @@ public static class Program
         ["physics"] = new("a collapsing pile of 100 to 1 000 boxes, engine against raw Jitter2", PhysicsBench.Run),
         ["ui"] = new("a menu screen of about 100 widgets: layout, hit test, CPU half of drawing", UiBench.Run),
         ["uielements"] = new("a retained-mode document's console list of 3 000 lines: scrolling and steady frames", UIElementsBench.Run),
+        ["console"] = new("the tester overlay's console: bytes per captured log line, and 3 000 lines shown while scrolling and steady", ConsoleBench.Run),
         ["framework"] = new("the framework host's start-up and its JSON reader and writer", FrameworkBench.Run),
         ["render"] = new("drawing cost under X against plain Raylib-cs; headless, the CPU-side effects", RenderBench.Run),
         ["collapse"] = new("breakable props at their largest collapse, and physics cost as pieces grow", CollapseBench.Run),

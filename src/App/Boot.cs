@@ -73,12 +73,13 @@ public static class Boot
         }
     }
 
-    /// <summary>Code-built scenes for looking at the renderer and for window tests (--scene Demo, --scene DemoEffects, --scene UIElementsDemo).</summary>
+    /// <summary>Code-built scenes for looking at the renderer and for window tests (--scene Demo, --scene DemoEffects, --scene UIElementsDemo, --scene TesterWidgetsDemo).</summary>
     static void RegisterDemoScenes(World world)
     {
         world.Scenes.RegisterBuilder(DemoScene.Name, DemoScene.Build);
         world.Scenes.RegisterBuilder(EffectsDemoScene.Name, EffectsDemoScene.Build);
         world.Scenes.RegisterBuilder(UIElementsDemoScene.Name, UIElementsDemoScene.Build);
+        world.Scenes.RegisterBuilder(TesterWidgetsDemoScene.Name, TesterWidgetsDemoScene.Build);
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 /// and the program states its own facts (name, identifier, company, version, data folder name) at start-up, before it
 /// reads its command line or makes a world.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     static readonly object gate = new();
     static readonly List<string> openedUrls = new();
@@ -170,5 +170,6 @@ public static class Application
     {
         lock (gate) { openedUrls.Clear(); vibrations.Clear(); }
         ReachabilityOverride = null;
+        ResetFacts();
     }
 }

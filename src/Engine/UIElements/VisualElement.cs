@@ -188,7 +188,8 @@ public class VisualElement
         if (p is not null)
         {
             if (scheduled is not null) foreach (var s in scheduled) p.Scheduler.Add(s);
-            p.MarkLayoutDirty();
+            // A newly attached element has no resolved style yet: the panel must run a style pass, not only a layout.
+            p.MarkStyleDirty();
             SendAttachEvent(true, p);
         }
         for (int i = 0; i < children.Count; i++)

@@ -24,7 +24,8 @@ namespace Slingtruck.App.Tests.Support;
 /// plug-ins' records, the analytics implementation (FirebaseWrapper) and the plug-in class handles, the engine's
 /// recorded application requests, the advertising module's statics (AdvertisingStatics: cached configuration,
 /// test-added types), the attribution service's process-wide started mark with its kit's record, and the social
-/// kit's state.
+/// kit's state, and the tester overlay's widget factories' subscription to the overlay's hiding (ElementFactory), and the
+/// tester console's newest console and its process-wide message list (OutputPanel).
 /// </summary>
 public static class AppTestReset
 {
@@ -53,5 +54,8 @@ public static class AppTestReset
         Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
         Slingtruck.Kits.Attribution.AppsFlyer.Reset();
         Slingtruck.Kits.Social.FB.Reset();
+        Halcyra.TesterGUI.ElementFactory.ResetForTests();
+        Halcyra.TesterGUI.OutputPanel.ResetForTests();
+        Halcyra.TesterGUI.TesterGUIService.ResetForTests();
     }
 }

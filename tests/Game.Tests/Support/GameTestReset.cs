@@ -72,5 +72,8 @@ public static class GameTestReset
         Halcyra.Attribution.AppsFlyer.AppsFlyerService.ResetForTests();
         Kits.Attribution.AppsFlyer.Reset();
         Kits.Social.FB.Reset();
+        Halcyra.TesterGUI.ElementFactory.ResetForTests();
+        Halcyra.TesterGUI.OutputPanel.ResetForTests();
+        Halcyra.TesterGUI.TesterGUIService.ResetForTests();
     }
 }

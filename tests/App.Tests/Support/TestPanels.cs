@@ -1,0 +1,48 @@
+using Halcyra.TesterGUI;
+
+namespace Slingtruck.App.Tests.Support;
+
+/// <summary>Tool panels of the overlay tests (added to the service's discovered panel types by the test that uses them).</summary>
+public static class TestPanels
+{
+    public static readonly Type[] All = [typeof(AlphaPanel), typeof(BetaPanel), typeof(BrokenPanel), typeof(EmptyPanel)];
+
+    /// <summary>FillContent calls of every test panel, in order.</summary>
+    public static readonly List<string> Filled = new();
+
+    public sealed class AlphaPanel : ITesterGUIFoldout
+    {
+        public string Name => "Test Alpha";
+        public void FillContent(IElementFactory factory)
+        {
+            Filled.Add(Name);
+            factory.AddLabel("alpha content");
+            factory.AddToggle("alpha toggle", _ => { }, false);
+        }
+    }
+
+    public sealed class BetaPanel : ITesterGUIFoldout
+    {
+        public string Name => "Test Beta";
+        public void FillContent(IElementFactory factory) { Filled.Add(Name); factory.AddLabel("beta content"); }
+    }
+
+    /// <summary>Adds a widget, then fails.</summary>
+    public sealed class BrokenPanel : ITesterGUIFoldout
+    {
+        public string Name => "Test Broken";
+        public void FillContent(IElementFactory factory)
+        {
+            Filled.Add(Name);
+            factory.AddLabel("half built");
+            throw new InvalidOperationException("the panel's source is gone");
+        }
+    }
+
+    /// <summary>Adds nothing.</summary>
+    public sealed class EmptyPanel : ITesterGUIFoldout
+    {
+        public string Name => "Test Empty";
+        public void FillContent(IElementFactory factory) => Filled.Add(Name);
+    }
+}
