@@ -39,6 +39,21 @@ public static class TestPanels
         }
     }
 
+    /// <summary>A name that code-unit order puts after "AlphaPanel" and the invariant culture before it.</summary>
+    public sealed class alphaLowerPanel : ITesterGUIFoldout
+    {
+        public string Name => "Test alpha lower";
+        public void FillContent(IElementFactory factory) => factory.AddLabel("lower");
+    }
+
+    /// <summary>Cannot be made.</summary>
+    public sealed class UnmakeablePanel : ITesterGUIFoldout
+    {
+        public UnmakeablePanel() => throw new InvalidOperationException("no source for this panel");
+        public string Name => "Test Unmakeable";
+        public void FillContent(IElementFactory factory) { }
+    }
+
     /// <summary>Adds nothing.</summary>
     public sealed class EmptyPanel : ITesterGUIFoldout
     {

@@ -11,37 +11,52 @@ public sealed class CornerLauncherTests : OverlayTest
     /// <summary>
     /// Paths of one drag over the default sequence (top-left, top-right, bottom-left, bottom-right, top-right), token
     /// by token: a corner, M (the middle of the screen), ^ (lift the finger and touch anew where it is), R (the
-    /// window shrinks to 300 × 600 and the drag goes on).
+    /// window shrinks to 300 × 600 and the drag goes on). Each is played with the desktop's mouse and with a phone's
+    /// touch (whose first frame and still frames track nothing).
     /// </summary>
+    static readonly (string path, bool opens)[] Paths =
+    [
+        ("TL TR BL BR TR", true),
+        ("TL M TR M BL M BR M TR", true),            // the middle keeps the progress
+        ("TL TL TR TR BL BR BR TR", true),           // staying in a corner counts once
+        ("TL BL TL TR BL BR TR", true),              // a wrong corner starts over; the drag may start again
+        ("TL TR BR BL TR", false),                   // wrong order
+        ("TL TR BL BR", false),                      // one corner short
+        ("TL TR BL ^ BR TR", false),                 // a new touch starts over
+        ("TL TR BL ^ TL TR BL BR TR", true),
+        ("TL TR BL BR R TR", true),                  // the corners follow the resized window
+    ];
+
+    public static IEnumerable<TheoryDataRow<string, bool, bool>> Drags()
+        => Paths.SelectMany(p => new[] { new TheoryDataRow<string, bool, bool>(p.path, p.opens, false), new(p.path, p.opens, true) });
+
     [Theory]
-    [InlineData("TL TR BL BR TR", true)]
-    [InlineData("TL M TR M BL M BR M TR", true)]            // the middle keeps the progress
-    [InlineData("TL TL TR TR BL BR BR TR", true)]           // staying in a corner counts once
-    [InlineData("TL BL TL TR BL BR TR", true)]              // a wrong corner starts over; the drag may start again
-    [InlineData("TL TR BR BL TR", false)]                   // wrong order
-    [InlineData("TL TR BL BR", false)]                      // one corner short
-    [InlineData("TL TR BL ^ BR TR", false)]                 // a new touch starts over
-    [InlineData("TL TR BL ^ TL TR BL BR TR", true)]
-    [InlineData("TL TR BL BR R TR", true)]                  // the corners follow the resized window
-    public void A_drag_through_the_corners_opens_the_overlay_only_in_the_configured_order(string path, bool opens)
+    [MemberData(nameof(Drags))]
+    public void A_drag_through_the_corners_opens_the_overlay_only_in_the_configured_order(string path, bool opens, bool phone)
     {
-        BootOverlay();
-        Assert.True(Launcher.IsTracking);
-        Step(2);                                            // the corners are computed a loop pass after the first frame
-        var tokens = path.Split(' ');
-        Input.PointerDown(Point(tokens[0]));
-        Step();
-        foreach (var t in tokens)
+        var platform = Application.Platform;
+        if (phone) Application.Platform = RuntimePlatform.Android;
+        try
         {
-            if (t == "^") { Release(Input.MousePosition); Input.PointerDown(Input.MousePosition); Step(); continue; }
-            if (t == "R") { World.Current.Screen.SetSize(300, 600); Step(3); continue; }
-            Input.PointerMove(Point(t));
+            BootOverlay();
+            Assert.True(Launcher.IsTracking);
+            Step(2);                                        // the corners are computed a loop pass after the first frame
+            var tokens = path.Split(' ');
+            Input.PointerDown(Point(tokens[0]) + new Vector2(3, -3));
             Step();
-            Assert.False(Service.IsVisible && t != tokens[^1], $"the overlay opened early, at {t} of {path}");
+            foreach (var t in tokens)
+            {
+                if (t == "^") { Release(Input.MousePosition); Input.PointerDown(Input.MousePosition); Step(); continue; }
+                if (t == "R") { World.Current.Screen.SetSize(300, 600); Step(3); continue; }
+                Input.PointerMove(Point(t));
+                Step();
+                Assert.False(Service.IsVisible && t != tokens[^1], $"the overlay opened early, at {t} of {path}");
+            }
+            Assert.Equal(opens, Service.IsVisible);
+            Assert.Equal(opens, TesterGUIDocumentHandler.isVisible);
+            if (opens) Assert.Equal(0, Launcher.CurrentSequenceIndex);      // an opening drag starts over
         }
-        Assert.Equal(opens, Service.IsVisible);
-        Assert.Equal(opens, TesterGUIDocumentHandler.isVisible);
-        if (opens) Assert.Equal(0, Launcher.CurrentSequenceIndex);          // an opening drag starts over
+        finally { Application.Platform = platform; }
     }
 
     static Vector2 Point(string corner) => corner switch

@@ -3,6 +3,7 @@ using Halcyra.Platform;
 using Halcyra.TesterGUI;
 using Slingtruck.App.Tests.Support;
 using Slingtruck.Engine;
+using Slingtruck.Engine.UIElements;
 
 namespace Slingtruck.App.Tests.Behavior;
 
@@ -134,6 +135,49 @@ public sealed class FrameTimeTests : OverlayTest
         Assert.False(fps.IsVisible);
         Step(5);
         Assert.True(fps.IsMeasuring);                           // hidden, it still measures
+    }
+
+    [Fact]
+    public void The_FPS_Counter_panel_shows_hides_fades_places_marks_and_sets_the_frame_rate()
+    {
+        BootOverlay();
+        var fps = Core.GetService<FpsCounterService>()!;
+        Service.Show();
+        Step();
+        var panel = PanelFoldout("FPS Counter");
+        Click(panel.toggleElement);
+        Button ButtonOf(string text) => panel.Query<Button>().ToList().Single(b => b.text == text);
+        Slider SliderOf(string label) => panel.Query<Slider>().ToList().Single(s => s.label == label);
+        Assert.False(ButtonOf("Hide Fps Counter").enabledSelf);
+
+        Click(ButtonOf("Show Fps Counter"));
+        Assert.True(fps.IsVisible);
+        Assert.False(ButtonOf("Show Fps Counter").enabledSelf);
+        Assert.True(ButtonOf("Hide Fps Counter").enabledSelf);
+
+        SliderOf("Opacity").value = 0.5f;
+        Assert.Equal(0.5f, fps.displayer!.Opacity);
+        Assert.Equal(0.2f, SliderOf("Opacity").lowValue);
+
+        Click(panel.Q<Foldout>(className: UIStyles.subFoldout)!.toggleElement);     // "Positioning"
+        Click(ButtonOf("Position on Bottom"));
+        Assert.Equal(0.86f, fps.displayer.YStart);
+        Assert.Equal(0.86f, new FloatParam(FpsCounterService.YStartKey, 0f).Value);   // stored for the next show
+        Click(ButtonOf("Position on top"));
+        Assert.Equal(0.01f * 960, fps.displayer.CurrentRect.Y, 3);
+
+        Click(ButtonOf("Place marker"));
+        Assert.Single(Enumerate(fps.samples!), v => v == FrameTimeBuffer.Marker);
+
+        var rate = SliderOf("Target Frame Rate");
+        rate.value = 30.7f;
+        Assert.Equal(30, Application.TargetFrameRate);
+        Assert.Equal(30f, rate.value);
+        Assert.Contains("Set target frame rate = 30 ", Root.Q("statusBar")!.Q<Label>()!.text);
+
+        Click(ButtonOf("Hide Fps Counter"));
+        Assert.False(fps.IsVisible);
+        Assert.True(ButtonOf("Show Fps Counter").enabledSelf);
     }
 
     [Fact]

@@ -121,6 +121,35 @@ public sealed class OverlayDocumentTests : OverlayTest
         Assert.DoesNotContain(PanelFoldouts, f => f.value);
     }
 
+    [Fact]
+    public void Panels_are_made_once_in_invariant_culture_order_and_the_visibility_table_hides_or_shows_them()
+    {
+        TesterGUIService.AddedFoldoutTypes.AddRange([typeof(TestPanels.alphaLowerPanel), typeof(TestPanels.UnmakeablePanel)]);
+        BootOverlay("""
+            {"enabledStatusConfiguration": {"foldoutStatus": [
+                {"foldoutName": "BetaPanel", "enabled": false},
+                {"foldoutName": "ConsoleLogReplayFoldout", "enabled": true},
+                {"foldoutName": "BetaPanel", "enabled": true}]}}
+            """);
+        Service.Show();
+        Step();
+        var made = Service.ToolFoldouts!;
+        var types = made.Select(p => p.GetType().Name).ToList();
+        Assert.DoesNotContain("BetaPanel", types);               // the first line naming the type decides
+        Assert.Contains("ConsoleLogReplayFoldout", types);      // hidden by default, shown by the table
+        Assert.DoesNotContain("UnmakeablePanel", types);
+        Assert.True(types.IndexOf("alphaLowerPanel") < types.IndexOf("AlphaPanel"), string.Join(", ", types));
+        Assert.Equal(1, CountLogs("[TesterGUIService] Error while  creating foldout of type Slingtruck.App.Tests.Support.TestPanels+UnmakeablePanel: no source for this panel.", LogType.Error));
+        Assert.Matches(@"^\[TesterGUI\] not displaying 1 foldouts \(BetaPanel\) as they were disabled in ConfigNode\. Generation took \d+ ms\.$",
+            Logs.Single(l => l.Message.Contains("not displaying", StringComparison.Ordinal)).Message);
+
+        Service.Hide();
+        Service.Show();
+        Step();
+        Assert.Same(made, Service.ToolFoldouts);                // made once per process
+        Assert.Equal(1, CountLogs("Error while  creating foldout"));
+    }
+
     [Theory]
     [InlineData(false, false, true, 1, true)]       // the remembered open state
     [InlineData(false, false, true, 0, false)]
