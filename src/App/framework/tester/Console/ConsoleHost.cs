@@ -1,38 +1,41 @@
-using Slingtruck.Engine;
-
 namespace Halcyra.TesterGUI;
 
 /// <summary>
-/// What the console needs of the overlay around it: its configuration, the overlay's status line and visibility,
-/// and the quit callback that closes a recording. Kept in one place so the console's own code reads the same
-/// whether or not the overlay service runs (tests build a console alone).
+/// What the console needs of the overlay around it: the overlay service, its configuration, and the document
+/// handler's quit callback that closes a recording. Everything here works without a running overlay service too
+/// (tests build a console alone): the configuration then comes from the loaded framework configuration or its defaults.
 /// </summary>
 internal static class ConsoleHost
 {
-    /// <summary>The running console (the one set up last), for the tool panels.</summary>
-    public static OutputPanel? Console { get; set; }
+    static OutputPanel? lastConsole;
 
-    /// <summary>The console section of the overlay configuration (defaults when there is none).</summary>
-    public static ConsoleConfiguration ConsoleSection() => new();
+    /// <summary>The registered overlay service, if any.</summary>
+    public static TesterGUIService? Service => Core.GetService<ITesterGUIService>() as TesterGUIService;
 
-    /// <summary>The overlay is switched off: the console captures nothing.</summary>
-    public static bool TesterGUIDisabled => false;
+    /// <summary>The overlay configuration: the service's when it runs, else the loaded one (or its defaults).</summary>
+    public static TesterGUIConfigNode Config => Service?.ConfigNode ?? TesterGUIConfigNode.Load();
 
-    /// <summary>The console's header row carries its own "Auto Scroll" toggle.</summary>
-    public static bool ShowAutoScrollOnMain => true;
-
-    /// <summary>Runs <paramref name="handler"/> once when the application quits (registering it again replaces the earlier one).</summary>
-    public static void OnQuit(Action handler)
+    /// <summary>The console the tool panels work on: the one set up last (the overlay service's, unless a test made its own).</summary>
+    public static OutputPanel? Console
     {
-        var world = World.CurrentOrNull;
-        if (world is null) return;
-        world.Quitting -= handler;
-        world.Quitting += handler;
+        get => lastConsole ?? Service?.Console;
+        set => lastConsole = value;
     }
 
-    public static void RemoveQuit(Action handler)
+    /// <summary>The console section of the overlay configuration.</summary>
+    public static ConsoleConfiguration ConsoleSection() => Config.ConsoleConfiguration;
+
+    /// <summary>The overlay is switched off: the console captures nothing.</summary>
+    public static bool TesterGUIDisabled => Config.GeneralConfiguration.disableTesterGUI;
+
+    /// <summary>The console's header row carries its own "Auto Scroll" toggle.</summary>
+    public static bool ShowAutoScrollOnMain => Config.DisplayConfiguration.showAutoScrollOnMain;
+
+    /// <summary>Runs <paramref name="handler"/> when the application quits, through the overlay document handler (registering it again keeps one registration).</summary>
+    public static void OnQuit(Action handler)
     {
-        var world = World.CurrentOrNull;
-        if (world is not null) world.Quitting -= handler;
+        var documentHandler = TesterGUIDocumentHandler.Instance;
+        documentHandler.onApplicationQuitEvent -= handler;
+        documentHandler.onApplicationQuitEvent += handler;
     }
 }

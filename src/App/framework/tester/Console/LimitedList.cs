@@ -64,3 +64,9 @@ public sealed class MessageList : LimitedList<ConsoleMessage>
         for (int i = 0; i < lines.Count; i++) list.Add(new ConsoleMessage(lines[i], LogType.Log, i + 1));
     }
 }
+
+/// <summary>A fixed-size ring buffer of console lines (the newest overwrite the oldest); the console itself keeps its lines in <see cref="MessageList"/>.</summary>
+public sealed class MessageBuffer : Buffer<ConsoleMessage>
+{
+    public MessageBuffer(int size) : base(size) { }
+}
