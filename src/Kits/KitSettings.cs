@@ -24,7 +24,7 @@ public static class KitSettings
 
     /// <summary>The sections the kits read; a kit that adds a section adds its name here.</summary>
     public static readonly IReadOnlyList<string> KnownSections = ["analytics", "consent", "review", "vibrator", "javaBridge", "notifications", "advertisingId", "firebaseAnalytics", "firebaseCrashlytics", "adView",
-        "attribution", "social"];
+        "attribution", "social", "firebaseRemoteConfig"];
 
     static readonly object gate = new();
     static string? loadedPath;

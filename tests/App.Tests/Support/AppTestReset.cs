@@ -45,7 +45,10 @@ public static class AppTestReset
         Slingtruck.Kits.AdvertisingId.AdvertisingIdPlugin.Reset();
         Slingtruck.Kits.Firebase.FirebaseAnalyticsPlugin.Reset();
         Slingtruck.Kits.Firebase.CrashlyticsPlugin.Reset();
+        Slingtruck.Kits.Firebase.RemoteConfigPlugin.Reset();
         Halcyra.Firebase.FirebaseWrapper.ResetForTests();
+        Halcyra.Firebase.FirebaseRemoteConfigWrapper.ResetForTests();
+        Halcyra.Firebase.RemoteConfigFrameHostHandler.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebase.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
         JavaLocale.DefaultOverride = null;

@@ -64,7 +64,10 @@ public static class GameTestReset
         Kits.AdvertisingId.AdvertisingIdPlugin.Reset();
         Kits.Firebase.FirebaseAnalyticsPlugin.Reset();
         Kits.Firebase.CrashlyticsPlugin.Reset();
+        Kits.Firebase.RemoteConfigPlugin.Reset();
         Halcyra.Firebase.FirebaseWrapper.ResetForTests();
+        Halcyra.Firebase.FirebaseRemoteConfigWrapper.ResetForTests();
+        Halcyra.Firebase.RemoteConfigFrameHostHandler.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebase.ResetForTests();
         Halcyra.Firebase.Android.AndroidFirebaseCrashlyticsService.ResetForTests();
         Kits.Ads.SimulatedAdView.Reset();

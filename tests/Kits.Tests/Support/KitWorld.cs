@@ -42,6 +42,7 @@ public sealed class KitWorld : IDisposable
         AdvertisingId.AdvertisingIdPlugin.Reset();
         Firebase.FirebaseAnalyticsPlugin.Reset();
         Firebase.CrashlyticsPlugin.Reset();
+        Firebase.RemoteConfigPlugin.Reset();
         Ads.SimulatedAdView.Reset();
         Attribution.AppsFlyer.Reset();
         Social.FB.Reset();

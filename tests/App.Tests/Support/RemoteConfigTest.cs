@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Halcyra;
+using Halcyra.Firebase;
+using Halcyra.Platform;
+using Halcyra.Privacy;
+using static Slingtruck.App.Tests.Support.TestConsentViews;
+
+namespace Slingtruck.App.Tests.Support;
+
+/// <summary>
+/// A remote-configuration core whose native side the test plays: it counts native fetches and answers when told.
+/// A payload is "key=value;key=value" (an empty text is an empty remote configuration).
+/// </summary>
+public sealed class ScriptedRemoteConfig : NativeFirebaseRemoteConfig<string, DummyProxy>
+{
+    int nativeFetches;
+
+    public int NativeFetches => Volatile.Read(ref nativeFetches);
+    /// <summary>Replaces the analytics service as the consent source when set (it may answer none).</summary>
+    public Func<IConsentConsumer?>? ConsentSource { get; set; }
+
+    protected override IConsentConsumer? FindConsentConsumer() => ConsentSource is { } source ? source() : base.FindConsentConsumer();
+
+    protected override void NativeFetchCall() => Interlocked.Increment(ref nativeFetches);
+
+    protected override bool ParseDataFromResult(string fetchData)
+    {
+        RemoteConfig.Clear();
+        foreach (var pair in fetchData.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            RemoteConfig[kv[0]] = kv.Length > 1 ? kv[1] : "";
+        }
+        return RemoteConfig.Count > 0;
+    }
+}
+
+/// <summary>A consent source the test drives; <see cref="GrantOnSubscribe"/> grants consent silently as a waiter subscribes.</summary>
+public sealed class TestConsentConsumer : IConsentConsumer
+{
+    Action<bool>? changed;
+    volatile bool hasConsent;
+
+    public bool GrantOnSubscribe { get; set; }
+    public bool HasConsent => hasConsent;
+    public int Subscribers => changed?.GetInvocationList().Length ?? 0;
+
+    public event Action<bool>? HasConsentChanged
+    {
+        add
+        {
+            changed += value;
+            if (GrantOnSubscribe) hasConsent = true;
+        }
+        remove => changed -= value;
+    }
+
+    public void Set(bool value)
+    {
+        hasConsent = value;
+        changed?.Invoke(value);
+    }
+}
+
+/// <summary>Base of the remote-configuration tests: the program on a test configuration, with frames stepped with real time for worker threads.</summary>
+public abstract class RemoteConfigTest : AppTest
+{
+    protected readonly int MainThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>The consent node with scripted views (asked by nobody), the given other nodes appended ("\"x\": {...}").</summary>
+    protected static string ConfigWith(string otherNodes = "")
+    {
+        var consent = Config((ConsentType.Legal, Name<TestLegalView>(), false), (ConsentType.AdvertisingIdentifier, Name<TestAdIdView>(), false));
+        return otherNodes.Length == 0 ? consent : consent[..^1] + ", " + otherNodes + "}";
+    }
+
+    protected static string RemoteNode(bool delayFetchUntilConsent = false, double fetchTimeoutSeconds = 5)
+        => $$"""
+           "core_firebaseRemoteConfig": {"delayFetchUntilConsent": {{(delayFetchUntilConsent ? "true" : "false")}}, "fetchTimeoutSeconds": {{fetchTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}
+           """;
+
+    protected RemoteConfigTest() => TestConsentViews.Reset();
+
+    protected void Start(string config)
+    {
+        HostFacilities.Resources = FakeResources.WithConfig(config);
+        Boot();
+    }
+
+    /// <summary>Starts the program with the scripted native side in place of the platform's.</summary>
+    protected ScriptedRemoteConfig StartScripted(string config, Action<ScriptedRemoteConfig>? arrange = null)
+    {
+        var scripted = new ScriptedRemoteConfig();
+        arrange?.Invoke(scripted);
+        FirebaseRemoteConfigWrapper.SetForTests(scripted);
+        Start(config);
+        Xunit.Assert.True(Core.IsInitialized);
+        return scripted;
+    }
+
+    protected static IFirebaseRemoteConfigService Service => Core.GetService<IFirebaseRemoteConfigService>()!;
+
+    /// <summary>Steps frames (with a moment of real time for the worker threads) until <paramref name="done"/>; false after 5 s.</summary>
+    protected bool StepUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 5) return false;
+            Step();
+            SpinWait.SpinUntil(() => false, 1);
+        }
+        return true;
+    }
+
+    /// <summary>The result of a fetch that must have completed already.</summary>
+    protected static T Completed<T>(Task<T> task)
+    {
+        Xunit.Assert.True(task.IsCompletedSuccessfully, "the task has not completed: " + task.Status);
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps a few frames with real time between them, for work that must not happen.</summary>
+    protected void Settle(int frames = 20)
+    {
+        for (int i = 0; i < frames; i++) { Step(); SpinWait.SpinUntil(() => false, 2); }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        TestConsentViews.Reset();
+    }
+}
