@@ -1,5 +1,6 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
+using Halcyra.Advertisements;
 using Slingtruck.Engine;
 using Slingtruck.Engine.Hosting;
 using Slingtruck.Engine.UI;
@@ -11,7 +12,9 @@ namespace Slingtruck.Bench;
 /// <summary>
 /// Plays N levels headless from a fresh data folder through the real scenes and frame loop: tap to play, a scripted
 /// slingshot pull of varying strength, the run, the level end, the reward screen's collect button and the reload.
-/// It counts the tries each level took until its first win and prints them, and their maximum, after the summary.
+/// It counts the tries each level took until its first win and prints them, and their maximum, after the summary, and
+/// the interstitials finished by the provider that showed them. The rate-us prompt of every third level end is
+/// answered "later".
 /// Usage: dotnet run -c Release --project bench/Bench -- soak N [--every-layout] [--probe]
 /// The heap after each level is fitted by least squares over the levels after the 20th and printed as a slope per
 /// 100 levels. With --probe, every gameplay scene that was unloaded and is still alive after a full collection is
@@ -155,6 +158,26 @@ public static class SoakRunner
         return true;
     }
 
+    /// <summary>Steps until <paramref name="done"/> (at most <paramref name="cap"/> frames), answering the rate-us prompt "later" whenever it shows.</summary>
+    static bool WaitForResult(Soak s, Func<bool> done, int cap)
+    {
+        int left = cap;
+        while (left > 0)
+        {
+            int start = s.Frames;
+            if (s.StepUntil(() => done() || RateUsShown(), left) && done()) return true;
+            left -= Math.Max(1, s.Frames - start);
+            if (RateUsShown())
+            {
+                TapButton(s, "Later");
+                s.StepUntil(() => !RateUsShown(), 60 * 3);
+            }
+        }
+        return done();
+    }
+
+    static bool RateUsShown() => Find<RectTransform>("RateUsPopup") is not null && Find<Button>("Later") is not null;
+
     /// <summary>Pulls the slingshot back by a varying amount and lets go.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static void Launch(Soak s, Random rng)
@@ -219,6 +242,20 @@ public static class SoakRunner
             endAt = c is null ? "" : $" at z {c.Transform.Position.Z:F0}, y {c.Transform.Position.Y:F1}";
         };
 
+        // Every finished interstitial, by the provider that showed it and whether it was watched.
+        var interstitials = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        IInterstitialController? watched = null;
+        void WatchInterstitials()
+        {
+            if (watched is not null || Core.GetService<IAdvertisementsService>()?.GetInterstitialController() is not { } unit) return;
+            watched = unit;
+            unit.Finished += r =>
+            {
+                var key = (r.ProviderType?.Name ?? "no provider") + (r.WasSuccess ? "" : " (failed)");
+                interstitials[key] = interstitials.GetValueOrDefault(key) + 1;
+            };
+        }
+
         var coins = () => Resources.Load<EconomyManager>("Economy/Coins")?.totalPrice ?? 0;
         int UpgradeLevel(string record) => Resources.Load<PowerupMeta>("Upgrades/" + record)?.currentLevel ?? 0;
         int won = 0, lost = 0;
@@ -235,6 +272,7 @@ public static class SoakRunner
             if (!s.StepUntil(() => Find<Button>("TapToPlay") is not null || Find<RectTransform>("GameplayPanel") is not null, 60 * 60))
             { Console.WriteLine($"soak: level {level}: the game never reached its menu"); break; }
             if (level == 1) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); memStart = GC.GetTotalMemory(true); }
+            WatchInterstitials();
             s.StepUntil(() => false, 30);
             DismissOffers(s);
             int playing = PreferenceHandler.ActiveLevel;
@@ -246,8 +284,9 @@ public static class SoakRunner
             s.StepUntil(() => false, 30);
 
             Launch(s, rng);
-            // The run ends (finish, fail zone or stall); the skip button ends a run that goes nowhere.
-            if (!s.StepUntil(() => result is not null, LevelFrameCap))
+            // The run ends (finish, fail zone or stall); the skip button ends a run that goes nowhere. The rate-us
+            // prompt that every third level end brings up is answered "later", as a player in a hurry does.
+            if (!WaitForResult(s, () => result is not null, LevelFrameCap))
             {
                 skipped = TapButton(s, "Skip");
                 s.StepUntil(() => result is not null, 60 * 10);
@@ -281,6 +320,7 @@ public static class SoakRunner
         s.World.RunQuit();
         s.World.Dispose();
         Console.WriteLine($"soak: {n} levels, {won} won, {lost} lost, {exceptions} exceptions, memory growth {growth:F1} MB");
+        Console.WriteLine($"soak: interstitials finished {interstitials.Values.Sum()}" + (interstitials.Count == 0 ? "" : " (" + string.Join(", ", interstitials.Select(i => $"{i.Key} {i.Value}")) + ")"));
         var fit = heaps.Where(h => h.Level > 20).ToList();
         if (fit.Count >= 2)
         {

@@ -21,7 +21,7 @@ public abstract class ScriptedProvider<T> : StateEventBase, IAdUnitProvider<T> w
 
     public T? CurrentResult { get; set; }
     public bool IsReady => Ready;
-    public double ExpectedRevenue => 0;
+    public double ExpectedRevenue { get; set; }
     public int PrepareCalls => Calls.Count(c => c.StartsWith("Prepare", StringComparison.Ordinal));
 
     public void Initialize() => Calls.Add("Initialize");
@@ -71,12 +71,26 @@ public sealed class InterstitialA : ScriptedInterstitial { }
 public sealed class InterstitialB : ScriptedInterstitial { }
 public sealed class InterstitialPromo : ScriptedInterstitial, ICrossPromoProvider
 {
-    public void AddTrackingParameter(string key, string value) { }
+    /// <summary>Every tracking parameter set, as "key=value", in order.</summary>
+    public readonly List<string> Tracking = new();
+    public void AddTrackingParameter(string key, string value) => Tracking.Add(key + "=" + value);
+}
+
+/// <summary>A mediation interstitial that caps every placement while <see cref="Capped"/> is set.</summary>
+public sealed class InterstitialCapped : ScriptedInterstitial, IPlacementCap
+{
+    public bool Capped;
+    public bool IsCapped(string placement) => Capped;
 }
 
 public sealed class RewardedA : ScriptedProvider<IRewardedAdResult>
 {
     protected override IRewardedAdResult NewResult(string placement) => new RewardedAdResult(placement);
+}
+
+public sealed class BannerA : ScriptedProvider<IBannerAdResult>
+{
+    protected override IBannerAdResult NewResult(string placement) => new BannerAdResult(placement);
 }
 
 public sealed class DummyInterstitial : ScriptedInterstitial, IDummyProvider { }

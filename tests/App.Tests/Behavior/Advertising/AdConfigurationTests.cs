@@ -12,7 +12,7 @@ public sealed class AdConfigurationTests : AdTest
     static AdvertisementsConfigNode Node() => Core.Config!.GetConfigNode<AdvertisementsConfigNode>(AdvertisementsConfigNode.ConfigKey)!;
 
     [Fact]
-    public void Without_the_section_the_node_has_its_defaults_and_one_first_ready_record_per_kind_with_a_controller()
+    public void Without_the_section_the_node_has_its_defaults_and_one_default_selector_record_per_kind_with_a_controller()
     {
         BootAds(null, startServices: false);
         var node = Node();
@@ -27,8 +27,8 @@ public sealed class AdConfigurationTests : AdTest
         Assert.Equal([typeof(IInterstitialAdResult), typeof(IRewardedAdResult)], kinds.Take(2));
         Assert.Equal(kinds.Select(k => k.Name), node.adUnitConfigs.Select(r => r.adUnitResultType));
         Assert.Equal(kinds.Select(k => AdUnitNameAttribute.Of(k)), node.adUnitConfigs.Select(r => r.adUnitName));
-        // The default selector is not part of this program, so new records name the first-ready one.
-        Assert.All(node.adUnitConfigs, r => Assert.Equal((FirstReady, true), (r.selectorType, r.autoPrepare)));
+        // The default selector is part of this program, so new records name it.
+        Assert.All(node.adUnitConfigs, r => Assert.Equal((AdvertisementsConfigNode.DefaultSelectorName, true), (r.selectorType, r.autoPrepare)));
 
         node.adUnitConfigs.Clear();
         node.InitializeTypes();                                   // once per node
@@ -60,7 +60,7 @@ public sealed class AdConfigurationTests : AdTest
         BootAds(AdSection(("IRewardedAdResult", FirstReady, false)), startServices: false);
         var node = Node();
         Assert.Equal(["IRewardedAdResult", "IInterstitialAdResult"], node.adUnitConfigs.Take(2).Select(r => r.adUnitResultType));
-        Assert.Equal(1, CountLogs($"[AdvertisementsConfigNode] No unit record for IInterstitialAdResult, added one with selector {FirstReady} and autoPrepare on."));
+        Assert.Equal(1, CountLogs($"[AdvertisementsConfigNode] No unit record for IInterstitialAdResult, added one with selector {AdvertisementsConfigNode.DefaultSelectorName} and autoPrepare on."));
         Assert.Equal(0, CountLogs("No unit record for IRewardedAdResult"));
     }
 

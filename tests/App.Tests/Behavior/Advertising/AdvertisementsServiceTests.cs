@@ -47,8 +47,8 @@ public sealed class AdvertisementsServiceTests : AdTest
         for (int run = 1; run <= 2; run++)
         {
             if (run == 2) Restart();
-            var service = StartAds([], null, ("IInterstitialAdResult", "Halcyra.Advertisements.Selectors.MirelSelector`1", true));
-            Assert.Equal(run, CountLogs("Could not find selector type Halcyra.Advertisements.Selectors.MirelSelector`1, returning default", LogType.Error));
+            var service = StartAds([], null, ("IInterstitialAdResult", "Halcyra.Advertisements.Selectors.NoSuchSelector`1", true));
+            Assert.Equal(run, CountLogs("Could not find selector type Halcyra.Advertisements.Selectors.NoSuchSelector`1, returning default", LogType.Error));
             Assert.IsType<FirstReadySelector<IInterstitialAdResult>>(((InterstitialController)service.GetInterstitialController()!).CurrentSelector);
         }
     }
