@@ -154,6 +154,8 @@ public sealed class AttributionServiceTests : KitServiceTest
         s.SetAdditionalData(new Dictionary<string, string> { ["k"] = "v" });
         s.SetAdditionalData(new());
 
+        // The kit's set-up, then the module versions that the attribution-logic service sends at every start.
+        Assert.Equal("setAdditionalData {ads=, af=, mirel=- AL}", AppsFlyer.Calls[3]);
         Assert.Equal(
         [
             "sendEvent 'level_done' (no parameters) (before the kit started)",
@@ -161,7 +163,7 @@ public sealed class AttributionServiceTests : KitServiceTest
             "logAdRevenue 'ironSource' mediation 2 0.012 USD {placement=rv} (before the kit started)",
             "logAdRevenue 'x' mediation 14 1 EUR {} (before the kit started)",
             "setAdditionalData {k=v}",
-        ], AppsFlyer.Calls.Skip(3));
+        ], AppsFlyer.Calls.Skip(4));
         Assert.Equal(1, CountLogs("AppsFlyerService :: LogAdRevenue :: AppsFlyer will not log ad revenue for mediation type other.", LogType.Warning));
         Assert.Equal(1, CountLogs("AppsFlyerService :: SetAdditionalData :: Additional data is empty.", LogType.Warning));
         Assert.Equal(s.UniqueDeviceId, AppsFlyer.getAppsFlyerId());
@@ -179,7 +181,7 @@ public sealed class AttributionServiceTests : KitServiceTest
 
         Service.SetCustomUserId("player-7");
         Assert.True(Service.IsAttributionProviderStarted);
-        Assert.Equal(["setCustomerUserId 'player-7'", "setAppInviteOneLinkID 'Ab12'", "startSDK"], AppsFlyer.Calls.Skip(3).Take(3));
+        Assert.Equal(["setCustomerUserId 'player-7'", "setAppInviteOneLinkID 'Ab12'", "startSDK"], AppsFlyer.Calls.Skip(4).Take(3));
         Assert.Equal(1, CountLogs("AppsFlyerService :: SetUserInviteAttribution :: Ab12"));
     }
 
