@@ -24,7 +24,7 @@ public static class KitSettings
 
     /// <summary>The sections the kits read; a kit that adds a section adds its name here.</summary>
     public static readonly IReadOnlyList<string> KnownSections = ["analytics", "consent", "review", "vibrator", "javaBridge", "notifications", "advertisingId", "firebaseAnalytics", "firebaseCrashlytics", "adView",
-        "attribution", "social", "firebaseRemoteConfig"];
+        "attribution", "social", "firebaseRemoteConfig", "mediation", "adQuality"];
 
     static readonly object gate = new();
     static string? loadedPath;
@@ -176,6 +176,20 @@ public sealed class KitSection
         foreach (var a in allowed) if (string.Equals(a, s, StringComparison.OrdinalIgnoreCase)) return a;
         KitSettings.ReportOnce($"choice:{kit}.{name}", $"{KitSettings.FileName}: '{kit}.{name}' should be one of {string.Join(", ", allowed)}; using {fallback}");
         return fallback;
+    }
+
+    /// <summary>A list of texts (a JSON array of strings; other items are left out with a log line).</summary>
+    public IReadOnlyList<string> GetTextList(string name)
+    {
+        var list = new List<string>();
+        if (Get(name) is not { } v) return list;
+        if (v.ValueKind != JsonValueKind.Array) { Mismatch(name, "a list of texts", "[]"); return list; }
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.String) list.Add(item.GetString() ?? "");
+            else KitSettings.ReportOnce($"item:{kit}.{name}", $"{KitSettings.FileName}: '{kit}.{name}' should hold texts only; {item.GetRawText()} left out");
+        }
+        return list;
     }
 
     /// <summary>

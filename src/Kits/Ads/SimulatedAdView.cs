@@ -108,10 +108,12 @@ public static class SimulatedAdView
     /// Asks for an ad of <paramref name="format"/> for the ad unit <paramref name="adUnitId"/>. After the load latency
     /// <paramref name="answer"/> is called once on a worker thread; its caller hands the result to its main thread.
     /// </summary>
-    public static void Load(AdFormat format, string adUnitId, Action<AdLoadResult> answer)
+    public static void Load(AdFormat format, string adUnitId, Action<AdLoadResult> answer) => LoadWith(format, adUnitId, Read(), answer);
+
+    /// <summary>A load under another kit's switches (the mediation kit's per-format fill rate and latency).</summary>
+    internal static void LoadWith(AdFormat format, string adUnitId, Switches s, Action<AdLoadResult> answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
-        var s = Read();
         int n, at;
         lock (gate) { n = loadsAsked[(int)format]++; at = epoch; }
         Note($"load {format} (ad unit '{adUnitId}')");
@@ -150,10 +152,12 @@ public static class SimulatedAdView
     /// until closed; a banner shows along the bottom until <see cref="HideBanner"/> or <see cref="DestroyBanner"/>
     /// (showing a banner again while one shows keeps the one strip). The listener hears from the next frame on.
     /// </summary>
-    public static void Show(AdFormat format, string placement, IAdShowListener listener)
+    public static void Show(AdFormat format, string placement, IAdShowListener listener) => ShowWith(format, placement, listener, Read());
+
+    /// <summary>A show under another kit's switches (the mediation kit's show failure and player).</summary>
+    internal static void ShowWith(AdFormat format, string placement, IAdShowListener listener, Switches s)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var s = Read();
         Note($"show {format} (placement '{placement}')");
         var view = World.CurrentOrMain.GetModule<AdViewModule>();
         bool had;

@@ -61,9 +61,11 @@ public abstract class AdTest : AppTest
     /// <summary>
     /// Boots a program world over a configuration holding only <paramref name="section"/> (none: no section) and,
     /// with <paramref name="startServices"/>, the framework's start-up (which starts the advertisements service).
+    /// The units see only the providers the test added: the program's own (the mediation providers) are left out.
     /// </summary>
     protected void BootAds(JsonObject? section, bool startServices = true)
     {
+        AdvertisementsTestTypes.ProgramProvidersLeftOut = true;
         var doc = new JsonObject { ["servicesFacade"] = new JsonObject { ["initializeCoreAutomatically"] = startServices } };
         if (section is not null) doc[AdvertisementsConfigNode.ConfigKey] = section;
         HostFacilities.Resources = FakeResources.WithConfig(doc.ToJsonString());

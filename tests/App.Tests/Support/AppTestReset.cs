@@ -23,9 +23,11 @@ namespace Slingtruck.App.Tests.Support;
 /// bridge's classes, faults and call record (JavaVM, JavaLocale), the advertising-id, analytics and crash-report
 /// plug-ins' records, the analytics implementation (FirebaseWrapper) and the plug-in class handles, the engine's
 /// recorded application requests, the advertising module's statics (AdvertisingStatics: cached configuration,
-/// test-added types), the attribution service's process-wide started mark with its kit's record, and the social
-/// kit's state, and the tester overlay's widget factories' subscription to the overlay's hiding (ElementFactory), and the
-/// tester console's newest console and its process-wide message list (OutputPanel).
+/// test-added types), the attribution service's process-wide started mark with its kit's record, the social
+/// kit's state, the ad view's loads, the mediation kit with its ad-quality and Audience Network classes' records
+/// (the LevelPlay adapter's flags go with AdvertisingStatics), the tester overlay's widget factories' subscription to
+/// the overlay's hiding (ElementFactory), and the tester console's newest console and its process-wide message list
+/// (OutputPanel).
 /// </summary>
 public static class AppTestReset
 {
@@ -60,5 +62,9 @@ public static class AppTestReset
         Halcyra.TesterGUI.ElementFactory.ResetForTests();
         Halcyra.TesterGUI.OutputPanel.ResetForTests();
         Halcyra.TesterGUI.TesterGUIService.ResetForTests();
+        Slingtruck.Kits.Ads.SimulatedAdView.Reset();
+        Slingtruck.Kits.Mediation.MediationKit.Reset();
+        Slingtruck.Kits.Mediation.AdQualityKit.Reset();
+        Slingtruck.Kits.Mediation.AudienceNetworkSettings.Reset();
     }
 }

@@ -78,5 +78,8 @@ public static class GameTestReset
         Halcyra.TesterGUI.ElementFactory.ResetForTests();
         Halcyra.TesterGUI.OutputPanel.ResetForTests();
         Halcyra.TesterGUI.TesterGUIService.ResetForTests();
+        Kits.Mediation.MediationKit.Reset();
+        Kits.Mediation.AdQualityKit.Reset();
+        Kits.Mediation.AudienceNetworkSettings.Reset();
     }
 }

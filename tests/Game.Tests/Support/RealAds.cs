@@ -1,12 +1,13 @@
 using Halcyra.Advertisements;
 using Slingtruck.Engine;
 using Slingtruck.Kits.Ads;
+using Slingtruck.Kits.Mediation;
 
 namespace Slingtruck.Game.Tests;
 
 /// <summary>
-/// The program's own ads in a test: the game's ad manager over the advertisements service, its dummy providers and
-/// the simulated ad view, with the view's countdowns shortened by kits.json so a test plays through each ad in a few
+/// The program's own ads in a test: the game's ad manager over the advertisements service, its mediation providers,
+/// the simulated mediation kit and the ad view it draws its ads with, with the view's countdowns shortened by kits.json so a test plays through each ad in a few
 /// seconds of frames. The ads close by themselves (a test is a scripted run), as the "player" switch says.
 /// </summary>
 public static class RealAds
@@ -29,6 +30,16 @@ public static class RealAds
 
     public static void WaitRewardedReady(GameWorld gw, TandrelAdsManager m)
         => Assert.True(gw.StepUntil(m.IsRewardedAdReady, 600), "no rewarded ad got ready");
+
+    /// <summary>
+    /// Steps until no banner load of the mediation kit is under way, then two frames for the screens to make room for
+    /// a banner that arrived: the banner loads at its first show, and the screens end above it once it shows.
+    /// </summary>
+    public static void WaitBannerSettled(GameWorld gw)
+    {
+        Assert.True(gw.StepUntil(() => !MediationKit.IsLoading(AdFormat.Banner), 600), "the banner load never ended");
+        gw.Step(2);
+    }
 
     /// <summary>Steps until no full-screen ad is on screen and the game has the pointer again.</summary>
     public static void PlayThrough(GameWorld gw)

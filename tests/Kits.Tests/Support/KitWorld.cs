@@ -46,6 +46,9 @@ public sealed class KitWorld : IDisposable
         Ads.SimulatedAdView.Reset();
         Attribution.AppsFlyer.Reset();
         Social.FB.Reset();
+        Mediation.MediationKit.Reset();
+        Mediation.AdQualityKit.Reset();
+        Mediation.AudienceNetworkSettings.Reset();
         Java.JavaVM.Reset();
         Java.JavaLocale.DefaultOverride = null;
     }

@@ -38,7 +38,8 @@ public static class AdUnitDiscovery
     public static IReadOnlyList<Type> GetProviderTypes(Type resultType)
     {
         var provider = typeof(IAdUnitProvider<>).MakeGenericType(resultType);
-        return Concat(ReflectionUtility.GetInheritingTypes(provider), AdvertisementsTestTypes.Providers, provider);
+        var program = AdvertisementsTestTypes.ProgramProvidersLeftOut ? [] : ReflectionUtility.GetInheritingTypes(provider);
+        return Concat(program, AdvertisementsTestTypes.Providers, provider);
     }
 
     /// <summary>True when any concrete class (of the program or added by a test) is a dummy provider.</summary>
@@ -82,6 +83,12 @@ public static class AdvertisementsTestTypes
     public static IReadOnlyList<Type> Selectors => Volatile.Read(ref selectors);
     public static IReadOnlyList<Type> Controllers => Volatile.Read(ref controllers);
 
+    /// <summary>
+    /// Set by a test whose units must see only the providers it added: the program's own providers (the mediation
+    /// providers, the dummies) are then left out of discovery.
+    /// </summary>
+    public static bool ProgramProvidersLeftOut { get; set; }
+
     /// <summary>A provider class found after the program's own, in the order added; created with its parameterless constructor.</summary>
     public static void AddProvider(Type providerType) { lock (gate) providers = [.. providers, providerType]; }
 
@@ -90,5 +97,5 @@ public static class AdvertisementsTestTypes
 
     public static void AddController(Type controllerType) { lock (gate) controllers = [.. controllers, controllerType]; }
 
-    public static void Clear() { lock (gate) { providers = []; selectors = []; controllers = []; } }
+    public static void Clear() { lock (gate) { providers = []; selectors = []; controllers = []; ProgramProvidersLeftOut = false; } }
 }

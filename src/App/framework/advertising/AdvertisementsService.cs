@@ -13,7 +13,7 @@ namespace Halcyra.Advertisements;
 /// own start then does nothing. Its deinitialization stops the controllers and keeps the service's maps.
 /// </summary>
 [InitializeAfterServices("Halcyra.Host.IFrameHostService", "Halcyra.Attribution.IAttributionService",
-    "Halcyra.Privacy.IConsentService", "Halcyra.UserJourney.IUserJourneyService")]
+    "Halcyra.Privacy.IConsentService", "Halcyra.Advertisements.UserJourney.IUserJourneyService")]
 public sealed class AdvertisementsService : IAdvertisementsService
 {
     const string ServiceName = nameof(AdvertisementsService);

@@ -10,5 +10,6 @@ internal static class AdvertisingStatics
         AdvertisementsTestTypes.Clear();
         AdvertisementsConfigNode.adUnitTypes = [];
         AdUnitControllerShared.configNode = null;
+        LevelPlay.LevelPlayUtils.ResetForTests();
     }
 }

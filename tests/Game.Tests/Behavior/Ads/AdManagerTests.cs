@@ -33,13 +33,17 @@ public sealed class AdManagerTests : IDisposable
         m.ShowRewardedVideo(CurrencyPlacement.DoubleReward, () => granted = true);
         m.ShowBanner();
         gw.StepSeconds(3);
+        // The mediation kit's rewarded ads report no failed load: the unit learns of the no-fill from its prepare
+        // time-out (10 s).
+        Assert.True(gw.StepUntil(() => Analytics.Design().Contains("Tandrel:rAd:NoInventory"), 900), "the rewarded unit never reported no inventory");
         Assert.False(granted);
         Assert.Null(m.OnGrantReward);
         Assert.Null(SimulatedAdView.FullscreenView);
         Assert.Equal(0f, SimulatedAdView.BannerScreenShare);
         Assert.Contains("Tandrel:rAd:NoInventory", Analytics.Design());
         Assert.Contains("Tandrel:iAd:NoInventory", Analytics.Design());
-        Assert.Contains("Tandrel:Banner:NoInventory", Analytics.Design());
+        // A mediation banner counts as ready until it is loaded at its show; a load without fill is its failed show.
+        Assert.Contains("Tandrel:Banner:FailToShow", Analytics.Design());
         Assert.DoesNotContain(Analytics.Design(), e => e.Contains("ShowCall", StringComparison.Ordinal));
     }
 

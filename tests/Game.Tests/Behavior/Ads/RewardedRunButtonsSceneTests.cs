@@ -87,6 +87,7 @@ public sealed class RewardedRunButtonsSceneTests : IDisposable
         RealAds.WaitRewardedReady(gw, ads);
         c.Reach();
         RealAds.WaitRewardedReady(gw, ads);
+        RealAds.WaitBannerSettled(gw);                                // a banner arriving now would move the screen under the tap
         var b = c.Button();
         Assert.True(gw.StepUntil(() => b.GameObject.ActiveInHierarchy && b.Interactable, 600), button + " never became tappable");
         return c;
