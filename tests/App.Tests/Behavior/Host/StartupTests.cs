@@ -242,7 +242,7 @@ public sealed class ProgramStartupTests : AppTest
     {
         Boot();
         var order = Core.CoreInitializer!.ServiceInitializers.Select(s => s.ServiceType!.Name).ToArray();
-        Assert.Equal(["FrameHostService", "ConsentService", "FirebaseService", "AndroidAdvertisingIdService", "ApplicationMetadataService", "AppsFlyerService", "AdvertisementsService", "FacebookService", "AndroidFirebaseCrashlyticsService", "TesterGUIService", "FpsCounterService", "TesterGUILauncherService", "AssetsService", "ActivityService", "InputService"], order);
+        Assert.Equal(["FrameHostService", "ConsentService", "FirebaseService", "AndroidAdvertisingIdService", "ApplicationMetadataService", "AppsFlyerService", "AndroidLevelPlayUserJourneyService", "AdvertisementsService", "AttributionLogicService", "FacebookService", "FirebaseRemoteConfigService", "BusinessLogicService", "AndroidFirebaseCrashlyticsService", "TesterGUIService", "FpsCounterService", "TesterGUILauncherService", "AssetsService", "ActivityService", "InputService"], order);
         Assert.IsType<FrameHostService>(Core.FrameHost);
         Assert.IsType<AssetsService>(Core.Assets);
         Assert.IsType<ActivityService>(Core.Activity);
