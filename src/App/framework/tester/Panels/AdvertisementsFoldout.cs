@@ -80,7 +80,8 @@ static class AdTesterText
     public static void AttachToFoldoutWithUpdates(Foldout section, Action<bool> setUpdate)
     {
         setUpdate(section.value);
-        section.RegisterValueChangedCallback(e => { if (e.target == section) setUpdate(e.newValue); });
+        // The change is raised by the section's header toggle and bubbles; those of sections inside it are not its own.
+        section.RegisterValueChangedCallback(e => { if (e.target == section.toggleElement || e.target == section) setUpdate(e.newValue); });
         setUpdate(true);
     }
 }
