@@ -17,7 +17,7 @@ namespace Slingtruck.Kits.Firebase;
 /// <para>
 /// A fetch inside the minimum interval after the last fetched one answers <c>fetched=false</c> with the values
 /// already active, as Firebase serves its cache then. Switches (defaults): values ({"CORE_CONFIG_DIFF": ""}),
-/// initializeDelaySeconds (0.1), fetchDelaySeconds (0.3), fails (false), noAnswer (false), malformedResult (false),
+/// initializeDelaySeconds (0.1), initializeNoAnswer (false), fetchDelaySeconds (0.3), fails (false), noAnswer (false), malformedResult (false),
 /// minimumFetchIntervalSeconds (-1: the interval given to initialize), updateAfterSeconds (-1: no update),
 /// updateValues ({}), updateRemovedKeys ("": comma-separated).
 /// </para>
@@ -31,7 +31,7 @@ public static class RemoteConfigPlugin
     public const string SectionName = "firebaseRemoteConfig";
     public const string CoreDiffKey = "CORE_CONFIG_DIFF";
 
-    static readonly string[] switches = ["values", "initializeDelaySeconds", "fetchDelaySeconds", "fails", "noAnswer", "malformedResult",
+    static readonly string[] switches = ["values", "initializeDelaySeconds", "initializeNoAnswer", "fetchDelaySeconds", "fails", "noAnswer", "malformedResult",
         "minimumFetchIntervalSeconds", "updateAfterSeconds", "updateValues", "updateRemovedKeys"];
 
     static readonly TimeSpan handOver = TimeSpan.FromSeconds(2);
@@ -97,6 +97,7 @@ public static class RemoteConfigPlugin
     {
         lock (gate) minimumFetchIntervalSeconds = interval;
         Note("initialize " + interval.ToString(CultureInfo.InvariantCulture));
+        if (Settings.GetBool("initializeNoAnswer", false)) { Note("initialize: no answer will come"); return; }
         double delay = Settings.GetNumber("initializeDelaySeconds", 0.1, min: 0);
         Answer(delay, "InitializeSucceeded", () => []);
     }

@@ -81,7 +81,7 @@ public sealed class StoredConfigurationFaultTests : AppTest
         HostFacilities.Resources = new FileResources();
         Boot();
         Assert.True(Core.IsInitialized);
-        Assert.IsType<PluginsRemoteConfigHandler>(Core.RemoteConfigHandler);
+        Assert.IsType<Halcyra.Firebase.FirebaseRemoteConfigHandler>(Core.RemoteConfigHandler);   // the shipped handler
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Halcyra;
 using Halcyra.Firebase;
+using Halcyra.Firebase.Android;
 using Halcyra.Platform;
 using Halcyra.Privacy;
+using Slingtruck.Kits;
 using static Slingtruck.App.Tests.Support.TestConsentViews;
 
 namespace Slingtruck.App.Tests.Support;
@@ -79,7 +81,27 @@ public abstract class RemoteConfigTest : AppTest
            "core_firebaseRemoteConfig": {"delayFetchUntilConsent": {{(delayFetchUntilConsent ? "true" : "false")}}, "fetchTimeoutSeconds": {{fetchTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}
            """;
 
-    protected RemoteConfigTest() => TestConsentViews.Reset();
+    protected RemoteConfigTest()
+    {
+        TestConsentViews.Reset();
+        KitSettings.Reset();
+    }
+
+    /// <summary>Writes kits.json with these switches of the remote-configuration plug-in, which answers fetches after 0.05 s.</summary>
+    protected void Kits(string switches)
+    {
+        File.WriteAllText(Path.Combine(DataDir, KitSettings.FileName), "{\"firebaseRemoteConfig\": {\"fetchDelaySeconds\": 0.05" + (switches.Length > 0 ? ", " + switches : "") + "}}");
+        KitSettings.Reset();
+    }
+
+    /// <summary>The "servicesFacade" node naming the remote-configuration start-up handler.</summary>
+    protected static string Facade(bool wait)
+        => $$"""
+           "servicesFacade": {"remoteConfigHandlerTypeName": "Halcyra.Firebase.FirebaseRemoteConfigHandler", "waitForRemoteConfig": {{(wait ? "true" : "false")}}}
+           """;
+
+    /// <summary>The platform implementation the program discovered.</summary>
+    protected static AndroidFirebaseRemoteConfig Bridge => (AndroidFirebaseRemoteConfig)FirebaseRemoteConfigWrapper.FirebaseRemoteConfig;
 
     protected void Start(string config)
     {
@@ -130,5 +152,6 @@ public abstract class RemoteConfigTest : AppTest
     {
         base.Dispose();
         TestConsentViews.Reset();
+        KitSettings.Reset();
     }
 }

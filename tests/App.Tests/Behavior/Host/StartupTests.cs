@@ -247,7 +247,7 @@ public sealed class ProgramStartupTests : AppTest
         Assert.IsType<AssetsService>(Core.Assets);
         Assert.IsType<ActivityService>(Core.Activity);
         Assert.IsType<InputService>(Core.Input);
-        Assert.IsType<PluginsRemoteConfigHandler>(Core.RemoteConfigHandler);
+        Assert.IsType<Halcyra.Firebase.FirebaseRemoteConfigHandler>(Core.RemoteConfigHandler);
         Assert.Null(Core.Plugins);
         Assert.NotNull(Core.GetService<IApplicationMetadataService>());
         Assert.True(Exceptions.ThrowExceptions);

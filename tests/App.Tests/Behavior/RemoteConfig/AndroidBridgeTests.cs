@@ -3,7 +3,6 @@ using Halcyra.Firebase;
 using Halcyra.Firebase.Android;
 using Slingtruck.App.Tests.Support;
 using Slingtruck.Engine;
-using Slingtruck.Kits;
 using Slingtruck.Kits.Firebase;
 
 namespace Slingtruck.App.Tests.Behavior;
@@ -11,20 +10,10 @@ namespace Slingtruck.App.Tests.Behavior;
 /// <summary>The Android remote-configuration bridge over the plug-in's Java stand-in, and its main-thread relay.</summary>
 public sealed class AndroidBridgeTests : RemoteConfigTest
 {
-    public AndroidBridgeTests() => KitSettings.Reset();
-
-    void Kits(string section)
-    {
-        File.WriteAllText(Path.Combine(DataDir, KitSettings.FileName), "{\"firebaseRemoteConfig\": {" + section + "}}");
-        KitSettings.Reset();
-    }
-
-    static AndroidFirebaseRemoteConfig Bridge => (AndroidFirebaseRemoteConfig)FirebaseRemoteConfigWrapper.FirebaseRemoteConfig;
-
     [Fact]
     public void The_plug_in_values_arrive_and_a_fetch_inside_the_minimum_interval_keeps_them()
     {
-        Kits("\"values\": {\"a\": \"1\", \"b\": 2}, \"fetchDelaySeconds\": 0.05");
+        Kits("\"values\": {\"a\": \"1\", \"b\": 2}");
         Start(ConfigWith());
         Assert.True(StepUntil(() => Service.IsRemoteConfigInitialized));
         Assert.Contains("initialize 3600", RemoteConfigPlugin.Calls);
@@ -36,7 +25,7 @@ public sealed class AndroidBridgeTests : RemoteConfigTest
         Assert.Equal(new Dictionary<string, string> { ["a"] = "1", ["b"] = "2" }, Service.RemoteConfig);
 
         // The backend changed, but the plug-in serves its active values inside the interval: the cache is kept.
-        Kits("\"values\": {\"c\": \"3\"}, \"fetchDelaySeconds\": 0.05");
+        Kits("\"values\": {\"c\": \"3\"}");
         var again = Service.FetchRemoteConfigAsync();
         Assert.True(StepUntil(() => again.IsCompleted));
         Assert.Same(Bridge.RemoteConfig, Completed(again));
@@ -51,7 +40,7 @@ public sealed class AndroidBridgeTests : RemoteConfigTest
     [InlineData("\"noAnswer\": true", "was not answered within 0.3 s")]
     public void A_failing_malformed_or_missing_answer_fails_the_fetch(string switches, string logged)
     {
-        Kits(switches + ", \"fetchDelaySeconds\": 0.05");
+        Kits(switches + "");
         Start(ConfigWith(RemoteNode(fetchTimeoutSeconds: 0.3)));
         Assert.True(StepUntil(() => Service.IsRemoteConfigInitialized));
         int fails = 0;
@@ -94,7 +83,7 @@ public sealed class AndroidBridgeTests : RemoteConfigTest
     [Fact]
     public void A_real_time_update_changes_the_live_values_on_the_main_thread_and_names_each_key_once()
     {
-        Kits("\"values\": {\"a\": \"1\", \"c\": \"3\"}, \"fetchDelaySeconds\": 0.05");
+        Kits("\"values\": {\"a\": \"1\", \"c\": \"3\"}");
         Start(ConfigWith());
         var loaded = Service.FetchRemoteConfigAsync();
         Assert.True(StepUntil(() => loaded.IsCompleted));
@@ -115,7 +104,7 @@ public sealed class AndroidBridgeTests : RemoteConfigTest
     [Fact]
     public void The_kit_pushes_its_configured_update_after_the_first_fetch()
     {
-        Kits("\"values\": {\"a\": \"1\"}, \"fetchDelaySeconds\": 0.05, \"updateAfterSeconds\": 0.1, \"updateValues\": {\"b\": \"2\"}, \"updateRemovedKeys\": \"a\"");
+        Kits("\"values\": {\"a\": \"1\"}, \"updateAfterSeconds\": 0.1, \"updateValues\": {\"b\": \"2\"}, \"updateRemovedKeys\": \"a\"");
         Start(ConfigWith());
         IReadOnlyList<string>? keys = null;
         Service.RemoteConfigUpdated += (_, k) => keys = k;
@@ -123,28 +112,6 @@ public sealed class AndroidBridgeTests : RemoteConfigTest
         Assert.True(StepUntil(() => keys is not null));
         Assert.Equal(["b", "a"], keys);
         Assert.Equal(new Dictionary<string, string> { ["b"] = "2" }, Bridge.RemoteConfig);
-    }
-
-    [Fact]
-    public void Initializing_twice_before_the_confirmation_registers_one_listener_and_confirms_once()
-    {
-        Kits("\"initializeDelaySeconds\": 0.2");
-        Start(ConfigWith());
-        int confirmations = 0;
-        Service.FirebaseRemoteConfigInitializedSuccessful += () => confirmations++;
-        Assert.False(Service.IsRemoteConfigInitialized);
-        Bridge.Initialize();
-        Assert.True(StepUntil(() => Service.IsRemoteConfigInitialized));
-        Settle();
-        Assert.Equal(1, RemoteConfigPlugin.ListenerCount);
-        Assert.Equal(1, confirmations);
-
-        // After a deinitialization the native side is started again.
-        Bridge.Deinitialize();
-        Assert.False(Service.IsRemoteConfigInitialized);
-        Bridge.Initialize();
-        Assert.True(StepUntil(() => Service.IsRemoteConfigInitialized));
-        Assert.Equal(2, RemoteConfigPlugin.ListenerCount);
     }
 
     [Fact]

@@ -86,6 +86,25 @@ public class Config : PropertyTree
 
     public void ClearWeakReferences() => deserializedObjectsReferences.Clear();
 
+    /// <summary>
+    /// A module may hold the default object of a key the document lacked; once a patch adds the key, that object
+    /// takes the sub-tree's values and becomes the key's object, so the module sees this and every later patch.
+    /// </summary>
+    void AdoptDefaultObjects(List<object> touched)
+    {
+        if (defaultObjectsReferences.Count == 0) return;
+        foreach (var (key, weak) in defaultObjectsReferences.ToArray())
+        {
+            if (!weak.TryGetTarget(out var live)) { defaultObjectsReferences.Remove(key); continue; }
+            var sub = GetPropertyTree(key);
+            if (sub is null || deserializedObjectsReferences.ContainsKey(sub)) continue;
+            ObjectPatcher.Apply(live, sub);
+            deserializedObjectsReferences[sub] = new WeakReference<object>(live);
+            defaultObjectsReferences.Remove(key);
+            touched.Add(live);
+        }
+    }
+
     /// <summary>Merges a patch into the tree, then writes it into the live node objects of the patched sections and tells them.</summary>
     public override void Update(PropertyTree patch)
     {
@@ -99,6 +118,7 @@ public class Config : PropertyTree
             ObjectPatcher.Apply(live, sub);
             touched.Add(live);
         }
+        AdoptDefaultObjects(touched);
         foreach (var live in touched)
         {
             if (live is IExternalUpdateController { WantsExternalUpdates: false }) continue;

@@ -17,19 +17,23 @@ public static partial class ConfigTools
 
     static string CurrentHash => hashOverride ?? GetConfigHash();
 
-    /// <summary>Applies a JSON patch to the running configuration (<c>Core.Config</c>); a permanent one is also stored for later starts.</summary>
-    public static void ApplyPatch(string patchText, bool permanent)
+    /// <summary>
+    /// Applies a JSON patch to the running configuration (<c>Core.Config</c>); a permanent one is also stored for
+    /// later starts. Returns whether the patch is in effect: false when it was rejected (no configuration, text that
+    /// is not a JSON object, a stored patch that cannot be taken back), true when it applied or was the one already applied.
+    /// </summary>
+    public static bool ApplyPatch(string patchText, bool permanent)
     {
         var target = Core.Config;
         if (target is null)
         {
             ConfigLog.Error("Unable to apply patch. No configuration is loaded.");
-            return;
+            return false;
         }
-        ApplyPatch(target, patchText, permanent);
+        return ApplyPatch(target, patchText, permanent);
     }
 
-    internal static void ApplyPatch(Config target, string patchText, bool permanent)
+    internal static bool ApplyPatch(Config target, string patchText, bool permanent)
     {
         var store = HostFacilities.Settings;
         var folder = HostFacilities.DataFolder;
@@ -39,7 +43,7 @@ public static partial class ConfigTools
         if (lastId.Length > 0 && lastId == patchId && folder.Exists(LastPatchFileName))
         {
             ConfigLog.Info("New patch is identical to currently applied one");
-            return;
+            return true;
         }
         PropertyTree patch;
         try
@@ -50,7 +54,7 @@ public static partial class ConfigTools
         catch (InvalidJsonFormatException e)
         {
             ConfigLog.Error("Unable to apply patch. Invalid json format. Details in exception:\n" + e);
-            return;
+            return false;
         }
         var hash = CurrentHash;
         if (folder.Exists(LastPatchFileName) && store.GetString(PatchedConfigHashKey, "") == hash)
@@ -69,7 +73,7 @@ public static partial class ConfigTools
                 // patch for good: both files go, with their keys, and the next patch applies as the first one.
                 ConfigLog.Warning("The stored configuration patch has no usable counter-patch; it was discarded with its keys so that the next patch applies.");
                 ForgetStoredPatch();
-                return;
+                return false;
             }
             if (permanent)
             {
@@ -88,6 +92,7 @@ public static partial class ConfigTools
             }
             target.Update(patch);
         }
+        return true;
     }
 
     /// <summary>

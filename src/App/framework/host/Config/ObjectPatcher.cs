@@ -25,12 +25,21 @@ internal static class ObjectPatcher
             return target;
         }
         var map = JsonFieldMap.For(type);
+        object? fresh = null;
+        bool freshMade = false;
         foreach (var (key, value) in patch.Properties)
         {
             if (key == JsonSerializer.InstanceTypeKey) continue;
             var f = map.Find(key);
             if (f is null) { ConfigLog.Error($"Could not find field `{key}` for object of type <{type}>"); continue; }
             if (TryValue(value, f.FieldType, out var parsed)) f.SetValue(target, parsed);
+            else if (f.FieldType.IsValueType && IsNull(value))
+            {
+                // A value field taken back to "not set" (a counter-patch restoring a key the configuration lacks)
+                // gets the value a fresh object has, as the next start would give it.
+                if (!freshMade) { fresh = ReflectionUtility.CreateInstance(type); freshMade = true; }
+                f.SetValue(target, fresh is not null ? f.GetValue(fresh) : Activator.CreateInstance(f.FieldType));
+            }
             else ConfigLog.Error($"Can't parse and match type for field: {f.Name} with value '{value.Value}'");
         }
         foreach (var (key, sub) in patch.PropertyTrees)
@@ -67,6 +76,9 @@ internal static class ObjectPatcher
         }
         return JsonDeserializer.TryParseValueType(value, type, StringNullTreatment.Default, out result);
     }
+
+    static bool IsNull(SmartProperty<string?> value)
+        => value is JsonProperty { ObjectType: JsonObjectType.Null } || value.Value is null || string.Equals(value.Value, "null", StringComparison.OrdinalIgnoreCase);
 
     static bool Index(string key, out int i) => int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out i);
 

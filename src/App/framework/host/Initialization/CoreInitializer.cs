@@ -102,7 +102,7 @@ public sealed class CoreInitializer
                     remoteConfigHandlerPropertyInfo.SetValue(null, handler);
                     if (handler.IsAwaitable && node.waitForRemoteConfig)
                     {
-                        handler.Initialize(() => Guarded(InitializeServices));
+                        handler.Initialize(StartUpContinuation());
                         return;
                     }
                     handler.Initialize(null);
@@ -115,6 +115,29 @@ public sealed class CoreInitializer
             FailWith(e);
             throw;
         }
+    }
+
+    int startUpNumber;
+
+    /// <summary>
+    /// The continuation handed to a waiting remote-configuration handler: it starts the services once, and only
+    /// for the start-up that made it while that start-up still waits. A second call, or one after that start-up
+    /// ended or a later one began, is logged and ignored (it would replace the running services with new ones).
+    /// </summary>
+    Action StartUpContinuation()
+    {
+        int number = ++startUpNumber;
+        bool called = false;
+        return () =>
+        {
+            if (called || number != startUpNumber || !IsInitializing)
+            {
+                Log.Warning("The remote-configuration handler called the start-up continuation again, or for a start-up that is over; the call is ignored.");
+                return;
+            }
+            called = true;
+            Guarded(InitializeServices);
+        };
     }
 
     void Guarded(Action a)

@@ -15,6 +15,7 @@ public sealed class AndroidFirebaseRemoteConfig : NativeFirebaseRemoteConfig<And
     public const long MinimumFetchInterval = 3600L;
 
     AndroidJavaObject? remoteConfigJava;
+    AndroidNativeProxy? listener;
 
     protected override void OnInitialize(AndroidNativeProxy nativeProxy)
     {
@@ -26,6 +27,7 @@ public sealed class AndroidFirebaseRemoteConfig : NativeFirebaseRemoteConfig<And
             remoteConfigJava?.Dispose();
             remoteConfigJava = javaClass.CallStatic<AndroidJavaObject>("getInstance");
         }
+        listener = nativeProxy;
         remoteConfigJava.Call("setHostProxyListener", nativeProxy);
         remoteConfigJava.Call("initialize", MinimumFetchInterval);
         // The core's flags wait for the listener's InitializeSucceeded.
@@ -33,6 +35,9 @@ public sealed class AndroidFirebaseRemoteConfig : NativeFirebaseRemoteConfig<And
 
     protected override void OnDeinitialize()
     {
+        // The plug-in may keep the listener; unbound, it passes nothing on, so a later initialization's listener is the only one heard.
+        listener?.Unbind();
+        listener = null;
         remoteConfigJava?.Dispose();
         remoteConfigJava = null;
     }
@@ -145,11 +150,14 @@ public sealed class AndroidNativeProxy : AndroidJavaProxy, INativeProxy<AndroidF
 {
     public const string ListenerInterfaceName = "com.halcyra.firebase.remoteconfig.hostproxy.JavaNativeProxy";
 
-    IFirebaseFetchCallbacksHandler<AndroidFetchData>? handler;
+    volatile IFirebaseFetchCallbacksHandler<AndroidFetchData>? handler;
 
     public AndroidNativeProxy() : base(ListenerInterfaceName) { }
 
     public void Build(IFirebaseFetchCallbacksHandler<AndroidFetchData> handler) => this.handler = handler;
+
+    /// <summary>Stops passing callbacks on (the implementation was deinitialized).</summary>
+    public void Unbind() => handler = null;
 
     public void InitializeSucceeded() => Post(h => h.OnInitializeSucceeded());
 

@@ -51,14 +51,14 @@ public sealed class FirebaseAsyncFetchOperation
     {
         Log.InfoFormat("{0} {1}.", nameof(FirebaseAsyncFetchOperation), nameof(SignalSuccess));
         if (!TryComplete(FetchStatus.Success, config, () => Snapshot = new Dictionary<string, string>(config))) return;
-        Succeeded(config);
+        foreach (var d in Succeeded.GetInvocationList()) Run(() => ((Action<IReadOnlyDictionary<string, string>>)d)(config));
     }
 
     public void SignalFail()
     {
         Log.InfoFormat("{0} {1}.", nameof(FirebaseAsyncFetchOperation), nameof(SignalFail));
         if (!TryComplete(FetchStatus.Fail, null, null)) return;
-        Failed();
+        foreach (var d in Failed.GetInvocationList()) Run((Action)d);
     }
 
     /// <summary>Cancels a running operation; a ready or completed one is left as it is.</summary>
@@ -71,7 +71,14 @@ public sealed class FirebaseAsyncFetchOperation
     {
         Log.InfoFormat("{0} {1}.", nameof(FirebaseAsyncFetchOperation), nameof(SignalCanceled));
         if (!TryComplete(FetchStatus.Canceled, null, null)) return;
-        Canceled();
+        foreach (var d in Canceled.GetInvocationList()) Run((Action)d);
+    }
+
+    /// <summary>One callback; one that throws is logged and the others are still called (a waiting start-up among them).</summary>
+    static void Run(Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { Log.Error("A remote-configuration fetch callback failed:\n" + e); }
     }
 
     /// <summary>First signal only: the final status is in place before the result is visible to awaiting callers.</summary>

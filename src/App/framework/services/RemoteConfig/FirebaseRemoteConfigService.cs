@@ -30,10 +30,17 @@ public static class FirebaseRemoteConfigWrapper
     }
 
     /// <summary>Forgets the instance, so the next use creates a fresh one (tests).</summary>
-    internal static void ResetForTests() { lock (gate) firebaseRemoteConfig = null; }
+    internal static void ResetForTests() => SetForTests(null);
 
-    /// <summary>Puts a given implementation in place (tests).</summary>
-    internal static void SetForTests(IFirebaseRemoteConfig? implementation) { lock (gate) firebaseRemoteConfig = implementation; }
+    /// <summary>Puts a given implementation in place (tests); the one it replaces stops its pending timers.</summary>
+    internal static void SetForTests(IFirebaseRemoteConfig? implementation)
+    {
+        lock (gate)
+        {
+            if (firebaseRemoteConfig is IAbandonableRemoteConfig old && !ReferenceEquals(old, implementation)) old.Abandon();
+            firebaseRemoteConfig = implementation;
+        }
+    }
 }
 
 /// <summary>

@@ -13,15 +13,17 @@ namespace Halcyra.Firebase;
 /// change of the map happen on the main thread. <c>gate</c> makes choosing the current operation and setting up a
 /// consent wait one step each.
 /// </summary>
-public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebaseRemoteConfig, IFirebaseFetchCallbacksHandler<TFetchData>
+public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebaseRemoteConfig, IFirebaseFetchCallbacksHandler<TFetchData>, IConsentFreeRemoteConfigFetch, IAbandonableRemoteConfig
     where TProxy : INativeProxy<TFetchData>, new()
 {
     readonly object gate = new();
+    readonly CancellationTokenSource lifetime = new();
     FirebaseAsyncFetchOperation? asyncFetchOperation;
     bool delayFetchUntilConsent;
     TimeSpan fetchTimeout = TimeSpan.FromSeconds(FirebaseRemoteConfigConfigNode.DefaultFetchTimeoutSeconds);
     IConsentConsumer? firebaseConsentConsumer;
     TaskCompletionSource<bool>? consentTaskCompletionSource;
+    IConsentConsumer? consentWaitSource; // the consumer the shared wait listens to
     bool initializationRequested;
     bool quitHandlerSubscribed;
     volatile bool isRemoteConfigInitialized;
@@ -179,13 +181,7 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     /// <summary>Runs once per operation: arms the time-out, then asks the native side. A throwing native call fails the operation.</summary>
     void BeginNativeFetch(FirebaseAsyncFetchOperation op)
     {
-        var timeout = fetchTimeout;
-        _ = System.Threading.Tasks.Task.Delay(timeout).ContinueWith(_ => PostToMainThread(() =>
-        {
-            if (op.IsCompleted) return;
-            Log.ErrorFormat("{0} :: {1} :: the fetch was not answered within {2} s; it fails.", TypeName, nameof(FetchRemoteConfigAsync), timeout.TotalSeconds);
-            op.SignalFail();
-        }), TaskScheduler.Default);
+        ArmTimeout(op);
         try { NativeFetchCall(); }
         catch (Exception e)
         {
@@ -193,6 +189,26 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
             PostToMainThread(op.SignalFail);
         }
     }
+
+    /// <summary>The timer ends with the operation, so only an unanswered fetch reaches it; the failure is signalled on the main thread.</summary>
+    void ArmTimeout(FirebaseAsyncFetchOperation op)
+    {
+        var timeout = fetchTimeout;
+        var timer = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Token);
+        _ = System.Threading.Tasks.Task.Delay(timeout, timer.Token).ContinueWith(t =>
+        {
+            if (t.IsCanceled) return;
+            PostToMainThread(() =>
+            {
+                if (op.IsCompleted) return;
+                Log.ErrorFormat("{0} :: {1} :: the fetch was not answered within {2} s; it fails.", TypeName, nameof(FetchRemoteConfigAsync), timeout.TotalSeconds);
+                op.SignalFail();
+            });
+        }, TaskScheduler.Default);
+        _ = op.Task.ContinueWith(_ => { timer.Cancel(); timer.Dispose(); }, TaskScheduler.Default);
+    }
+
+    void IAbandonableRemoteConfig.Abandon() => lifetime.Cancel();
 
     public async Task<IReadOnlyDictionary<string, string>?> FetchRemoteConfigAsync()
         => await (await RunFetchAsync(consentGated: true).ConfigureAwait(false)).Task.ConfigureAwait(false);
@@ -231,11 +247,13 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
 
     /// <summary>
     /// The shared wait for consent, or none when consent is there. The consumer is looked up here, when the fetch
-    /// runs: when the analytics plug-in service does not exist, there is nothing to wait for and the fetch goes on.
+    /// runs (the one found at initialization serves while none is found): when the analytics plug-in service does
+    /// not exist, there is nothing to wait for and the fetch goes on.
     /// </summary>
     Task? ConsentWait()
     {
-        var consumer = firebaseConsentConsumer ??= FindConsentConsumer();
+        var consumer = FindConsentConsumer() ?? firebaseConsentConsumer;
+        firebaseConsentConsumer = consumer;
         if (consumer is null)
         {
             Log.WarningFormat("{0} :: {1} :: fetches wait for consent, but there is no analytics service to give it; fetching now.", TypeName, nameof(FetchRemoteConfigAsync));
@@ -248,23 +266,27 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
             if (consentTaskCompletionSource is null)
             {
                 consentTaskCompletionSource = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                consentWaitSource = consumer;
                 consumer.HasConsentChanged += StartFetchOperationOnHasConsentChanged;
                 Log.WarningFormat("{0} Waiting for consent. Fetch will be started when consent is granted.", TypeName);
             }
             wait = consentTaskCompletionSource.Task;
+            consumer = consentWaitSource!;
         }
         // A grant that arrived between the first test and the subscription releases the wait here.
         if (consumer.HasConsent) StartFetchOperationOnHasConsentChanged(true);
         return wait;
     }
 
+    /// <summary>Releases every waiting fetch once the consumer the wait listens to has consent; the argument is not trusted.</summary>
     void StartFetchOperationOnHasConsentChanged(bool _)
     {
-        var consumer = firebaseConsentConsumer;
-        if (consumer is null || !consumer.HasConsent) return;
         lock (gate)
         {
+            var consumer = consentWaitSource;
+            if (consumer is null || !consumer.HasConsent) return;
             consumer.HasConsentChanged -= StartFetchOperationOnHasConsentChanged;
+            consentWaitSource = null;
             consentTaskCompletionSource?.TrySetResult(true);
             consentTaskCompletionSource = null;
         }
@@ -273,17 +295,29 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
     public void FetchRemoteConfig(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback)
     {
         Log.InfoFormat("{0} {1}.", TypeName, nameof(FetchRemoteConfig));
+        JoinOnMainThread(successCallback, failCallback, consentGated: true);
+    }
+
+    /// <summary>As <see cref="FetchRemoteConfig(Action{IReadOnlyDictionary{string, string}}?, Action?)"/>, but it never waits for consent.</summary>
+    public void FetchRemoteConfigWithoutConsentWait(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback)
+    {
+        Log.InfoFormat("{0} {1}.", TypeName, nameof(FetchRemoteConfigWithoutConsentWait));
+        JoinOnMainThread(successCallback, failCallback, consentGated: false);
+    }
+
+    void JoinOnMainThread(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback, bool consentGated)
+    {
         // Joining an operation and its completion both happen on the main thread, so callbacks are never added to
         // an operation that has just completed without them.
         if (!ThreadUtility.IsMainThread && ThreadUtility.MainThreadId != 0)
         {
-            PostToMainThread(() => JoinFetch(successCallback, failCallback));
+            PostToMainThread(() => JoinFetch(successCallback, failCallback, consentGated));
             return;
         }
-        JoinFetch(successCallback, failCallback);
+        JoinFetch(successCallback, failCallback, consentGated);
     }
 
-    void JoinFetch(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback)
+    void JoinFetch(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback, bool consentGated)
     {
         var op = PrepareFetchOperation();
         if (successCallback is not null) op.Succeeded += successCallback;
@@ -293,7 +327,7 @@ public abstract class NativeFirebaseRemoteConfig<TFetchData, TProxy> : IFirebase
             // A canceled fetch (quit, deinitialize) answers as a failure, so a waiting caller always goes on.
             op.Canceled += failCallback;
         }
-        if (!op.IsRunning) _ = System.Threading.Tasks.Task.Run(() => RunFetchAsync(consentGated: true, op));
+        if (!op.IsRunning) _ = System.Threading.Tasks.Task.Run(() => RunFetchAsync(consentGated, op));
     }
 
     public void FetchRemoteConfig()

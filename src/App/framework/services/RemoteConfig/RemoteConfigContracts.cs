@@ -59,6 +59,21 @@ public interface IFirebaseRemoteConfig
     void Deinitialize();
 }
 
+/// <summary>
+/// A platform implementation that can fetch without the consent wait: the start-up's fetch, which the framework
+/// start waits for while consent can only be given by services that start after it.
+/// </summary>
+public interface IConsentFreeRemoteConfigFetch
+{
+    void FetchRemoteConfigWithoutConsentWait(Action<IReadOnlyDictionary<string, string>>? successCallback, Action? failCallback);
+}
+
+/// <summary>An implementation the process stops using (tests replace it): its pending timers end without effect.</summary>
+internal interface IAbandonableRemoteConfig
+{
+    void Abandon();
+}
+
 /// <summary>What a native proxy calls back (on the main thread).</summary>
 public interface IFirebaseFetchCallbacksHandler<TFetchData>
 {

@@ -43,9 +43,10 @@ public static class RemoteConfigFrameHostHandler
 
     static bool FrameHostReady => Core.GetService<IFrameHostService>() is { IsInitialized: true };
 
-    /// <summary>Safe from any thread.</summary>
+    /// <summary>Safe from any thread. Without an engine world there is no main thread to run it: it is dropped.</summary>
     public static void InvokeOnMainThread(Action callback)
     {
+        if (World.CurrentOrNull is null) return;
         if (FrameHostReady) InvokeOnService(callback);
         else InvokeOnFallback(callback);
     }
