@@ -21,7 +21,7 @@ namespace Slingtruck.Kits.Mediation;
 /// showFails (adView, false), showErrorCode (520), player (adView, "watch"; "closeEarly", "click"),
 /// rewardedCallbackOrder ("rewardedFirst"; "closedFirst"), rewardedCallbackDelaySeconds (0), autoReloadAfterClose
 /// (true), automaticRetrySeconds (5), cappedPlacements ([]), impressions ("withRevenue"; "withoutRevenue", "none"),
-/// interstitialRevenue (0.012), rewardedRevenue (0.025), bannerRevenue (0.0008), seed (1).
+/// interstitialRevenue (0.012), rewardedRevenue (0.025), bannerRevenue (0.0008), revenueSpread (0.2: each ad's revenue lies within that share of its format's), seed (1).
 /// </para>
 /// </summary>
 public static class MediationKit
@@ -37,7 +37,7 @@ public static class MediationKit
         ["initDelaySeconds", "neverInitializes", "interstitialFillRate", "rewardedFillRate", "bannerFillRate", "loadLatencySeconds",
          "loadFails", "loadErrorCode", "noFillErrorCode", "showFails", "showErrorCode", "player", "rewardedCallbackOrder",
          "rewardedCallbackDelaySeconds", "autoReloadAfterClose", "automaticRetrySeconds", "cappedPlacements", "impressions",
-         "interstitialRevenue", "rewardedRevenue", "bannerRevenue", "seed"];
+         "interstitialRevenue", "rewardedRevenue", "bannerRevenue", "revenueSpread", "seed"];
 
     static readonly string[] networks = ["ironSource", "UnityAds", "AppLovin", "Facebook", "Moloco", "AdMob"];
 
@@ -68,7 +68,7 @@ public static class MediationKit
     internal sealed record Switches(double InitDelay, bool NeverInitializes, double[] FillRates, double LoadLatency, bool LoadFails,
         int LoadErrorCode, int NoFillErrorCode, bool ShowFails, int ShowErrorCode, SimulatedAdView.PlayerBehaviour Player,
         bool ClosedFirst, double RewardedDelay, bool AutoReload, double RetrySeconds, IReadOnlyList<string> Capped, string Impressions,
-        double[] Revenues, int Seed, SimulatedAdView.Switches View);
+        double[] Revenues, double Spread, int Seed, SimulatedAdView.Switches View);
 
     internal static Switches Read()
     {
@@ -106,6 +106,7 @@ public static class MediationKit
             Capped: s.GetTextList("cappedPlacements"),
             Impressions: s.GetChoice("impressions", "withRevenue", "withRevenue", "withoutRevenue", "none"),
             Revenues: [s.GetNumber("interstitialRevenue", 0.012, min: 0), s.GetNumber("rewardedRevenue", 0.025, min: 0), s.GetNumber("bannerRevenue", 0.0008, min: 0)],
+            Spread: Math.Min(1, s.GetNumber("revenueSpread", 0.2, min: 0)),
             Seed: (int)s.GetNumber("seed", 1),
             View: view);
     }
@@ -294,8 +295,9 @@ public static class MediationKit
         {
             var rnd = random ??= new Random(s.Seed);
             network = networks[rnd.Next(networks.Length)];
-            // The network's price of this ad: the format's revenue, give or take a fifth.
-            revenue = s.Impressions == "withRevenue" ? Math.Round(s.Revenues[(int)format] * (0.8 + 0.4 * rnd.NextDouble()), 6) : null;
+            // The network's price of this ad: the format's revenue, give or take the spread.
+            double factor = 1 + s.Spread * (2 * rnd.NextDouble() - 1);
+            revenue = s.Impressions == "withRevenue" ? Math.Round(s.Revenues[(int)format] * factor, 9) : null;
             id = ++auction;
         }
         return new IronSourceAdInfo(string.Create(CultureInfo.InvariantCulture, $"auction-{id}"), AdUnit(format), network, network + " Bidding",

@@ -6,7 +6,8 @@ namespace Halcyra.Advertisements.LevelPlay;
 /// The banner of the mediation kit, along the bottom of the screen. A show before any banner is loaded is queued
 /// and starts a load (a second show meanwhile does nothing); a hide before the load ends hides the banner again
 /// when it arrives. A destroy drops the loaded banner, and a load still under way then arrives hidden instead of
-/// showing. A loaded banner stays ready: it is shown again without a load.
+/// showing; after a failed load the next show loads again (it is not refused as queued behind a load that ended). A loaded banner stays ready: it is
+/// shown again without a load.
 /// </summary>
 public sealed class LevelPlayBannerProvider : LevelPlayProviderBase<IBannerAdResult>, IHideableAdProvider, IDestroyableAdProvider
 {
@@ -15,6 +16,8 @@ public sealed class LevelPlayBannerProvider : LevelPlayProviderBase<IBannerAdRes
     bool bannerLoaded;
     bool showAfterLoad;
     bool hideRequested;
+    /// <summary>A banner load was asked and has not answered yet.</summary>
+    bool loadPending;
 
     public bool BannerLoaded => bannerLoaded;
     public bool ShowAfterLoad => showAfterLoad;
@@ -26,6 +29,7 @@ public sealed class LevelPlayBannerProvider : LevelPlayProviderBase<IBannerAdRes
 
     protected override void PrepareInternal(string placement)
     {
+        loadPending = true;
         Kit.loadBanner(IronSourceBannerSize.BANNER, IronSourceBannerPosition.BOTTOM, placement);
         Kit.hideBanner();
     }
@@ -35,7 +39,7 @@ public sealed class LevelPlayBannerProvider : LevelPlayProviderBase<IBannerAdRes
         hideRequested = false;
         if (!bannerLoaded)
         {
-            if (showAfterLoad)
+            if (showAfterLoad && loadPending)
             {
                 Log.Info("[LevelPlay] Banner showing queued already, aborting show (waiting for banner to load)");
                 return;
@@ -95,6 +99,7 @@ public sealed class LevelPlayBannerProvider : LevelPlayProviderBase<IBannerAdRes
     {
         LogIronSource(" I got BannerAdLoadedEvent {0}", info);
         bannerLoaded = true;
+        loadPending = false;
         NoteExpectedRevenue(info);
         if (CurrentResult is { } r) r.WasSuccess = true;
         SetState(AdState.Ready);
@@ -113,6 +118,8 @@ public sealed class LevelPlayBannerProvider : LevelPlayProviderBase<IBannerAdRes
     void OnLoadFailed(IronSourceError error)
     {
         LogIronSource(" I got BannerAdLoadFailedEvent, code: " + error?.code + ", description : " + error?.description);
+        // The queued show stays queued, but the next show loads anew instead of waiting for a load that ended.
+        loadPending = false;
         SetState(AdState.ShowFailed);
     }
 

@@ -129,6 +129,8 @@ public sealed class LevelPlayRewardedProvider : LevelPlayProviderBase<IRewardedA
 
     static IronSourceAgent Kit => IronSource.Agent;
     CancellationTokenSource? grace;
+    /// <summary>A show was asked and has not ended: a "rewarded" callback belongs to it.</summary>
+    bool showOpen;
 
     public override bool IsReady => Kit.isRewardedVideoAvailable();
 
@@ -155,6 +157,7 @@ public sealed class LevelPlayRewardedProvider : LevelPlayProviderBase<IRewardedA
     {
         // A show still waiting for a late reward ends first, with what it has.
         if (grace is not null) FinishShow();
+        showOpen = true;
         base.Show(placement);
     }
 
@@ -224,6 +227,7 @@ public sealed class LevelPlayRewardedProvider : LevelPlayProviderBase<IRewardedA
     {
         var source = grace;
         grace = null;
+        showOpen = false;
         source?.Cancel();
         SetState(AdState.Finished);
     }
@@ -250,6 +254,12 @@ public sealed class LevelPlayRewardedProvider : LevelPlayProviderBase<IRewardedA
     void OnRewarded(IronSourcePlacement placement, IronSourceAdInfo info)
     {
         LogIronSource(" I got OnRewardedVideoAdRewardedEvent, amount = " + placement?.rewardAmount + " name = " + placement?.rewardName + " adInfo = " + info);
+        if (!showOpen)
+        {
+            // Its show has ended and its result was handed over: a reward this late changes nothing.
+            LogIronSource(" the reward came after its show had ended; it is ignored");
+            return;
+        }
         if (Result is { } r) r.WasRewarded = true;
         StoreAdInfo(info);
         // The close came first: the show ends now, rewarded.
@@ -266,6 +276,7 @@ public sealed class LevelPlayRewardedProvider : LevelPlayProviderBase<IRewardedA
             StoreAdInfo(info);
             r.ErrorDescription = error is null ? "" : text;
         }
+        showOpen = false;
         SetState(AdState.ShowFailed);
     }
 
