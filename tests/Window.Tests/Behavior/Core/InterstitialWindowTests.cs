@@ -1,8 +1,9 @@
 namespace Slingtruck.Window.Tests.Behavior;
 
 /// <summary>
-/// An interstitial in a real window: a first play's pull ends the level, the ad break follows and the simulated ad view
-/// draws the interstitial over the level end (its countdown made long here, so it is still up for the picture).
+/// An interstitial in a real window: a first play's pull ends the level, the ad break follows, the default selector
+/// hands the show to the LevelPlay provider, and the simulated mediation kit shows its ad through the drawn ad view over
+/// the level end (its countdown made long here, so it is still up for the picture).
 /// </summary>
 public sealed class InterstitialWindowTests : IClassFixture<XServer>, IDisposable
 {
@@ -27,6 +28,10 @@ public sealed class InterstitialWindowTests : IClassFixture<XServer>, IDisposabl
         var shot = await ProgramRun.Screenshot(x.Display, dir, "ad", """{"ints": {"LevelNumber": 3}, "floats": {}, "strings": {}}""", 1250,
             input: string.Join("\n", lines) + "\n", scene: null);
         Assert.Contains("show iad", shot.Output);                               // the level end asked for it
+        Assert.Contains("[MirelSelector:Interstitial] Selecting from 1 providers", shot.Output);
+        Assert.Contains("Calling Show() using provider 'LevelPlayInterstitialProvider'", shot.Output);
+        Assert.Contains("LevelPlay: showInterstitial 'default'", shot.Output);     // the mediation kit was asked
+        Assert.Contains("I got OnInterstitialAdOpenedEvent", shot.Output);         // and its callback reached the provider
         Assert.Contains("AdView: Interstitial shown (placement 'default', 60 s)", shot.Output);
         Assert.DoesNotContain("AdView: Interstitial closed", shot.Output);
         var pic = shot.Picture;

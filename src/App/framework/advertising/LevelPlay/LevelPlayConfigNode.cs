@@ -43,11 +43,24 @@ public sealed class LevelPlayConfigNode : ConfigNode
         new("LowestValuable", 0, 0),
     ];
 
-    /// <summary>Sorts the segment table by the other platform's threshold, highest first (the walk relies on it).</summary>
+    /// <summary>Checks the segment table and sorts it by the running platform's threshold, highest first (the walk relies on it).</summary>
     public override bool Validate()
     {
-        dynamicSegments = (dynamicSegments ?? new()).Where(s => s is not null).OrderByDescending(s => s.appleThreshold).ToList();
+        dynamicSegments = DynamicSegmentTable.Validated(dynamicSegments);
         return base.Validate();
+    }
+
+    /// <summary>The table is checked once it is loaded and again after a patch changed it.</summary>
+    public override void OnDeserialization(object? sender)
+    {
+        base.OnDeserialization(sender);
+        Validate();
+    }
+
+    public override void OnContentExternallyUpdated()
+    {
+        base.OnContentExternallyUpdated();
+        Validate();
     }
 
     /// <summary>The section from the framework configuration, or its defaults when there is none (or it cannot be read).</summary>
