@@ -73,7 +73,9 @@ public abstract class RemoteConfigTest : AppTest
     protected static string ConfigWith(string otherNodes = "")
     {
         var consent = Config((ConsentType.Legal, Name<TestLegalView>(), false), (ConsentType.AdvertisingIdentifier, Name<TestAdIdView>(), false));
-        return otherNodes.Length == 0 ? consent : consent[..^1] + ", " + otherNodes + "}";
+        // The revenue analytics fetch at start-up unless told not to; these tests count the fetches they start.
+        const string noRevenueFetch = "\"businessLogic\": {\"importFirebaseConfig\": false}";
+        return consent[..^1] + ", " + noRevenueFetch + (otherNodes.Length == 0 ? "" : ", " + otherNodes) + "}";
     }
 
     protected static string RemoteNode(bool delayFetchUntilConsent = false, double fetchTimeoutSeconds = 5)

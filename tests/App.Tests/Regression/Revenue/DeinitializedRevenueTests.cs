@@ -41,4 +41,18 @@ public sealed class DeinitializedRevenueTests : RevenueTest
         Assert.Equal(calls, AppsFlyer.Calls.Count);
         Assert.Equal(0, tracking.EventHistory.TotalEvents);
     }
+
+    [Fact]
+    public void A_remote_update_after_deinitialization_changes_nothing()
+    {
+        StartRevenue(kits: "\"firebaseRemoteConfig\": {\"fetchDelaySeconds\": 0, \"initializeDelaySeconds\": 0, \"values\": {\"CP_CLICK_FB\": \"false\"}}");
+        Assert.True(StepUntil(() => Service.RemoteConfig is not null));
+        var tracking = Tracking;
+        ((ICoreServiceBase)Service).Deinitialize();
+
+        RemoteConfigPlugin.PushUpdate(new Dictionary<string, string> { ["AF_TRACKING_IMPRESSION"] = "true" }, []);
+        Assert.True(StepUntil(() => RemoteConfigPlugin.ActiveValues.ContainsKey("AF_TRACKING_IMPRESSION")));
+        StepFor(0.2);
+        Assert.False(tracking.MmpThresholdCalculator.EventsEnabled);
+    }
 }

@@ -1,5 +1,6 @@
 using Halcyra;
 using Halcyra.BusinessLogic;
+using Halcyra.Config;
 using Slingtruck.App.Tests.Support;
 using Slingtruck.Engine;
 using Slingtruck.Kits.Java;
@@ -78,5 +79,25 @@ public sealed class RevenueFaultTests : RevenueTest
         Assert.DoesNotContain("no_tablet", FirebaseNames);
         Assert.False(PlayerPrefs.HasKey("event_no_tablet_tracked"));   // a later start with a working display may still send it
         Assert.Equal(1, CountLogs("BasicAnalyticsTracking :: IsTablet :: the display could not be measured", LogType.Error));
+    }
+
+    [Fact]
+    public void A_configuration_patch_of_the_thresholds_is_checked_and_the_calculators_walk_the_new_lists()
+    {
+        StartRevenue();
+        Impression(0.15);
+        // A patch replaces list entries by position and keeps the rest, so a short list mixes with the old tail.
+        Assert.True(ConfigTools.ApplyPatch("""
+            {"businessLogic": {"firebaseAdRevenueThresholds": {"thresholds": [0, 0.05, 0.1, 0.14, 0.5, 0.6, 1, 2]},
+                               "facebookAdRevenueThresholds": {"thresholds": [0.3, 0.2]}}}
+            """, false));
+        Assert.Equal(0, CountLogs("EnsureValidThresholds :: firebaseAdRevenueThresholds", LogType.Error));
+        Assert.Equal(1, CountLogs("EnsureValidThresholds :: facebookAdRevenueThresholds [0.3, 0.2, 0.2, 0.3, ", LogType.Error));
+        Assert.Equal(BusinessLogicConfigNode.DefaultFacebookThresholds().thresholds, Service.ConfigNode.facebookAdRevenueThresholds.thresholds);
+
+        Impression(0.4);
+        Assert.Equal(["ad_revenue_over_0_1", "ad_revenue_over_0_5"], FirebaseRevenueEvents);   // 0.05 to 0.14 were passed before the patch
+        Assert.Equal(["ad_revenue_0_10_usd", "ad_revenue_0_20_usd", "ad_revenue_0_30_usd", "ad_revenue_0_40_usd", "ad_revenue_0_50_usd"],
+            SocialNames.Where(n => n.StartsWith("ad_revenue", StringComparison.Ordinal)));
     }
 }

@@ -199,6 +199,19 @@ public sealed class AdImpressionTracking
         }
     }
 
+    /// <summary>
+    /// Points the three calculators at the section's lists again (after a configuration patch), each moving past what
+    /// the lifetime revenue already reached without reporting it. The service reapplies the remote settings next, so
+    /// a remote switch-on of the attribution events outlives a patch.
+    /// </summary>
+    public void UpdateThresholds(BusinessLogicConfigNode configNode)
+    {
+        if (stopped) return;
+        firebaseThresholdCalculator.UpdateConfiguration(configNode.firebaseAdRevenueThresholds);
+        mmpThresholdCalculator.UpdateConfiguration(configNode.mmpAdRevenueThresholds);
+        facebookThresholdCalculator.UpdateConfiguration(configNode.facebookAdRevenueThresholds);
+    }
+
     /// <summary>Reapplies the remote settings: source lists, dynamic event switches and threshold, the attribution events switch.</summary>
     public void SetConfiguration(BusinessLogicConfigNode configNode, IReadOnlyDictionary<string, string>? remoteConfig)
     {

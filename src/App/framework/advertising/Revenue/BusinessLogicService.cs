@@ -54,6 +54,7 @@ public sealed partial class BusinessLogicService : CoreService, IBusinessLogicSe
     {
         configNode = Core.Config?.GetDeserializedPropertyTree<BusinessLogicConfigNode>(BusinessLogicConfigNode.ConfigKey) ?? new BusinessLogicConfigNode();
         configNode.EnsureValidThresholds();
+        configNode.UpdatedExternally += ConfigNodePatched;
         adImpressionTracking = new AdImpressionTracking(configNode);
         analyticsTracking = new BasicAnalyticsTracking(configNode);
         BindRemoteConfigService();
@@ -106,6 +107,14 @@ public sealed partial class BusinessLogicService : CoreService, IBusinessLogicSe
             rewarded.Finished += RewardedFinished;
         }
         if (BannerController is { } banner) banner.Clicked += BannerClicked;
+    }
+
+    /// <summary>A configuration patch changed the section (its lists are checked already): the calculators walk the new lists.</summary>
+    void ConfigNodePatched()
+    {
+        if (!bound || adImpressionTracking is null) return;
+        adImpressionTracking.UpdateThresholds(configNode);
+        SetConfiguration();
     }
 
     void SetConfiguration()
@@ -181,6 +190,7 @@ public sealed partial class BusinessLogicService : CoreService, IBusinessLogicSe
     protected override void Deinitialize()
     {
         bound = false;
+        configNode.UpdatedExternally -= ConfigNodePatched;
         UnbindRemoteConfigEvents();
         if (attributionService is not null)
         {

@@ -106,6 +106,9 @@ public static class Core
         if (setUpStarted) return;
         var world = World.CurrentOrNull;
         if (world is not null && !world.IsMainThread) return;
+        // With no world yet a pool thread (a fetch still running from an earlier world) cannot tell whether it is
+        // the main thread; it only looks up and never sets the framework up.
+        if (world is null && Thread.CurrentThread.IsThreadPoolThread) return;
         setUpStarted = true;
         try
         {
