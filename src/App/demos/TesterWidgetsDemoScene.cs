@@ -12,7 +12,7 @@ namespace Slingtruck.Demos;
 /// style sheet, in two open panels and one closed one: labels, buttons, plain and remembered toggles and sliders, a
 /// text field, a dropdown, a confirmation, an on/off row, a row, a sub-panel, value boxes, a rounded box, status
 /// boxes, progress bars (animated, warning, right to left, inactive) and a log view that receives a line every half
-/// second. Its panels take constructor arguments, so the overlay's discovery of panels never lists them.
+/// second. Its panels are not overlay panels (<see cref="ITesterGUIFoldout"/>), so the overlay's column never lists them.
 /// </summary>
 public static class TesterWidgetsDemoScene
 {
@@ -66,9 +66,9 @@ public sealed class TesterWidgetsDemoBinder : Behaviour
         status.AddToClassList(UIStyles.statusText);
         frame.Add(status);
 
-        foreach (var panel in new ITesterGUIFoldout[] { new ControlsPanel(Say), new StatusPanel(0), new ClosedPanel("Closed panel") })
+        foreach (var panel in new IDemoPanel[] { new ControlsPanel(Say), new StatusPanel(0), new ClosedPanel("Closed panel") })
         {
-            var factory = new FoldoutFactory(panel);
+            var factory = new FoldoutFactory(panel.Name);
             panel.FillContent(factory);
             factory.IsExpanded = panel is not ClosedPanel;
             scroll.Add(factory.Content);
@@ -81,8 +81,15 @@ public sealed class TesterWidgetsDemoBinder : Behaviour
         status = null;
     }
 
+    /// <summary>A panel of the demo: the same two members as an overlay panel, without joining the overlay.</summary>
+    interface IDemoPanel
+    {
+        string Name { get; }
+        void FillContent(IElementFactory factory);
+    }
+
     /// <summary>Buttons, toggles, sliders, fields and rows; every change reports on the status line.</summary>
-    sealed class ControlsPanel : ITesterGUIFoldout
+    sealed class ControlsPanel : IDemoPanel
     {
         readonly Action<string> say;
         int presses;
@@ -112,7 +119,7 @@ public sealed class TesterWidgetsDemoBinder : Behaviour
     }
 
     /// <summary>Values, status boxes, progress bars and a log view, refreshed by periodic actions.</summary>
-    sealed class StatusPanel : ITesterGUIFoldout
+    sealed class StatusPanel : IDemoPanel
     {
         int ticks;
         public StatusPanel(int firstTick) { ticks = firstTick; }
@@ -151,7 +158,7 @@ public sealed class TesterWidgetsDemoBinder : Behaviour
     }
 
     /// <summary>A closed panel, to show how the column looks with one.</summary>
-    sealed class ClosedPanel : ITesterGUIFoldout
+    sealed class ClosedPanel : IDemoPanel
     {
         public ClosedPanel(string name) { Name = name; }
         public string Name { get; }

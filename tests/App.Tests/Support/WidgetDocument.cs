@@ -25,9 +25,10 @@ public sealed class WidgetDocument
         go.SetActive(false);
         Doc = go.AddComponent<UIDocument>();
         Doc.panelSettings = new PanelSettings { referenceDpi = 160 };
+        var layout = new VisualTreeAsset();
+        layout.stylesheets.Add(Resources.Load<StyleSheet>(UIStyles.StyleSheetPath) ?? throw new InvalidOperationException("no widget style sheet"));
+        Doc.visualTreeAsset = layout;
         go.SetActive(true);
-        var sheet = Resources.Load<StyleSheet>(UIStyles.StyleSheetPath) ?? throw new InvalidOperationException("no widget style sheet");
-        Root.styleSheets.Add(sheet);
         Factory = new ElementFactory(Root, null);
         Step();
     }

@@ -131,5 +131,14 @@ public sealed class CompositeWidgetTests : AppTest
         Assert.InRange(mid, 0.95f, 0.999f);
         doc.Step(60);
         Assert.InRange(root.style.opacity.value, LogFoldout.MinimumLogOpacity, 0.72f);
+
+        // With the game paused the light does not fall until the next line.
+        Time.TimeScale = 0;
+        log.Log("paused");
+        doc.Step(2);
+        float held = root.style.opacity.value;
+        doc.Step(30);
+        Assert.Equal(held, root.style.opacity.value);
+        Assert.True(held > 0.95f, held.ToString());
     }
 }

@@ -14,6 +14,14 @@ public sealed class WidgetFactoryTests : AppTest
         public void FillContent(IElementFactory factory) { }
     }
 
+    [Fact]
+    public void The_widget_style_sheet_loads_with_every_rule_and_value_understood()
+    {
+        var sheet = Resources.Load<StyleSheet>(UIStyles.StyleSheetPath);
+        Assert.NotNull(sheet);
+        Assert.Empty(Logs.Where(l => l.Type is LogType.Warning or LogType.Error && l.Message.Contains("TesterGUI_Style", StringComparison.Ordinal)).Select(l => l.Message));
+    }
+
     public static TheoryData<string, Func<IElementFactory, VisualElement>, Type, string> Widgets => new()
     {
         { "toggle", f => f.GetToggle("T", null, true), typeof(Toggle), UIStyles.toggleClass },

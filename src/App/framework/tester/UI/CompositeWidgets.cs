@@ -286,7 +286,9 @@ public class LogFoldout : ILogFoldout
             float level = 1f;
             while (true)
             {
-                if (token.IsCancellationRequested) return;
+                // A widget taken off its document (the overlay hid) fades no more: while the time scale is 0 the
+                // level never falls, and the wait would otherwise go on every frame for as long as the process runs.
+                if (token.IsCancellationRequested || root.panel is null) return;
                 root.style.opacity = level;
                 level -= LogFadeSpeed * Time.DeltaTime;
                 await FrameClock.NextFrame(token);

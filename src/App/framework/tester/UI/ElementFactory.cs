@@ -341,7 +341,10 @@ public class ElementFactory : IElementFactory
 /// <summary>The factory of one panel: its content and log target is the panel's tool foldout, collapsed and titled with the panel's name.</summary>
 public class FoldoutFactory : ElementFactory
 {
-    public FoldoutFactory(ITesterGUIFoldout panel) : base(panel.Name, MakeFoldout(panel.Name)) { }
+    public FoldoutFactory(ITesterGUIFoldout panel) : this(panel.Name) { }
+
+    /// <summary>A panel factory titled <paramref name="name"/>, for a panel shown outside the overlay's column (the widgets demo).</summary>
+    public FoldoutFactory(string name) : base(name, MakeFoldout(name)) { }
 
     static Foldout MakeFoldout(string name)
     {
