@@ -143,6 +143,13 @@ public sealed class TesterGUIDocumentHandler : Behaviour
     static void Raise(Action? handlers, string name)
     {
         if (handlers is null) return;
+        if (handlers.HasSingleTarget)
+        {
+            // The draw pass raises every frame: one listener (the usual case) is called without listing the handlers.
+            try { handlers(); }
+            catch (Exception e) { Log.Error($"[TesterGUI] A handler of {name} failed: {e}"); }
+            return;
+        }
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action)d)(); }

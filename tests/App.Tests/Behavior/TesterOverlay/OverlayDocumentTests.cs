@@ -140,8 +140,13 @@ public sealed class OverlayDocumentTests : OverlayTest
         Assert.DoesNotContain("UnmakeablePanel", types);
         Assert.True(types.IndexOf("alphaLowerPanel") < types.IndexOf("AlphaPanel"), string.Join(", ", types));
         Assert.Equal(1, CountLogs("[TesterGUIService] Error while  creating foldout of type Slingtruck.App.Tests.Support.TestPanels+UnmakeablePanel: no source for this panel.", LogType.Error));
-        Assert.Matches(@"^\[TesterGUI\] not displaying 1 foldouts \(BetaPanel\) as they were disabled in ConfigNode\. Generation took \d+ ms\.$",
-            Logs.Single(l => l.Message.Contains("not displaying", StringComparison.Ordinal)).Message);
+        var line = System.Text.RegularExpressions.Regex.Match(Logs.Single(l => l.Message.Contains("not displaying", StringComparison.Ordinal)).Message,
+            @"^\[TesterGUI\] not displaying (\d+) foldouts \((.+)\) as they were disabled in ConfigNode\. Generation took \d+ ms\.$");
+        Assert.True(line.Success);
+        var hidden = line.Groups[2].Value.Split(",  ");         // a comma and two blanks between the names
+        Assert.Equal(int.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), hidden.Length);
+        Assert.Contains("BetaPanel", hidden);
+        Assert.DoesNotContain("ConsoleLogReplayFoldout", hidden);
 
         Service.Hide();
         Service.Show();

@@ -75,4 +75,25 @@ public sealed class TesterOverlayInputSceneTests : IDisposable
         TapSettings();
         Assert.True(SettingsOpen);
     }
+
+    [Fact]
+    public void A_screen_button_carrying_the_open_component_opens_the_overlay_and_one_set_to_open_at_start_does_at_once()
+    {
+        var overlay = Overlay;                                   // the framework starts
+        var canvas = Ui.Canvas(gw);
+        var face = Ui.Widget<Image>("OpenTester", canvas, new System.Numerics.Vector2(400, 200));
+        var button = face.GameObject.AddComponent<Button>();
+        face.GameObject.AddComponent<OpenTesterGUIButton>();
+        gw.Step(2);
+        Assert.False(overlay.IsVisible);
+        Ui.Click(gw, button);
+        Assert.True(overlay.IsVisible);
+
+        overlay.Hide();
+        var atStart = Ui.Widget<Image>("OpenAtStart", canvas, new System.Numerics.Vector2(400, 200), new System.Numerics.Vector2(0, 400));
+        atStart.GameObject.AddComponent<Button>();
+        atStart.GameObject.AddComponent<OpenTesterGUIButton>().openOnStart = true;
+        gw.Step(2);
+        Assert.True(overlay.IsVisible);
+    }
 }

@@ -35,9 +35,10 @@ public sealed class TesterOverlayWindowTests : IClassFixture<XServer>, IDisposab
         int close = pic.Count(440, 8, 95, 45, Red);
         Assert.True(close > 1200, $"only {close} red pixels of the close button at the top right");
 
-        // The panel column below its two foldouts: the game shows through the tint and the column's shade only darkly.
+        // The foot of the panel column, below every collapsed panel, over the menu's bright SLING card: the game shows
+        // through the tint and the column's shade only darkly.
         static bool Bright((int r, int g, int b) p) => p.r > 110 || p.g > 110 || p.b > 110;
-        int bright = pic.Count(15, 260, 150, 620, Bright);
+        int bright = pic.Count(15, 650, 150, 230, Bright);
         Assert.True(bright < 50, $"{bright} bright pixels in the tinted panel column: the game is not under the overlay's tint");
 
         // The console's white lines fill the output area.

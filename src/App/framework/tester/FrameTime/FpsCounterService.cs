@@ -41,7 +41,18 @@ public sealed class FpsCounterService : CoreService
     protected override void Initialize()
     {
         settings = TesterGUIConfigNode.Load().FPSCounterSettings;
-        samples = new FrameTimeBuffer(Math.Max(1, settings.sampleCount));
+        var defaults = new FPSCounterSettings();
+        if (settings.sampleCount < 1)
+        {
+            Log.WarningFormat("[TesterGUI] fpsCounterSettings.sampleCount {0} holds no sample; using {1}.", settings.sampleCount, defaults.sampleCount);
+            settings.sampleCount = defaults.sampleCount;
+        }
+        if (settings.textureHeight < 1)
+        {
+            Log.WarningFormat("[TesterGUI] fpsCounterSettings.textureHeight {0} has no row; using {1}.", settings.textureHeight, defaults.textureHeight);
+            settings.textureHeight = defaults.textureHeight;
+        }
+        samples = new FrameTimeBuffer(settings.sampleCount);
         displayer = new FpsGraphDisplayer(settings, samples);
         if (settings.captureInTheBackground) StartMeasurements();
         else if (Core.GetService<ITesterGUIService>() is { } gui)
