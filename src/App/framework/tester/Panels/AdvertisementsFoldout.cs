@@ -210,7 +210,7 @@ public sealed class AdUnitControllerLogFoldout<T> : IDetachable where T : IAdRes
 
     public AdUnitControllerLogFoldout(IElementFactory fact, Foldout? parent, bool startOpen)
     {
-        if (parent is not null) AdTesterText.AttachToFoldoutWithUpdates(parent, v => update = v);
+        if (parent is not null) AttachToFoldoutWIthUpdates(parent);
         root = fact.GetSubFoldout(string.Format(CultureInfo.InvariantCulture, headerFormat, 0));
         root.SetValueWithoutNotify(startOpen);
         factory = fact.GetFactory(root);
@@ -236,6 +236,9 @@ public sealed class AdUnitControllerLogFoldout<T> : IDetachable where T : IAdRes
             c.Finished += onFinished;
         }
     }
+
+    /// <summary>Records from now on, and once <paramref name="section"/> is first expanded or collapsed, only while it is expanded.</summary>
+    public void AttachToFoldoutWIthUpdates(Foldout section) => AdTesterText.AttachToFoldoutWithUpdates(section, v => update = v);
 
     void OnFinished(T result)
     {
@@ -278,8 +281,11 @@ public sealed class AdUnitControllerLogFoldout<T> : IDetachable where T : IAdRes
             var time = new Label(Time.RealtimeSinceStartup.ToString("F3", CultureInfo.InvariantCulture) + "s");
             time.style.fontSize = 9;
             time.style.width = 40;
+            time.style.flexShrink = 0;   // the stamp keeps its width in a narrow column; the message wraps beside it
+            var text = new Label(message ?? "");
+            text.style.flexShrink = 1;
             row.Add(time);
-            row.Add(new Label(message ?? ""));
+            row.Add(text);
             root.Add(row);
             root.text = string.Format(CultureInfo.InvariantCulture, headerFormat, logCount);
             fade.Cancel();
@@ -351,7 +357,7 @@ public sealed class AdUnitControllerStatus<T> where T : IAdResult
         controller = AdTesterText.Controller<T>();
         content = factory.GetSubFoldout("Controller Status " + adUnitName);
         content.SetValueWithoutNotify(startOpen);
-        if (parent is not null) AdTesterText.AttachToFoldoutWithUpdates(parent, v => update = v);
+        if (parent is not null) AttachToFoldoutWIthUpdates(parent);
 
         var providers = controller?.Providers ?? [];
         foreach (var provider in providers)
@@ -398,6 +404,9 @@ public sealed class AdUnitControllerStatus<T> where T : IAdResult
             Refresh(current);
         }).Every(statusRefreshTime);
     }
+
+    /// <summary>Refreshes from now on, and once <paramref name="section"/> is first expanded or collapsed, only while it is expanded.</summary>
+    public void AttachToFoldoutWIthUpdates(Foldout section) => AdTesterText.AttachToFoldoutWithUpdates(section, v => update = v);
 
     void Refresh(Label current)
     {
