@@ -31,6 +31,8 @@ public sealed class OverlayModulePanelTests : OverlayTest
         foreach (var name in new[] { "Advertisements Tester", "Business Logic", "LevelPlay", "User Journey", "FirebaseCrashlytics",
                      "FirebaseRemoteConfig", "Facebook", "Facebook SDK", "FirebaseSDK", "Application Metadata" })
             Assert.Contains(name, titles);
+        // The shipped build lists its mediation adapters, so the LevelPlay panel has versions to show.
+        Assert.Contains(Halcyra.Advertisements.LevelPlay.LevelPlayAdapterVersionInfo.AdapterList, a => a.name.Length > 0 && a.version.Length > 0);
     }
 
     [Fact]
