@@ -17,6 +17,7 @@ public abstract class ConsoleTest : AppTest
 
     protected ConsoleTest()
     {
+        QuietRemoteConfig(DataDir);
         Boot();
         world!.Screen.SetSize(540, 960);
         var go = new GameObject("ConsoleDocument");
@@ -32,6 +33,16 @@ public abstract class ConsoleTest : AppTest
         Step(20);
         Console = NewConsole();
         Step();
+    }
+
+    /// <summary>
+    /// The start-up's remote-configuration fetch is never answered, so its answer's log lines cannot land among the
+    /// lines a test logs (it comes from a worker thread at a moment of real time, not of frames).
+    /// </summary>
+    public static void QuietRemoteConfig(string dataDir)
+    {
+        File.WriteAllText(Path.Combine(dataDir, Slingtruck.Kits.KitSettings.FileName), """{"firebaseRemoteConfig": {"noAnswer": true}}""");
+        Slingtruck.Kits.KitSettings.Reset();
     }
 
     /// <summary>A console in the test's area (replacing the one there), set up and capturing.</summary>

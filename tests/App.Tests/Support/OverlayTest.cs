@@ -50,6 +50,12 @@ public abstract class OverlayTest : AppTest
     /// <summary>Clicks an element of the overlay through the engine's pointer path.</summary>
     protected void Click(VisualElement e)
     {
+        // As a tester scrolls the panel column to a control before pressing it (the column outgrows the screen).
+        if (Toolbar is ScrollView column && column.Contains(e))
+        {
+            column.ScrollTo(e);
+            Step();
+        }
         var b = e.worldBound;
         var p = Document.Panel!;
         var screen = new Vector2(b.Center.X * p.scale, World.Current.Screen.Height - b.Center.Y * p.scale);

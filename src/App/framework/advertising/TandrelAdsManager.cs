@@ -12,7 +12,8 @@ namespace Halcyra.Advertisements;
 /// play-count and time caps of interstitials and the ad-break panel around them, the rewarded flow with its one
 /// pending reward, the banner, the no-ad toast, and the analytics kit's design and ad events for every ad step. The
 /// first manager to wake becomes the process-wide facade and keeps its object across scene loads; only that one
-/// listens to the units, so no event is reported twice.
+/// listens to the units, so no event is reported twice. After every later successful start of the framework (a
+/// restart from the tester overlay) that manager takes the running service's units again and listens to them instead.
 /// <para>
 /// Without the service, or for a unit the service does not have, the manager answers as if no ad were ready: every
 /// rewarded button takes its no-ad path and no interstitial is shown.
@@ -58,11 +59,34 @@ public sealed class TandrelAdsManager : MediationHandler
             Debug.Log("TandrelAdsManager: no advertising service; no ad will be ready");
             return;
         }
+        if (!TakeControllers()) return;
+        if (!ReferenceEquals(Instance, this)) return;   // a later manager serves nobody and reports nothing
+        Listen(true);
+        // A restart of the framework (the tester overlay's "Core Reinit") stops the units this manager holds and
+        // makes new ones: they are taken again once the framework has started.
+        onCoreStarted ??= OnCoreInitializationSucceeded;
+        Core.InitializationSucceeded -= onCoreStarted;
+        Core.InitializationSucceeded += onCoreStarted;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onCoreStarted is not null) Core.InitializationSucceeded -= onCoreStarted;
+        base.OnDestroy();
+    }
+
+    Action? onCoreStarted;
+    bool bannerDestroyed;
+
+    /// <summary>Takes the three units from the service; false (none held) when the service fails to hand them out.</summary>
+    bool TakeControllers()
+    {
         try
         {
-            bannerController = service.GetBannerController();
-            interstitialController = service.GetInterstitialController();
-            rewardedController = service.GetRewardedController();
+            bannerController = bannerDestroyed ? null : service!.GetBannerController();
+            interstitialController = service!.GetInterstitialController();
+            rewardedController = service!.GetRewardedController();
+            return true;
         }
         catch (Exception e)
         {
@@ -70,40 +94,73 @@ public sealed class TandrelAdsManager : MediationHandler
             bannerController = null;
             interstitialController = null;
             rewardedController = null;
-            return;
+            return false;
         }
-        if (!ReferenceEquals(Instance, this)) return;   // a later manager serves nobody and reports nothing
+    }
+
+    /// <summary>
+    /// After a restart of the framework: leaves the stopped units, takes the running service's units and listens to
+    /// them instead. A rewarded show of a stopped unit never answers, so its pending reward is dropped.
+    /// </summary>
+    void OnCoreInitializationSucceeded()
+    {
+        if (this == null) return;
+        var running = Core.GetService<IAdvertisementsService>();
+        if (running is null) return;
+        var oldRewarded = rewardedController;
+        Listen(false);
+        service = running;
+        TakeControllers();
+        Listen(true);
+        if (!ReferenceEquals(oldRewarded, rewardedController) && rewardedPending)
+        {
+            rewardedPending = false;
+            OnGrantReward = null;
+        }
+        Debug.Log("TandrelAdsManager: the ad units were taken again after the framework started");
+    }
+
+    /// <summary>Adds (or removes) the reporting handlers on the held units.</summary>
+    void Listen(bool on)
+    {
         if (bannerController is { } b)
         {
-            b.Ready += () => Report(AdsGAEvents.BannerAd_Loaded, GAAdAction.Loaded, GAAdType.Banner);
-            b.PrepareFailed += () => Report(AdsGAEvents.BannerAd_NoInventory);
-            b.Showing += () => Report(AdsGAEvents.BannerAd_Show, GAAdAction.Show, GAAdType.Banner);
-            b.ShowFailed += () => Report(AdsGAEvents.BannerAd_FailToShow, GAAdAction.FailedShow, GAAdType.Banner);
-            b.Clicked += () => Report(AdsGAEvents.BannerAd_Clicked, GAAdAction.Clicked, GAAdType.Banner);
+            if (on) { b.Ready += BannerReady; b.PrepareFailed += BannerNoInventory; b.Showing += BannerShowing; b.ShowFailed += BannerShowFailed; b.Clicked += BannerClicked; }
+            else { b.Ready -= BannerReady; b.PrepareFailed -= BannerNoInventory; b.Showing -= BannerShowing; b.ShowFailed -= BannerShowFailed; b.Clicked -= BannerClicked; }
         }
         if (interstitialController is { } i)
         {
-            i.Ready += () => Report(AdsGAEvents.InterstitialAdLoaded, GAAdAction.Loaded, GAAdType.Interstitial);
-            i.PrepareFailed += () => Report(AdsGAEvents.InterstitialAdNoInventory);
-            i.Finished += _ =>
-            {
-                TimeCapStartedAt = Now;
-                Report(AdsGAEvents.InterstitialAdClosed);
-            };
-            i.Showing += () => Report(AdsGAEvents.InterstitialAdDisplayed, GAAdAction.Show, GAAdType.Interstitial);
-            i.ShowFailed += () => Report(AdsGAEvents.iad_failedToShow, GAAdAction.FailedShow, GAAdType.Interstitial);
-            i.Clicked += () => Report(AdsGAEvents.InterstitialAdClicked, GAAdAction.Clicked, GAAdType.Interstitial);
+            if (on) { i.Ready += InterReady; i.PrepareFailed += InterNoInventory; i.Finished += InterFinished; i.Showing += InterShowing; i.ShowFailed += InterShowFailed; i.Clicked += InterClicked; }
+            else { i.Ready -= InterReady; i.PrepareFailed -= InterNoInventory; i.Finished -= InterFinished; i.Showing -= InterShowing; i.ShowFailed -= InterShowFailed; i.Clicked -= InterClicked; }
         }
         if (rewardedController is { } r)
         {
-            r.Ready += () => Report(AdsGAEvents.RewardedAdLoaded, GAAdAction.Loaded, GAAdType.RewardedVideo);
-            r.PrepareFailed += () => Report(AdsGAEvents.RewardedAdNoInventory);
-            r.Showing += () => Report(AdsGAEvents.RewardedAdDisplayed, GAAdAction.Show, GAAdType.RewardedVideo);
-            r.ShowFailed += () => Report(AdsGAEvents.rad_failedToShow, GAAdAction.FailedShow, GAAdType.RewardedVideo);
-            r.Clicked += () => Report(AdsGAEvents.RewardedAdClicked, GAAdAction.Clicked, GAAdType.RewardedVideo);
-            r.Finished += _ => Report(AdsGAEvents.RewardedAdClosed);
+            if (on) { r.Ready += RewardedReady; r.PrepareFailed += RewardedNoInventory; r.Showing += RewardedShowing; r.ShowFailed += RewardedShowFailed; r.Clicked += RewardedClicked; r.Finished += RewardedFinished; }
+            else { r.Ready -= RewardedReady; r.PrepareFailed -= RewardedNoInventory; r.Showing -= RewardedShowing; r.ShowFailed -= RewardedShowFailed; r.Clicked -= RewardedClicked; r.Finished -= RewardedFinished; }
         }
     }
+
+    static void BannerReady() => Report(AdsGAEvents.BannerAd_Loaded, GAAdAction.Loaded, GAAdType.Banner);
+    static void BannerNoInventory() => Report(AdsGAEvents.BannerAd_NoInventory);
+    static void BannerShowing() => Report(AdsGAEvents.BannerAd_Show, GAAdAction.Show, GAAdType.Banner);
+    static void BannerShowFailed() => Report(AdsGAEvents.BannerAd_FailToShow, GAAdAction.FailedShow, GAAdType.Banner);
+    static void BannerClicked() => Report(AdsGAEvents.BannerAd_Clicked, GAAdAction.Clicked, GAAdType.Banner);
+    static void InterReady() => Report(AdsGAEvents.InterstitialAdLoaded, GAAdAction.Loaded, GAAdType.Interstitial);
+    static void InterNoInventory() => Report(AdsGAEvents.InterstitialAdNoInventory);
+    void InterFinished(IInterstitialAdResult _)
+    {
+        TimeCapStartedAt = Now;
+        Report(AdsGAEvents.InterstitialAdClosed);
+    }
+    static void InterShowing() => Report(AdsGAEvents.InterstitialAdDisplayed, GAAdAction.Show, GAAdType.Interstitial);
+    static void InterShowFailed() => Report(AdsGAEvents.iad_failedToShow, GAAdAction.FailedShow, GAAdType.Interstitial);
+    static void InterClicked() => Report(AdsGAEvents.InterstitialAdClicked, GAAdAction.Clicked, GAAdType.Interstitial);
+    static void RewardedReady() => Report(AdsGAEvents.RewardedAdLoaded, GAAdAction.Loaded, GAAdType.RewardedVideo);
+    static void RewardedNoInventory() => Report(AdsGAEvents.RewardedAdNoInventory);
+    static void RewardedShowing() => Report(AdsGAEvents.RewardedAdDisplayed, GAAdAction.Show, GAAdType.RewardedVideo);
+    static void RewardedShowFailed() => Report(AdsGAEvents.rad_failedToShow, GAAdAction.FailedShow, GAAdType.RewardedVideo);
+    static void RewardedClicked() => Report(AdsGAEvents.RewardedAdClicked, GAAdAction.Clicked, GAAdType.RewardedVideo);
+    static void RewardedFinished(IRewardedAdResult _) => Report(AdsGAEvents.RewardedAdClosed);
 
     static double Now => Time.RealtimeSinceStartupAsDouble;
 
@@ -149,6 +206,7 @@ public sealed class TandrelAdsManager : MediationHandler
     {
         bannerController?.Destroy();
         bannerController = null;
+        bannerDestroyed = true;   // also after a restart of the framework
     }
 
     public override void RemoveBannerAds() => DestroyBannerAd();

@@ -13,7 +13,7 @@ public sealed class BuiltInPanelsInOverlayTests : OverlayTest
         BootOverlay();
         Service.Show();
         Step();
-        Assert.Equal(["Basic App Info", "Cleanup", "Console", "FPS Counter", "Core Module Versions", "Time"], PanelFoldouts.Select(f => f.text));
+        Assert.Equal(["Advertisements Tester", "Application Metadata", "Basic App Info", "Business Logic", "Cleanup", "Console", "Facebook", "Facebook SDK", "FirebaseCrashlytics", "FirebaseRemoteConfig", "FirebaseSDK", "FPS Counter", "LevelPlay", "Core Module Versions", "Time", "User Journey"], PanelFoldouts.Select(f => f.text));
 
         Restart();
         BootOverlay("""{"enabledStatusConfiguration": {"foldoutStatus": [{"foldoutName": "BasicInspectorFoldout", "enabled": true}, {"foldoutName": "CustomParameters", "enabled": true}]}}""");
@@ -40,7 +40,7 @@ public sealed class BuiltInPanelsInOverlayTests : OverlayTest
         Assert.Equal(0, CountLogs("[TesterGUI] Exception"));
         Assert.True(Core.IsInitialized);
         Assert.True(Service.IsVisible);
-        Assert.Equal(["Basic App Info", "Cleanup", "Console", "FPS Counter", "Core Module Versions", "Time"], PanelFoldouts.Select(f => f.text));
+        Assert.Equal(["Advertisements Tester", "Application Metadata", "Basic App Info", "Business Logic", "Cleanup", "Console", "Facebook", "Facebook SDK", "FirebaseCrashlytics", "FirebaseRemoteConfig", "FirebaseSDK", "FPS Counter", "LevelPlay", "Core Module Versions", "Time", "User Journey"], PanelFoldouts.Select(f => f.text));
     }
 
     [Fact]

@@ -35,9 +35,11 @@ public sealed class TesterOverlayWindowTests : IClassFixture<XServer>, IDisposab
         int close = pic.Count(440, 8, 95, 45, Red);
         Assert.True(close > 1200, $"only {close} red pixels of the close button at the top right");
 
-        // The foot of the panel column, below every collapsed panel, over the menu's bright SLING card: the game shows
-        // through the tint and the column's shade only darkly.
-        static bool Bright((int r, int g, int b) p) => p.r > 110 || p.g > 110 || p.b > 110;
+        // The foot of the panel column, over the menu's bright SLING card: the game shows through the tint and the
+        // column's shade only darkly. The column's titles reach down here (every module has a panel); their white and
+        // grey text is not the game, so only bright coloured pixels count.
+        static bool Bright((int r, int g, int b) p)
+            => (p.r > 110 || p.g > 110 || p.b > 110) && Math.Max(p.r, Math.Max(p.g, p.b)) - Math.Min(p.r, Math.Min(p.g, p.b)) > 50;
         int bright = pic.Count(15, 650, 150, 230, Bright);
         Assert.True(bright < 50, $"{bright} bright pixels in the tinted panel column: the game is not under the overlay's tint");
 
