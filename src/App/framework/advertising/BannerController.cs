@@ -26,12 +26,13 @@ public sealed class BannerController : AdUnitController<IBannerAdResult>, IBanne
     public BannerController()
     {
         forwarder = ForwardShowStates;
-        if (Core.IsInitialized) OnCoreStarted();
-        else Core.InitializationSucceeded += OnCoreStarted;
-        Core.Deinitialized += CancelAndUnsubscribe;
+        // The settings first: the start hook, which may run at once, reads the focus switch.
         var node = AdvertisementsConfigNode.Fetch();
         refreshTime = node.bannerRefreshTimeMs;
         destroyBannersOnFocusLost = node.destroyBannersOnFocusLost;
+        if (Core.IsInitialized) OnCoreStarted();
+        else Core.InitializationSucceeded += OnCoreStarted;
+        Core.Deinitialized += CancelAndUnsubscribe;
     }
 
     /// <summary>The banner has been asked to show and not hidden by a request since: it returns after a full-screen ad.</summary>

@@ -29,12 +29,13 @@ public sealed class BannerControllerTests : AdTest
     ScriptedBanner provider = null!;
     int finished;
 
-    void Start(int refreshMs = 20000)
+    void Start(int refreshMs = 20000, bool destroyOnFocusLost = false)
     {
         ScriptedProvider<IBannerAdResult>.ResetMade();
         AdvertisementsTestTypes.AddProvider(typeof(ScriptedBanner));
         var section = AdSection(("IBannerAdResult", FirstReady, true));
         section["bannerRefreshTimeMs"] = refreshMs;
+        section["destroyBannersOnFocusLost"] = destroyOnFocusLost;
         BootAds(section);
         service = Assert.IsType<AdvertisementsService>(global::Core.GetService<IAdvertisementsService>());
         banner = Assert.IsType<BannerController>(service.GetBannerController());
@@ -106,5 +107,41 @@ public sealed class BannerControllerTests : AdTest
         Step(50, 0.1);                                                    // both waits end; only the second cycle shows again
         Assert.Equal(3, provider.Shows);
         Assert.Equal(1, CountLogs("SwapTimer Swap timer cancelled"));
+    }
+
+    /// <summary>
+    /// The focus switch: losing focus hides the banner and ends its cycle, regaining it shows the current provider
+    /// again without a new cycle, and the hide keeps the banner away after the next full-screen ad. A unit made after
+    /// the framework had started (a unit started late) follows the switch too. With the switch off focus does nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, false, 2, false)]
+    [InlineData(true, true, false, 2, false)]
+    [InlineData(false, false, true, 1, true)]
+    public void Losing_focus_hides_the_banner_only_with_the_switch_on_and_regaining_it_shows_it_again_without_a_cycle(
+        bool destroyOnFocusLost, bool madeAfterStart, bool onScreenWithoutFocus, int showsAfterFocus, bool backAfterFullscreen)
+    {
+        Start(destroyOnFocusLost: destroyOnFocusLost);
+        if (madeAfterStart)
+        {
+            Assert.True(global::Core.IsInitialized);
+            banner.Deinitialize();
+            banner = new BannerController();
+            banner.Initialize();
+            provider = Assert.IsType<ScriptedBanner>(Assert.Single(banner.Providers));
+            Run(() => banner.IsReady);
+        }
+        Act("show");
+        Assert.True(provider.OnScreen);
+        world!.SetFocused(false);
+        Step(10, 0.1);
+        Assert.Equal((onScreenWithoutFocus, onScreenWithoutFocus), (provider.OnScreen, banner.CycleRunning));
+        world.SetFocused(true);
+        Step(10, 0.1);
+        Assert.Equal((true, showsAfterFocus, !destroyOnFocusLost), (provider.OnScreen, provider.Shows, banner.CycleRunning));
+        if (madeAfterStart) return;   // the service routes full-screen events only to the units it made
+        Act("fs+");
+        Act("fs-");
+        Assert.Equal(backAfterFullscreen, banner.CycleRunning);
     }
 }

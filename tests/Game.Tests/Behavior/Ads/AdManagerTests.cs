@@ -123,6 +123,22 @@ public sealed class AdManagerTests : IDisposable
         Assert.Null(SimulatedAdView.FullscreenView);
     }
 
+    [Fact]
+    public void An_interstitial_that_fails_to_show_restarts_the_time_cap_like_a_watched_one()
+    {
+        var m = RealAds.Install(gw, "\"showFails\": true");
+        PreferenceHandler.AdsDelay = 30;
+        Assert.True(gw.StepUntil(m.IsInterstitialAdReady, 300));
+        Assert.True(m.CanShowIAD());
+        double started = m.TimeCapStartedAt!.Value;
+        gw.StepSeconds(31);                                               // the delay has run out
+        m.ShowInterstitial();
+        Assert.True(gw.StepUntil(() => Analytics.Design().Contains("Tandrel:iAd:Closed"), 300), "the failed show never ended");
+        Assert.Contains("Tandrel:iAd:ShowCallFailed", Analytics.Design());
+        Assert.True(m.TimeCapStartedAt > started + 30);
+        Assert.False(m.CanShowAdByTimeCap());
+    }
+
     [Theory]
     [InlineData("", 1, "Reward granted")]
     [InlineData("\"player\": \"click\"", 1, "Reward granted")]
