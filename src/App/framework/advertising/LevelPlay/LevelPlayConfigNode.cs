@@ -1,4 +1,5 @@
 using Halcyra.Config;
+using Halcyra.StoreVariants;
 
 namespace Halcyra.Advertisements.LevelPlay;
 
@@ -15,9 +16,9 @@ public sealed class LevelPlayConfigNode : ConfigNode
     public List<AdapterUseChoice> appleAdapters = new();
     /// <summary>Mediation adapters chosen for Android; carried, not read at run time.</summary>
     public List<AdapterUseChoice> androidAdapters = new();
-    public string appKey = "invalid";
+    [ImportedId("ironsource_app_key")] public string appKey = "invalid";
     /// <summary>Shown by the tester panel only.</summary>
-    public string adMobAppId = "invalid";
+    [ImportedId("admob_app_id")] public string adMobAppId = "invalid";
     public string segmentName = "istestwithbid";
     public bool enableTestSuite = true;
     public bool enableMediationLogs;
