@@ -60,4 +60,22 @@ public static class TestPanels
         public string Name => "Test Empty";
         public void FillContent(IElementFactory factory) => Filled.Add(Name);
     }
+
+    /// <summary>Records its start and its stop in <see cref="Filled"/> ("start Test Starting", "stop Test Starting").</summary>
+    public sealed class StartingPanel : ITesterGUIFoldout, IStartOnTesterGUIServiceInitialize
+    {
+        public string Name => "Test Starting";
+        public void OnInitialize() => Filled.Add("start " + Name);
+        public void OnDeinitialize() => Filled.Add("stop " + Name);
+        public void FillContent(IElementFactory factory) { Filled.Add(Name); factory.AddLabel("started"); }
+    }
+
+    /// <summary>Is made but fails to start.</summary>
+    public sealed class UnstartablePanel : ITesterGUIFoldout, IStartOnTesterGUIServiceInitialize
+    {
+        public string Name => "Test Unstartable";
+        public void OnInitialize() => throw new InvalidOperationException("the panel cannot start");
+        public void OnDeinitialize() => Filled.Add("stop " + Name);
+        public void FillContent(IElementFactory factory) => factory.AddLabel("never shown");
+    }
 }

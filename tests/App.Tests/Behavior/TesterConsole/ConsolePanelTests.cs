@@ -52,6 +52,11 @@ public sealed class ConsolePanelTests : ConsoleTest
         Assert.Equal(110f, length.value);
         Assert.Equal((100, 110), (Console.lineConfig.zoomStart, Console.lineConfig.zoomLength));
         Assert.Equal((100f, 110f), (new FloatParam("zoomFrom", 0).Value, new FloatParam("zoomTo", 0).Value));
+
+        start.value = 37.6f;                                // both are kept as the whole numbers the zoom uses
+        length.value = 120.4f;
+        Assert.Equal((37, 120), (Console.lineConfig.zoomStart, Console.lineConfig.zoomLength));
+        Assert.Equal(("37", "120"), (PlayerPrefs.GetString(PrefsParam<float>.GetKey("zoomFrom")), PlayerPrefs.GetString(PrefsParam<float>.GetKey("zoomTo"))));
     }
 
     [Fact]

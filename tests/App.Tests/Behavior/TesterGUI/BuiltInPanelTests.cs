@@ -73,6 +73,30 @@ public sealed class BuiltInPanelTests : AppTest
         Assert.Equal(["foldout InSecond (0)"], PanelKit.Rows(PanelKit.Foldout(content, "Second").contentContainer));
     }
 
+    [Theory]
+    [InlineData("com.android.vending")]
+    [InlineData(null)]
+    public void App_info_shows_region_language_platform_store_and_company_then_the_copiable_facts(string? installer)
+    {
+        Application.SystemRegion = "DE";
+        Application.InstallerName = installer;
+        Application.ConsoleLogPath = "/logs/player.log";
+        var content = PanelKit.Fill(new BasicAppInfoFoldout()).Content;
+
+        var expected = new List<string> { "Current region :DE", "System language :" + Application.SystemLanguage, "Platform: " + Application.Platform };
+        if (installer is not null) expected.Add("Installer: " + installer);         // only when the installing store is known
+        expected.Add("Company name: " + Application.CompanyName);
+        Assert.Equal(expected, content.Children().OfType<Label>().Select(l => l.text));
+
+        var values = content.Children().Where(e => e.ClassListContains(UIStyles.valueBoxClass))
+            .Select(b => { var l = b.Query<Label>().ToList(); return l[0].text + "=" + l[^1].text; });
+        Assert.Equal([
+                "Product Name=" + Application.ProductName, "Host Version=" + Application.EngineVersion,
+                "Operating System=" + Application.OperatingSystemDescription, "Version:=" + Application.Version,
+                "Persistent Data Path=" + Application.PersistentDataPath, "Console log path=/logs/player.log"],
+            values);
+    }
+
     [Fact]
     public void Module_versions_show_the_stream_unless_it_is_beta()
     {

@@ -155,6 +155,34 @@ public sealed class OverlayDocumentTests : OverlayTest
         Assert.Equal(1, CountLogs("Error while  creating foldout"));
     }
 
+    [Fact]
+    public void A_starting_panel_starts_once_when_made_and_stops_at_shutdown_and_one_that_cannot_start_is_left_out()
+    {
+        TesterGUIService.AddedFoldoutTypes.AddRange([typeof(TestPanels.StartingPanel), typeof(TestPanels.UnstartablePanel)]);
+        BootOverlay();
+        List<string> Lifecycle() => TestPanels.Filled.Where(s => s.StartsWith("start ", StringComparison.Ordinal) || s.StartsWith("stop ", StringComparison.Ordinal)).ToList();
+        Assert.Empty(Lifecycle());                              // the panels are made at the first show
+
+        Service.Show();
+        Step();
+        Service.Hide();
+        Service.Show();
+        Step();
+        Assert.Equal(["start Test Starting"], Lifecycle());
+        var types = Service.ToolFoldouts!.Select(p => p.GetType()).ToList();
+        Assert.Contains(typeof(TestPanels.StartingPanel), types);
+        Assert.DoesNotContain(typeof(TestPanels.UnstartablePanel), types);
+        Assert.Single(PanelFoldouts, f => f.text == "Test Starting");
+        Assert.DoesNotContain(PanelFoldouts, f => f.text == "Test Unstartable");
+        Assert.Equal(1, CountLogs("[TesterGUIService] Error while  creating foldout of type Slingtruck.App.Tests.Support.TestPanels+UnstartablePanel: the panel cannot start.", LogType.Error));
+
+        var service = Service;
+        var made = service.ToolFoldouts;
+        Core.Deinitialize();
+        Assert.Equal(["start Test Starting", "stop Test Starting"], Lifecycle());
+        Assert.Same(made, service.ToolFoldouts);                // the instances stay for the life of the process
+    }
+
     [Theory]
     [InlineData(false, false, true, 1, true)]       // the remembered open state
     [InlineData(false, false, true, 0, false)]

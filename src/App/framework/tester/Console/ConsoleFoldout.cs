@@ -97,7 +97,7 @@ public sealed class ConsoleFoldout : ITesterGUIFoldout
         start.RegisterValueChangedCallback(e =>
         {
             lineConfig.zoomStart = (int)e.newValue;
-            from.Value = e.newValue;
+            from.Value = lineConfig.zoomStart;          // kept as the whole number the zoom uses
             target.RefreshItems();
         });
         length.RegisterValueChangedCallback(e =>
@@ -105,7 +105,7 @@ public sealed class ConsoleFoldout : ITesterGUIFoldout
             float least = start.value + 10;
             if (e.newValue < least) { length.value = least; return; }
             lineConfig.zoomLength = (int)e.newValue;
-            to.Value = e.newValue;
+            to.Value = lineConfig.zoomLength;
             target.RefreshItems();
         });
         zoom.Add(start);
