@@ -66,20 +66,8 @@ public sealed class CleanupFoldout : ITesterGUIFoldout
     /// <summary>Hands a Java exception to the Java main thread's uncaught-exception handler, which ends the application as a crash.</summary>
     static void CrashMainThread(IElementFactory factory)
     {
-        try
-        {
-            using var text = new AndroidJavaObject("java.lang.String", TestCrashMessage);
-            using var exception = new AndroidJavaObject("java.lang.Exception", text);
-            using var looper = new AndroidJavaClass("android.os.Looper").CallStatic<AndroidJavaObject>("getMainLooper");
-            using var thread = looper.Call<AndroidJavaObject>("getThread");
-            using var handler = thread.Call<AndroidJavaObject>("getUncaughtExceptionHandler");
-            handler.Call("uncaughtException", thread, exception);
-        }
-        catch (AndroidJavaException e)
-        {
-            // Without the Java runtime there is nothing to crash.
-            Debug.LogError("[TesterGUI] Crash test: " + e.Message);
-            factory.LogResult("Crash test failed: " + e.Message);
-        }
+        if (JavaMainThreadCrash.Raise(TestCrashMessage) is not { } failed) return;
+        Debug.LogError("[TesterGUI] Crash test: " + failed);
+        factory.LogResult("Crash test failed: " + failed);
     }
 }

@@ -19,20 +19,8 @@ public sealed class FirebaseCrashlyticsFoldout : ITesterGUIFoldout
     public static void CrashTest()
     {
         Log.Info("FirebaseCrashlyticsFoldout :: CrashTest");
-        try
-        {
-            using var text = new AndroidJavaObject("java.lang.String", TestCrashMessage);
-            using var exception = new AndroidJavaObject("java.lang.Exception", text);
-            using var looper = new AndroidJavaClass("android.os.Looper").CallStatic<AndroidJavaObject>("getMainLooper");
-            using var thread = looper.Call<AndroidJavaObject>("getThread");
-            using var handler = thread.Call<AndroidJavaObject>("getUncaughtExceptionHandler");
-            handler.Call("uncaughtException", thread, exception);
-        }
-        catch (AndroidJavaException e)
-        {
-            // Without the Java runtime there is nothing to crash.
-            Log.Error("FirebaseCrashlyticsFoldout :: CrashTest failed: " + e.Message);
-        }
+        if (JavaMainThreadCrash.Raise(TestCrashMessage) is { } failed)
+            Log.Error("FirebaseCrashlyticsFoldout :: CrashTest failed: " + failed);
     }
 }
 
