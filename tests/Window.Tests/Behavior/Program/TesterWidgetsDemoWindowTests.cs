@@ -50,6 +50,10 @@ public sealed class TesterWidgetsDemoWindowTests : IClassFixture<XServer>, IDisp
         var tracks = status.Query<Label>(className: ProgressBar.TrackClass).ToList();
         r["warningTrack"] = Px(tracks[1]);
         r["rtlTrack"] = Px(tracks[2]);
+        // The demo adds a log line every half second of real time and the view keeps six, with a "lines removed"
+        // line above them once it has dropped one; the window is past that by its screenshot frame (more so on a
+        // loaded machine), so the log's region is measured once the view is full.
+        for (int i = 0; i < 240; i++) world.Step(1.0 / 60);
         r["log"] = Px(status.Q<Foldout>(className: UIStyles.subFoldout)!.contentContainer);
         return r;
     }
