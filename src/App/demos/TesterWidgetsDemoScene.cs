@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Halcyra.TesterGUI;
 using Slingtruck.Engine;
 using Slingtruck.Engine.UIElements;
@@ -21,13 +20,7 @@ public static class TesterWidgetsDemoScene
 
     public static void Build(Scene scene)
     {
-        var lighting = new GameObject("Lighting").AddComponent<SceneLighting>();
-        lighting.skyTopColor = new Color(0.25f, 0.55f, 0.95f);
-        lighting.skyBottomColor = new Color(0.8f, 0.92f, 1f);
-        lighting.Apply();
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.Transform.Position = new Vector3(0, 4f, -9f);
-        camGo.AddComponent<Camera>();
+        UIElementsDemoScene.AddSkyAndCamera();
 
         var go = new GameObject(DocumentObject);
         go.SetActive(false);

@@ -21,13 +21,7 @@ public static class UIElementsDemoScene
 
     public static void Build(Scene scene)
     {
-        var lighting = new GameObject("Lighting").AddComponent<SceneLighting>();
-        lighting.skyTopColor = new Color(0.25f, 0.55f, 0.95f);
-        lighting.skyBottomColor = new Color(0.8f, 0.92f, 1f);
-        lighting.Apply();
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.Transform.Position = new Vector3(0, 4f, -9f);
-        camGo.AddComponent<Camera>();
+        AddSkyAndCamera();
 
         var go = new GameObject("UIElementsDemo");
         go.SetActive(false);
@@ -36,6 +30,18 @@ public static class UIElementsDemoScene
         doc.panelSettings = Resources.Load<PanelSettings>(PanelSettingsPath)?.Clone();
         go.AddComponent<UIElementsDemoBinder>();
         go.SetActive(true);
+    }
+
+    /// <summary>The backdrop of the code-built document demos: a gradient sky and the main camera.</summary>
+    internal static void AddSkyAndCamera()
+    {
+        var lighting = new GameObject("Lighting").AddComponent<SceneLighting>();
+        lighting.skyTopColor = new Color(0.25f, 0.55f, 0.95f);
+        lighting.skyBottomColor = new Color(0.8f, 0.92f, 1f);
+        lighting.Apply();
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 4f, -9f);
+        camGo.AddComponent<Camera>();
     }
 
     /// <summary>The console's lines: every seventh is long enough to wrap, every tenth a coloured warning.</summary>
