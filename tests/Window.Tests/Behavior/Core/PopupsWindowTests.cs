@@ -88,10 +88,12 @@ public sealed class PopupsWindowTests : IClassFixture<XServer>, IDisposable
         x.RequireDisplay();
         NoAds("toast");
         var shot = await ProgramRun.Screenshot(x.Display, dir, "toast",
-            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "TotalPrice": 0}, "floats": {}, "strings": {}}""", 445,
+            """{"ints": {"LunchFirstTime": 1, "SlingshotFirstTime": 1, "UnlockFirstTime": 1, "TotalPrice": 0}, "floats": {}, "strings": {}}""", 426,
             input: "420 down 200 1590\n422 up 200 1590\n", scene: null);
         Assert.Contains("OnRad:SlingshotUpgrade:NoAdsAvailable", shot.Output);
-        // a dark pill with white text across the middle of the screen, somewhere on its way up
+        // a dark pill with white text across the middle of the screen, somewhere on its way up; the picture is taken a
+        // few frames after the tap because the toast's one-second slide runs on real time and a loaded machine's slow
+        // frames would otherwise see it finished and hidden
         int best = 0;
         for (int y = 200; y < 480; y += 10)
         {
