@@ -26,10 +26,17 @@ public sealed class RunSoundsSceneTests : IDisposable
 
     IEnumerable<float> At(string clip) => sounds.Where(s => s.clip == clip).Select(s => s.z);
 
-    [Fact(Skip = "The retuned layouts stand barrels and cones clear of the straight truck's lane; the test needs props placed in its path (next change)")]
-    public void Level_two_clanks_on_the_plate_thuds_on_the_cones_the_steps_and_the_landing_and_cheers_at_the_finish()
+    [Fact]
+    public void Level_two_clanks_on_the_plate_thuds_on_the_cones_and_the_road_joints_and_cheers_at_the_finish()
     {
         scene.Load(2).Play();
+        // The cones stand beside the lane of a straight pull; move the first pair onto it, under the tyres' trigger.
+        foreach (var cone in EngineObject.FindObjectsOfType<ObstacleHandler>().Where(c => c.GameObject.Name is "Cones0_0" or "Cones0_1"))
+        {
+            var p = cone.Transform.Position;
+            cone.Transform.Position = new Vector3(Math.Sign(p.X) * 1.0f, p.Y, p.Z);
+        }
+        gw.Step();
         sounds.Clear();
         scene.Launch();
         Assert.True(Source("WindLines").IsPlaying);                 // the launch's whoosh, with the wind lines
@@ -42,24 +49,30 @@ public sealed class RunSoundsSceneTests : IDisposable
         // the steel plate at the end of the launch pad, once (the tyre trigger reaches it ahead of the truck's centre)
         Assert.InRange(Assert.Single(At("ImpactMetal")), 14f, 18.7f);
         // the cones of the first road, run over by the tyres
-        Assert.NotEmpty(At("Tyer2Thud"));
+        Assert.Equal(2, At("Tyer2Thud").Count());
         Assert.All(At("Tyer2Thud"), z => Assert.InRange(z, 25f, 32f));
-        // a level-1 truck's thud: the joints at the end of the two roads, and the beam where it lands after the gap
+        // a level-1 truck's thud on the joints at the end of the first road and of the two roads it lands on (the
+        // jump off the ramp carries it past the beam and the first joint after the gap)
         var thuds = At("MetalFrameConcreteImpact").ToList();
-        Assert.Equal(3, thuds.Count);
+        Assert.True(thuds.Count == 3, string.Join(", ", sounds));
         Assert.InRange(thuds[0], 37f, 39.5f);
-        Assert.InRange(thuds[1], 57f, 59.5f);
-        Assert.InRange(thuds[2], 76f, 86f);
+        Assert.InRange(thuds[1], 95f, 97.5f);
+        Assert.InRange(thuds[2], 114.5f, 117.5f);
     }
 
-    [Fact(Skip = "The retuned layouts stand barrels and cones clear of the straight truck's lane; the test needs props placed in its path (next change)")]
+    [Fact]
     public void Barrels_clank_once_each_when_the_body_knocks_them()
     {
         scene.Load(4).Play();
         var barrels = EngineObject.FindObjectsOfType<CarCollisionSound>().Where(c => c.GameObject.Name.StartsWith("Barrels", StringComparison.Ordinal)).ToList();
         Assert.Equal(4, barrels.Count);
-        // a straight pull runs down the middle of the road: stand the barrels there so the body meets them
-        foreach (var b in barrels) { var p = b.Transform.Position; b.Transform.Position = new Vector3(0f, p.Y, p.Z); }
+        // A straight pull runs down the middle of the road. A barrel standing on the centre line passes under the
+        // chassis, between the wheels; two abreast at x = ±0.9 stand in the way of the body's sides.
+        for (int i = 0; i < barrels.Count; i++)
+        {
+            var p = barrels[i].Transform.Position;
+            barrels[i].Transform.Position = new Vector3(i % 2 == 0 ? -0.9f : 0.9f, p.Y, p.Z);
+        }
         gw.Step();
         sounds.Clear();
         scene.Launch();
