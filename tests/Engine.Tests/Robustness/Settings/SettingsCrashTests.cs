@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Engine.Tests.Robustness;
 
@@ -21,19 +22,13 @@ public sealed class SettingsCrashTests(ITestOutputHelper output)
         using var dir = new SettingsTempFolder();
         int seed = Random.Shared.Next();
         var rng = new Random(seed);
-        var (host, helper) = HelperCommand();
+        string helper = ChildDotnet.Helper("SettingsCrashWriter.dll");
         int onDisk = 0, kills = 0, inFlight = 0, leftovers = 0;
         var watch = Stopwatch.StartNew();
 
         while (kills < MaxKills && watch.Elapsed < Budget)
         {
-            using var child = Process.Start(new ProcessStartInfo(host)
-            {
-                ArgumentList = { helper, dir.Path, Keys.ToString(CultureInfo.InvariantCulture) },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
+            using var child = ChildDotnet.Start(helper, dir.Path, Keys.ToString(CultureInfo.InvariantCulture));
             string? first = await child.StandardOutput.ReadLineAsync(cancel);
             if (first is null) Assert.Fail("the writer did not start: " + await child.StandardError.ReadToEndAsync(cancel));
             Assert.Equal($"loaded {onDisk}", first); // the child read the same generation
@@ -98,19 +93,5 @@ public sealed class SettingsCrashTests(ITestOutputHelper output)
             Assert.Equal($"generation {gen} key {k} " + new string((char)('a' + (gen + k) % 26), 40), store.GetString("s" + id));
         }
         return gen;
-    }
-
-    /// <summary>The dotnet host and the helper's assembly, which the build copies next to this test assembly.</summary>
-    static (string host, string helper) HelperCommand()
-    {
-        string helper = Path.Combine(AppContext.BaseDirectory, "SettingsCrashWriter.dll");
-        Assert.True(File.Exists(helper), $"the crash-test writer is missing: {helper}");
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-        {
-            var self = Environment.ProcessPath;
-            host = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-        }
-        return (host, helper);
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Slingtruck.Kits.Java;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Kits.Tests.Robustness;
 
@@ -9,28 +9,11 @@ public sealed class MainThreadCrashTests
     [Fact]
     public async Task The_test_crash_is_collected_by_the_crash_reporter_and_ends_the_process()
     {
-        string helper = Path.Combine(AppContext.BaseDirectory, "JavaCrashChild.dll");
-        Assert.True(File.Exists(helper), $"the crash child is missing: {helper}");
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-        {
-            var self = Environment.ProcessPath;
-            host = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-        }
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(helper);
         string dataDir = Path.Combine(Path.GetTempPath(), "slingtruck-kit-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        start.ArgumentList.Add(dataDir);
-        using var child = Process.Start(start)!;
-        var stdout = child.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var stderr = child.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
-        limit.CancelAfter(TimeSpan.FromSeconds(30));
-        await child.WaitForExitAsync(limit.Token);
-        string output = await stdout + await stderr;
+        var (exitCode, output) = await ChildDotnet.RunToExit(ChildDotnet.Helper("JavaCrashChild.dll"), 30, dataDir);
 
-        Assert.Equal(JavaAndroid.CrashExitCode, child.ExitCode);
+        Assert.True(JavaAndroid.CrashExitCode == exitCode, $"exit code {exitCode}:\n{output}");
         Assert.Contains("reported java.lang.Exception: This is a test crash, ignore.", output, StringComparison.Ordinal);
         Assert.Contains("collected: fatal: java.lang.Exception: This is a test crash, ignore.", output, StringComparison.Ordinal);
         Assert.Contains("FATAL EXCEPTION: main", output, StringComparison.Ordinal);
