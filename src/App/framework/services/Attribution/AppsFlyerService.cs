@@ -39,6 +39,8 @@ public sealed class AppsFlyerService : CoreService, IAttributionService
     static AppsFlyerListener? appsFlyerListener;
     static Dictionary<string, object?>? conversionData;
     static bool appsFlyerStarted;
+    /// <summary>The last conversion answer in this process, for an instance made by a re-initialization (the kit answers once).</summary>
+    static ConversionStatus lastConversionStatus;
 
     AppsFlyerConfigNode configNode = new();
     bool hasCustomUserId;
@@ -49,7 +51,12 @@ public sealed class AppsFlyerService : CoreService, IAttributionService
     public event Action<string>? ConversionDataFailed;
     public event Action? AttributionProviderStarted;
 
-    public ConversionStatus ConversionDataStatus { get; private set; }
+    public ConversionStatus ConversionDataStatus
+    {
+        get => conversionStatus;
+        private set { conversionStatus = value; lastConversionStatus = value; }
+    }
+    ConversionStatus conversionStatus;
     public bool IsAttributionProviderStarted { get; private set; }
     public string UniqueDeviceId => Kit.getAppsFlyerId();
     public Dictionary<string, object?>? ConversionData => conversionData;
@@ -78,9 +85,11 @@ public sealed class AppsFlyerService : CoreService, IAttributionService
 
         if (appsFlyerStarted)
         {
-            // A re-initialization: the kit runs already and is not started again. This instance reports the start,
-            // and raises it once the start-up has ended, when the services that wait for it have subscribed.
+            // A re-initialization: the kit runs already and is not started again, nor does it answer its conversion
+            // data again. This instance reports the start and the answer the kit gave, and raises the start once the
+            // start-up has ended, when the services that wait for it have subscribed.
             IsAttributionProviderStarted = true;
+            ConversionDataStatus = lastConversionStatus;
             Core.InitializationSucceeded += RaiseStartedAfterReinitialization;
             subscribedToStartUp = true;
             return;
@@ -112,7 +121,8 @@ public sealed class AppsFlyerService : CoreService, IAttributionService
         if (appsFlyerStarted) return;
         if (!HasRequiredConsents())
         {
-            if (consentService is not null) consentService.ConsentChanged += ConsentChanged;
+            // once, however often the start is asked before the consents are there
+            if (consentService is not null) { consentService.ConsentChanged -= ConsentChanged; consentService.ConsentChanged += ConsentChanged; }
             return;
         }
         Log.InfoFormat("{0} :: {1}", ServiceName, nameof(StartAttributionProvider));
@@ -252,11 +262,12 @@ public sealed class AppsFlyerService : CoreService, IAttributionService
         }
     }
 
-    /// <summary>Forgets the process-wide listener, conversion data and started mark (tests start a fresh process).</summary>
+    /// <summary>Forgets the process-wide listener, conversion data and answer, and started mark (tests start a fresh process).</summary>
     internal static void ResetForTests()
     {
         appsFlyerListener = null;
         conversionData = null;
+        lastConversionStatus = ConversionStatus.Unspecified;
         appsFlyerStarted = false;
     }
 }
