@@ -60,12 +60,14 @@ public sealed class ConsoleCaptureTests : ConsoleTest
         Console.IsVisible = false;
         LogLines(200, "hidden ");
         Step(3);
-        Assert.Equal(203, Console.Messages.Count);
+        // The booted framework's own services may log a line at a moment of real time: count the test's lines.
+        Assert.Equal(200, Console.Messages.list.Count(m => m.message.StartsWith("hidden ", StringComparison.Ordinal)));
 
         Console.IsVisible = true;
         Step();
         var rows = RowsInView();
-        Assert.Equal("hidden 200", rows[^1]);
+        Assert.Equal(Console.Messages[Console.Messages.Count - 1].message, rows[^1]);
+        Assert.Contains("hidden 200", rows);
         Assert.DoesNotContain("line 1", rows);
     }
 
