@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingtruck.Engine;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Engine.Tests;
 
@@ -58,11 +59,7 @@ public class PhysicsAllocationTests
             }
         }
         Run(30); // warm-up: lists and pools reach their size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(() => Run(200), "200 steps");
         Assert.True(boxTally.stays >= 200 && floorTally.stays >= 200, $"collision stays {boxTally.stays} / {floorTally.stays}");
         // the ball and the kinematic box both stay in the zone
         Assert.True(zoneTally.stays >= 400, $"trigger stays {zoneTally.stays}");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingtruck.Engine;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Engine.Tests;
 
@@ -82,9 +83,9 @@ public class PhysicsMultithreadedTests
         }
         w.Steps(60); // lists, pools and Jitter's contact sets reach their size
         Assert.True(physics.JW.RigidBodies.ActiveCount >= PhysicsModule.ParallelThreshold, $"{physics.JW.RigidBodies.ActiveCount} bodies awake");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Steps(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A one-off on the stepping thread (112 bytes once, on a loaded machine) is not a step's allocation: the steady
+        // state is one window of steps that allocates nothing.
+        SteadyAllocation.AssertNone(() => w.Steps(120), "120 batched steps");
         Assert.All(boxes, b => Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingtruck.Engine;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Engine.Tests.Behavior;
 
@@ -31,11 +32,7 @@ public sealed class TweenAllocationTests : TweenFixture
         Tweens.To(() => box.Value, v => box.Value = v, 1f, 0.25f).SetLoops(-1, LoopType.Restart).SetDelay(0.1f);
 
         Step(30, 1.0 / 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Step(240, 1.0 / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(() => Step(240, 1.0 / 60), "240 frames");
         Assert.True(updates > 240);
         Assert.Equal(122, Tweens.ActiveCount);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingtruck.Engine;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Engine.Tests.Behavior;
 
@@ -75,14 +76,15 @@ public sealed class TweenReplayTests : TweenFixture
         var box = new Box();
         var fill = Tweens.To(box, static b => b.Value, static (b, v) => b.Value = v, 1f, 0.25f).SetAutoKill(false);
         Step(4);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            seq.Replay();
-            fill.ChangeEndValue(i).Replay();
-            Step(3);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                seq.Replay();
+                fill.ChangeEndValue(i).Replay();
+                Step(3);
+            }
+        }, "20 replays");
         Assert.Equal(19f, box.Value, 3);
 
         // finished and paused kept tweens leave the world with their target instead of holding it

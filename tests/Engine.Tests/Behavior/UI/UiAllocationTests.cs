@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingtruck.Engine.UI;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Engine.Tests.Behavior;
 
@@ -74,11 +75,8 @@ public sealed class UiAllocationTests : IDisposable
         }
         // warm up: glyphs rasterised, lists grown, the pointer has been over everything it will be over
         for (int i = 0; i < 80; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 80; i++) Frame(i);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        SteadyAllocation.AssertNone(() => { for (int i = 0; i < 80; i++) Frame(i); }, "80 frames");
         Assert.True(clicks > 0);
-        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Slingtruck.Engine.UIElements;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Engine.Tests.Behavior.UIElements;
 
@@ -31,19 +32,9 @@ public sealed class DocumentSteadyFrameTests
         f.Move(list.worldBound.Center);
         f.Step(5);
         int layouts = f.Panel.LayoutPasses, builds = f.Panel.Painter.Builds;
-        // Three windows of 120 frames: an allocation made by the frames recurs in every window, while the runtime's
-        // own one-off work on this thread (seen once on a loaded machine as a few kilobytes) lands in one at most.
-        var windows = new long[3];
-        for (int w = 0; w < windows.Length; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            f.Step(120);
-            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (windows[w] == 0) break;
-        }
+        SteadyAllocation.AssertNone(() => f.Step(120), "120 steady frames");
         Assert.Equal(layouts, f.Panel.LayoutPasses);
         Assert.Equal(builds, f.Panel.Painter.Builds);
-        Assert.True(windows.Contains(0), $"bytes over each window of 120 steady frames: {string.Join(", ", windows)}");
         // A scroll is a change: it lays out and draws again.
         list.scrollView.scrollOffset -= new System.Numerics.Vector2(0, 100);
         f.Step();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingtruck.Engine;
 using Slingtruck.Engine.UI;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Game.Tests.Behavior;
 
@@ -82,9 +83,7 @@ public sealed class HudWidgetTests : IDisposable
         // the bar keeps about as many tweens as run at once (half a second of frames), not one per frame
         Assert.InRange(Tweens.ActiveCount - madeBefore, inScene ? 0 : 31, 34 + 31);
         if (inScene) Assert.Equal(0, runBytes);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 240; f < 300; f++) { truck.Position = new Vector3(0, 0, 42.5f + 2.5f * MathF.Sin(f * 0.1f)); gw.Step(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => { for (int f = 240; f < 300; f++) { truck.Position = new Vector3(0, 0, 42.5f + 2.5f * MathF.Sin(f * 0.1f)); gw.Step(); } }, "60 frames");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingtruck.Engine;
 using Slingtruck.Engine.UI;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Game.Tests.Behavior;
 
@@ -21,9 +22,7 @@ public sealed class MainMenuAllocationTests : IDisposable
         Assert.Equal("24:00:00", countdown.timerText!.text);
         gw.Step(600);                                   // every wiggle has run at least twice
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        gw.Step(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => gw.Step(300), "300 menu frames");
 
         // with the clock running as in play, the label changes once per shown second and not in between
         var shown = new List<string>();

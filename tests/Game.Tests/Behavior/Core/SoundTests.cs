@@ -1,4 +1,5 @@
 using Slingtruck.Engine;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Game.Tests.Behavior;
 
@@ -106,9 +107,7 @@ public sealed class SoundTests : IDisposable
 
         SoundManager.OnPlaySound.Invoke("ButtonClick");      // warm: the watcher routine and its list
         gw.StepSeconds(1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) { SoundManager.OnPlaySound.Invoke("ButtonClick"); gw.StepSeconds(1); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => { for (int i = 0; i < 5; i++) { SoundManager.OnPlaySound.Invoke("ButtonClick"); gw.StepSeconds(1); } }, "five clicks");
         Assert.Single(m.sfxSources);
     }
 

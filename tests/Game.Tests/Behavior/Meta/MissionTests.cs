@@ -1,4 +1,5 @@
 using Slingtruck.Engine;
+using Slingtruck.Tests.Shared;
 
 namespace Slingtruck.Game.Tests.Behavior;
 
@@ -122,9 +123,7 @@ public sealed class MissionTests : IDisposable
         MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakWalls);   // completes it
         MissionSystemEvents.InvokeUpdateMissionData(MissionType.BreakWalls);   // completed: nothing changes
         int writes = gw.World.Settings.WriteCount;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 10; k++) system.UpdateMissionCount(MissionType.BreakWalls);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => { for (int k = 0; k < 10; k++) system.UpdateMissionCount(MissionType.BreakWalls); }, "ten counts of a completed mission");
         Assert.Equal(writes, gw.World.Settings.WriteCount);
 
         // a text stored by someone else is replaced by the document again
