@@ -30,9 +30,30 @@ public abstract class ConsoleTest : AppTest
         Area.style.width = 540;
         Doc.rootVisualElement!.Add(Area);
         Doc.rootVisualElement.Add(new VisualElement { name = UIObjectNames.StatusBar });
-        Step(20);
+        Settle();
         Console = NewConsole();
         Step();
+    }
+
+    /// <summary>
+    /// Steps the start-up until it has gone quiet: its first answers come from worker threads at moments of real time
+    /// (the consent platform, the advertising id, the social kit) and set off answers timed in frames (the ad loads),
+    /// all of which log. Quiet is 30 frames without a new line once the consents are asked; at most 5 s.
+    /// </summary>
+    void Settle()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int lines = -1, quiet = 0;
+        while (clock.Elapsed.TotalSeconds < 5)
+        {
+            Step();
+            SpinWait.SpinUntil(() => false, 1);
+            int now = Logs.Count;
+            quiet = now == lines ? quiet + 1 : 0;
+            lines = now;
+            bool asked = Core.GetService<Halcyra.Privacy.IConsentService>()?.DidAskForConsent(Halcyra.Privacy.ConsentType.All) ?? true;
+            if (asked && quiet >= 30) return;
+        }
     }
 
     /// <summary>
