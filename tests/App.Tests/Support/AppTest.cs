@@ -37,6 +37,7 @@ public abstract class AppTest : IDisposable
     void OnLog(LogEntry e) { lock (gate) logs.Add(e); }
 
     public IReadOnlyList<LogEntry> Logs { get { lock (gate) return logs.ToArray(); } }
+    public int LogCount { get { lock (gate) return logs.Count; } }
     public int CountLogs(string contains) => Logs.Count(l => l.Message.Contains(contains, StringComparison.Ordinal));
     public int CountLogs(string contains, LogType type) => Logs.Count(l => l.Type == type && l.Message.Contains(contains, StringComparison.Ordinal));
     public void ClearLogs() { lock (gate) logs.Clear(); }
@@ -53,6 +54,22 @@ public abstract class AppTest : IDisposable
     }
 
     protected void Step(int frames = 1, double dt = 1.0 / 60) { for (int i = 0; i < frames; i++) world!.Step(dt); }
+
+    /// <summary>The real time given to the worker threads after each frame of <see cref="StepUntil"/>.</summary>
+    protected virtual int StepUntilRealMilliseconds => 1;
+
+    /// <summary>Steps frames (with a moment of real time for the worker threads) until <paramref name="done"/>; false after 5 s.</summary>
+    protected bool StepUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 5) return false;
+            Step();
+            SpinWait.SpinUntil(() => false, StepUntilRealMilliseconds);
+        }
+        return true;
+    }
 
     /// <summary>Simulates a restart of the program on the same data folder: everything process-wide is reset.</summary>
     protected void Restart()

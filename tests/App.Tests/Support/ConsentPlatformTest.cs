@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Halcyra.Platform;
 using Slingtruck.Kits;
 using Slingtruck.Kits.Consent;
@@ -31,18 +30,8 @@ public abstract class ConsentPlatformTest : AppTest
         KitSettings.Reset();
     }
 
-    /// <summary>Steps frames (with a moment of real time for the worker threads) until <paramref name="done"/>; false after 5 s.</summary>
-    protected bool StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 5) return false;
-            Step();
-            SpinWait.SpinUntil(() => false, 2);
-        }
-        return true;
-    }
+    /// <summary>The platform's answers come on worker threads: two milliseconds of real time after each frame.</summary>
+    protected override int StepUntilRealMilliseconds => 2;
 
     /// <summary>The result of an ask that has ended (the ask must have ended without a fault).</summary>
     protected static Halcyra.Privacy.ConsentViewResult Outcome(Task<Halcyra.Privacy.ConsentViewResult> ask)

@@ -42,18 +42,15 @@ public abstract class ConsoleTest : AppTest
     /// </summary>
     void Settle()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         int lines = -1, quiet = 0;
-        while (clock.Elapsed.TotalSeconds < 5)
+        StepUntil(() =>
         {
-            Step();
-            SpinWait.SpinUntil(() => false, 1);
-            int now = Logs.Count;
+            int now = LogCount;
             quiet = now == lines ? quiet + 1 : 0;
             lines = now;
             bool asked = Core.GetService<Halcyra.Privacy.IConsentService>()?.DidAskForConsent(Halcyra.Privacy.ConsentType.All) ?? true;
-            if (asked && quiet >= 30) return;
-        }
+            return asked && quiet >= 30;
+        });
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Halcyra.Platform;
 using Halcyra.Privacy;
 using Slingtruck.Kits;
@@ -48,19 +47,6 @@ public abstract class KitServiceTest : AppTest
     {
         HostFacilities.Resources = FakeResources.WithConfig(config);
         Boot(_ => beforeStart?.Invoke());
-    }
-
-    /// <summary>Steps frames (with a moment of real time for the worker threads) until <paramref name="done"/>; false after 5 s.</summary>
-    protected bool StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 5) return false;
-            Step();
-            SpinWait.SpinUntil(() => false, 1);
-        }
-        return true;
     }
 
     /// <summary>Steps <paramref name="seconds"/> of frame time, letting the worker threads run.</summary>

@@ -11,7 +11,7 @@ namespace Slingtruck.App.Tests.Support;
 /// legal view is the scripted one (the test answers it) and whose advertising-identifier view is the real one over its
 /// plug-in, with the attribution kit, the simulated mediation kit and
 /// its drawn ads behind them. The ad units may use the program's LevelPlay providers, or none (the test then drives
-/// the adapter itself). The kits answer on worker threads; <see cref="KitServiceTest.StepUntil"/> gives them real time.
+/// the adapter itself). The kits answer on worker threads; <see cref="AppTest.StepUntil"/> gives them real time.
 /// </summary>
 public abstract class LevelPlayTest : KitServiceTest
 {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Halcyra;
 using Halcyra.Firebase;
 using Halcyra.Firebase.Android;
@@ -123,19 +122,6 @@ public abstract class RemoteConfigTest : AppTest
     }
 
     protected static IFirebaseRemoteConfigService Service => Core.GetService<IFirebaseRemoteConfigService>()!;
-
-    /// <summary>Steps frames (with a moment of real time for the worker threads) until <paramref name="done"/>; false after 5 s.</summary>
-    protected bool StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 5) return false;
-            Step();
-            SpinWait.SpinUntil(() => false, 1);
-        }
-        return true;
-    }
 
     /// <summary>The result of a fetch that must have completed already.</summary>
     protected static T Completed<T>(Task<T> task)
