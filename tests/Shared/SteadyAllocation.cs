@@ -7,9 +7,10 @@ namespace Slingtruck.Tests.Shared;
 /// </summary>
 internal static class SteadyAllocation
 {
-    /// <summary>The bytes of each window of <paramref name="run"/>, up to the first that allocated nothing.</summary>
-    public static long[] Windows(Action run, int windows = 3)
+    /// <summary>Fails unless one of up to three windows of <paramref name="run"/> allocated nothing; the message gives every window's bytes.</summary>
+    public static void AssertNone(Action run, string what)
     {
+        const int windows = 3;
         var bytes = new List<long>(windows);
         for (int w = 0; w < windows; w++)
         {
@@ -19,13 +20,6 @@ internal static class SteadyAllocation
             bytes.Add(b);
             if (b == 0) break;
         }
-        return bytes.ToArray();
-    }
-
-    /// <summary>Fails unless one window of <paramref name="run"/> allocated nothing; the message gives every window's bytes.</summary>
-    public static void AssertNone(Action run, string what)
-    {
-        var bytes = Windows(run);
         Assert.True(bytes[^1] == 0, $"bytes allocated over each window of {what}: {string.Join(", ", bytes)}");
     }
 }
